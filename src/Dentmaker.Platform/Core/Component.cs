@@ -1,0 +1,115 @@
+using System.Numerics;
+
+namespace Dentmaker.Platform;
+
+/// <summary>
+/// Base of every behaviour attached to a game object. Hooks are called only where a type overrides
+/// them: the scene finds the overrides once per type and keeps a list per phase.
+/// </summary>
+public abstract class Component
+{
+    internal bool Awoken;
+    internal bool Started;
+    internal bool StartQueued;
+    internal bool Destroyed;
+    internal bool EnabledNotified;
+    internal HookSet Hooks = null!;
+
+    public GameObject GameObject { get; internal set; } = null!;
+    public Transform Transform => GameObject.Transform;
+    public Scene Scene => GameObject.Scene;
+    public string Tag => GameObject.Tag;
+    public string Name => GameObject.Name;
+
+    private bool _enabled = true;
+
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            if (GameObject != null && Awoken) Scene.OnComponentEnabledChanged(this);
+        }
+    }
+
+    /// <summary>True while the component runs: enabled, on an active object, not destroyed.</summary>
+    public bool IsActiveAndEnabled => _enabled && !Destroyed && GameObject.ActiveInHierarchy;
+
+    protected internal virtual void Awake() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void Start() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void FixedUpdate() { }
+    protected internal virtual void OnCollisionEnter(Collision collision) { }
+    protected internal virtual void OnMouseDown() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void OnDestroy() { }
+
+    /// <summary>Called on a fresh clone before it wakes, so platform components can drop per-instance state.</summary>
+    internal virtual void OnCloned() { }
+
+    // Timers by method name, as the scene content binds them.
+    public void Invoke(string methodName, float delay) => Scene.Timers.Schedule(this, methodName, delay, -1f);
+    public void InvokeRepeating(string methodName, float delay, float rate) => Scene.Timers.Schedule(this, methodName, delay, rate);
+    public void CancelInvoke() => Scene.Timers.Cancel(this, null);
+    public void CancelInvoke(string methodName) => Scene.Timers.Cancel(this, methodName);
+    public bool IsInvoking(string methodName) => Scene.Timers.IsScheduled(this, methodName);
+
+    public GameObject Instantiate(GameObject template, Vector3 position, Quaternion rotation) =>
+        Scene.Instantiate(template, position, rotation);
+
+    public GameObject Instantiate(GameObject template, Vector3 position, Quaternion rotation, Transform parent) =>
+        Scene.Instantiate(template, position, rotation, parent);
+
+    public void Destroy(GameObject obj, float delay = 0f) => Scene.Destroy(obj, delay);
+
+    public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => GameObject.GetComponentInChildren<T>(includeInactive);
+    public T? GetComponentInParent<T>() where T : class => GameObject.GetComponentInParent<T>();
+}
+
+/// <summary>Which hooks a component type overrides; found once per type.</summary>
+internal sealed class HookSet
+{
+    private static readonly Dictionary<Type, HookSet> Cache = new();
+    private static readonly object CacheLock = new();
+
+    public bool Awake, OnEnable, Start, Update, FixedUpdate, OnCollisionEnter, OnMouseDown, OnDisable, OnDestroy;
+
+    public static HookSet For(Type type)
+    {
+        lock (CacheLock)
+        {
+            if (Cache.TryGetValue(type, out var set)) return set;
+            set = new HookSet
+            {
+                Awake = Overrides(type, nameof(Component.Awake)),
+                OnEnable = Overrides(type, nameof(Component.OnEnable)),
+                Start = Overrides(type, nameof(Component.Start)),
+                Update = Overrides(type, nameof(Component.Update)),
+                FixedUpdate = Overrides(type, nameof(Component.FixedUpdate)),
+                OnCollisionEnter = Overrides(type, nameof(Component.OnCollisionEnter)),
+                OnMouseDown = Overrides(type, nameof(Component.OnMouseDown)),
+                OnDisable = Overrides(type, nameof(Component.OnDisable)),
+                OnDestroy = Overrides(type, nameof(Component.OnDestroy)),
+            };
+            Cache[type] = set;
+            return set;
+        }
+    }
+
+    private static bool Overrides(Type type, string name)
+    {
+        const System.Reflection.BindingFlags flags =
+            System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+        for (var t = type; t != null && t != typeof(Component); t = t.BaseType)
+        {
+            foreach (var m in t.GetMethods(flags | System.Reflection.BindingFlags.DeclaredOnly))
+                if (m.Name == name && m.GetBaseDefinition().DeclaringType == typeof(Component))
+                    return true;
+        }
+        return false;
+    }
+}

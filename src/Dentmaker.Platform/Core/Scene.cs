@@ -1,0 +1,385 @@
+using System.Numerics;
+
+namespace Dentmaker.Platform;
+
+/// <summary>Builds the content of a scene: every object, template, UI element and tuning value.</summary>
+public interface ISceneBuilder
+{
+    void Build(Scene scene);
+}
+
+/// <summary>
+/// One loaded scene: its objects and the per-phase lists of the components that run. The host steps it
+/// one frame at a time; a reload throws the scene away and builds a new one from the same builder.
+/// </summary>
+public sealed class Scene
+{
+    private readonly List<GameObject> _objects = new();
+    private readonly List<Component> _all = new();
+    private readonly List<Component> _update = new();
+    private readonly List<Component> _fixed = new();
+    private readonly List<Component> _startQueue = new();
+    private readonly List<Component> _awakeQueue = new();
+    private readonly List<GameObject> _destroyQueue = new();
+    private readonly List<Component> _scratch = new();
+    private bool _building;
+    private bool _needsCompact;
+    private double _accumulator;
+
+    public Scene(HostServices services)
+    {
+        Services = services;
+        Timers = new TimerQueue(this);
+        Physics = new PhysicsWorld(this);
+        Ui = new UiSystem(this);
+        Tweens = new TweenRunner(this);
+    }
+
+    public HostServices Services { get; }
+    public Log Log => Services.Log;
+    public GameClock Time => Services.Clock;
+    public ScreenInfo Screen => Services.Screen;
+    public SaveStore SaveStore => Services.SaveStore;
+    public GameRandom Random => Services.Random;
+    public MainThreadDispatcher Dispatcher => Services.Dispatcher;
+    public CombatText CombatText => Services.CombatText;
+    public AudioQueue Audio => Services.Audio;
+
+    public TimerQueue Timers { get; }
+    public PhysicsWorld Physics { get; }
+    public UiSystem Ui { get; }
+    public TweenRunner Tweens { get; }
+
+    /// <summary>The camera that the scene is seen through; set by the first camera that wakes, or by the builder.</summary>
+    public Camera? MainCamera { get; set; }
+
+    /// <summary>This frame's pointer, as the host sampled it.</summary>
+    public PointerState Input { get; private set; }
+
+    /// <summary>Whether this frame's pointer lies over a user-interface element that takes pointer hits.</summary>
+    public bool IsPointerOverUI { get; private set; }
+
+    /// <summary>Set by the host: asks it to rebuild the scene after this frame.</summary>
+    public bool ReloadRequested { get; private set; }
+
+    public IReadOnlyList<GameObject> Objects => _objects;
+    public int FrameCount { get; private set; }
+
+    /// <summary>Fires once after the frame's Update phase: hosts, autoplay and tests hook their per-frame work here.</summary>
+    public event Action<Scene>? AfterUpdate;
+
+    public void RequestReload() => ReloadRequested = true;
+
+    internal void RegisterObject(GameObject go) => _objects.Add(go);
+
+    public GameObject CreateObject(string name, Transform? parent = null) => new(this, name, parent);
+
+    /// <summary>Runs the builder; no component wakes until the whole scene exists.</summary>
+    public void Build(ISceneBuilder builder)
+    {
+        _building = true;
+        try
+        {
+            builder.Build(this);
+        }
+        finally
+        {
+            _building = false;
+        }
+        WakeQueued();
+    }
+
+    /// <summary>Marks a tree as a template: it stays hidden and only serves <see cref="Instantiate"/>.</summary>
+    public GameObject MakeTemplate(GameObject root)
+    {
+        root.IsTemplate = true;
+        root.SetActive(false);
+        return root;
+    }
+
+    // ---- component lifecycle ----
+
+    internal void OnComponentAdded(Component c)
+    {
+        c.Hooks = HookSet.For(c.GetType());
+        _all.Add(c);
+        if (c.Hooks.Update) _update.Add(c);
+        if (c.Hooks.FixedUpdate) _fixed.Add(c);
+        // Objects added while the scene is built wake together once it exists; later ones wake
+        // as soon as they are active (an inactive one wakes when it is first shown).
+        if (_building) _awakeQueue.Add(c);
+        else if (c.GameObject.ActiveInHierarchy) Wake(c);
+    }
+
+    private void WakeQueued()
+    {
+        var queued = _awakeQueue.ToArray();
+        _awakeQueue.Clear();
+        foreach (var c in queued) if (c.GameObject.ActiveInHierarchy) Awake(c);
+        foreach (var c in queued) EnableIfRunning(c);
+    }
+
+    private void Wake(Component c)
+    {
+        Awake(c);
+        EnableIfRunning(c);
+    }
+
+    private void Awake(Component c)
+    {
+        if (c.Awoken || c.Destroyed) return;
+        c.Awoken = true;
+        if (c.Hooks.Awake) Guard(c, "Awake", static x => x.Awake());
+    }
+
+    private void EnableIfRunning(Component c)
+    {
+        if (!c.Awoken || c.Destroyed || !c.Enabled || !c.GameObject.ActiveInHierarchy || c.EnabledNotified) return;
+        c.EnabledNotified = true;
+        if (c.Hooks.OnEnable) Guard(c, "OnEnable", static x => x.OnEnable());
+        if (!c.Started && !c.StartQueued)
+        {
+            c.StartQueued = true;
+            _startQueue.Add(c);
+        }
+    }
+
+    private void DisableIfNotified(Component c)
+    {
+        if (!c.EnabledNotified) return;
+        c.EnabledNotified = false;
+        if (c.Hooks.OnDisable) Guard(c, "OnDisable", static x => x.OnDisable());
+    }
+
+    internal void OnComponentEnabledChanged(Component c)
+    {
+        if (c.Enabled) EnableIfRunning(c); else DisableIfNotified(c);
+    }
+
+    internal void OnActivityChanged(GameObject root, bool nowActive)
+    {
+        if (_building) return;
+        _scratch.Clear();
+        CollectComponents(root.Transform, _scratch);
+        // Copy: hooks may activate or deactivate other objects and reuse the scratch list.
+        var list = _scratch.ToArray();
+        _scratch.Clear();
+        if (nowActive)
+        {
+            foreach (var c in list) if (c.GameObject.ActiveInHierarchy) Awake(c);
+            foreach (var c in list) EnableIfRunning(c);
+        }
+        else
+        {
+            foreach (var c in list) DisableIfNotified(c);
+        }
+    }
+
+    private static void CollectComponents(Transform t, List<Component> into)
+    {
+        into.AddRange(t.GameObject.Components);
+        for (var i = 0; i < t.ChildCount; i++) CollectComponents(t.GetChild(i), into);
+    }
+
+    private void Guard(Component c, string hook, Action<Component> call)
+    {
+        try
+        {
+            call(c);
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"{c.GetType().Name}.{hook} on '{c.Name}' failed: {ex}");
+        }
+    }
+
+    // ---- templates and destruction ----
+
+    public GameObject Instantiate(GameObject template, Vector3 position, Quaternion rotation, Transform? parent = null)
+    {
+        var clone = TemplateCloner.Clone(this, template, parent);
+        clone.Transform.Position = position;
+        clone.Transform.Rotation = rotation;
+        clone.IsTemplate = false;
+        if (!clone.ActiveSelf) clone.SetActive(true);
+        else if (clone.ActiveInHierarchy) OnActivityChanged(clone, true);
+        return clone;
+    }
+
+    public void Destroy(GameObject obj, float delay = 0f)
+    {
+        if (obj.IsDestroyed) return;
+        if (delay > 0f)
+        {
+            Timers.ScheduleAction(obj, () => Destroy(obj), delay);
+            return;
+        }
+        if (!_destroyQueue.Contains(obj)) _destroyQueue.Add(obj);
+    }
+
+    /// <summary>Destroys at once; only the end of the frame and the host's scene teardown use this.</summary>
+    private void DestroyNow(GameObject obj)
+    {
+        if (obj.IsDestroyed) return;
+        obj.Transform.SetParent(null, true);
+        var list = new List<Component>();
+        CollectComponents(obj.Transform, list);
+        foreach (var c in list) DisableIfNotified(c);
+        foreach (var c in list)
+        {
+            if (c.Awoken && c.Hooks.OnDestroy) Guard(c, "OnDestroy", static x => x.OnDestroy());
+            c.Destroyed = true;
+        }
+        MarkDestroyed(obj.Transform);
+        _needsCompact = true;
+    }
+
+    private void MarkDestroyed(Transform t)
+    {
+        t.GameObject.IsDestroyed = true;
+        Timers.CancelAllOf(t.GameObject);
+        for (var i = 0; i < t.ChildCount; i++) MarkDestroyed(t.GetChild(i));
+    }
+
+    /// <summary>Tears the whole scene down (scene reload or exit): every component gets its OnDestroy.</summary>
+    public void Unload()
+    {
+        foreach (var go in _objects.ToArray())
+            if (go.Transform.Parent == null) DestroyNow(go);
+        Compact();
+        Physics.Dispose();
+    }
+
+    private void Compact()
+    {
+        if (!_needsCompact) return;
+        _needsCompact = false;
+        _objects.RemoveAll(static o => o.IsDestroyed);
+        _all.RemoveAll(static c => c.Destroyed);
+        _update.RemoveAll(static c => c.Destroyed);
+        _fixed.RemoveAll(static c => c.Destroyed);
+        _startQueue.RemoveAll(static c => c.Destroyed);
+    }
+
+    // ---- queries ----
+
+    public void FindComponents<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        foreach (var c in _all)
+            if (c is T t && !c.Destroyed && (includeInactive || c.GameObject.ActiveInHierarchy)) results.Add(t);
+    }
+
+    public T? FindComponent<T>() where T : class
+    {
+        foreach (var c in _all)
+            if (c is T t && !c.Destroyed && c.GameObject.ActiveInHierarchy) return t;
+        return null;
+    }
+
+    public GameObject? FindObject(string name)
+    {
+        foreach (var o in _objects)
+            if (o.Name == name && !o.IsDestroyed) return o;
+        return null;
+    }
+
+    // ---- the frame ----
+
+    /// <summary>Runs one frame: input, handed-over work, starts, fixed steps, update, timers, tweens, destruction.</summary>
+    public void Step(PointerState input)
+    {
+        FrameCount++;
+        // 1. Input.
+        Input = input;
+        IsPointerOverUI = Ui.IsOverUI(input.Position);
+
+        // 2. Work handed over by other threads.
+        Dispatcher.RunPending(Log);
+
+        // 3. Starts.
+        RunStarts();
+
+        // Buttons and taps on colliders.
+        Ui.ProcessPointer(input);
+        if (input.Pressed && !IsPointerOverUI) Physics.DispatchTap(input.Position);
+
+        // 4. Fixed steps: the accumulator is capped so a long hitch does not snowball.
+        _accumulator += Time.DeltaTime;
+        var steps = 0;
+        while (_accumulator >= Time.FixedDeltaTime - 1e-7 && steps < GameClock.MaxFixedStepsPerFrame)
+        {
+            _accumulator -= Time.FixedDeltaTime;
+            steps++;
+            Physics.Step(Time.FixedDeltaTime);
+            for (var i = 0; i < _fixed.Count; i++)
+            {
+                var c = _fixed[i];
+                if (c.Started && !c.Destroyed && c.Enabled && c.GameObject.ActiveInHierarchy) Guard(c, "FixedUpdate", static x => x.FixedUpdate());
+            }
+        }
+        if (steps == GameClock.MaxFixedStepsPerFrame && _accumulator > Time.FixedDeltaTime) _accumulator = 0;
+
+        // 5. Update.
+        for (var i = 0; i < _update.Count; i++)
+        {
+            var c = _update[i];
+            if (c.Started && !c.Destroyed && c.Enabled && c.GameObject.ActiveInHierarchy) Guard(c, "Update", static x => x.Update());
+        }
+        AfterUpdate?.Invoke(this);
+
+        // 6. Timers, 7. tweens and floating texts.
+        Timers.RunDue(Time.Time);
+        Tweens.Tick();
+        CombatText.Tick(Time.DeltaTime);
+
+        // 8. End-of-frame destruction.
+        if (_destroyQueue.Count > 0)
+        {
+            for (var i = 0; i < _destroyQueue.Count; i++) DestroyNow(_destroyQueue[i]);
+            _destroyQueue.Clear();
+        }
+        Compact();
+    }
+
+    private void RunStarts()
+    {
+        for (var i = 0; i < _startQueue.Count; i++)
+        {
+            var c = _startQueue[i];
+            if (c.Destroyed || c.Started) continue;
+            if (!c.Enabled || !c.GameObject.ActiveInHierarchy)
+            {
+                // Deactivated before it started: it starts when it next runs.
+                c.StartQueued = false;
+                continue;
+            }
+            c.Started = true;
+            if (c.Hooks.Start) Guard(c, "Start", static x => x.Start());
+        }
+        _startQueue.Clear();
+    }
+
+    internal void DispatchCollision(GameObject target, Collision collision)
+    {
+        var comps = target.Components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.Hooks.OnCollisionEnter && c.Started && !c.Destroyed && c.Enabled && target.ActiveInHierarchy)
+            {
+                try { c.OnCollisionEnter(collision); }
+                catch (Exception ex) { Log.Error($"{c.GetType().Name}.OnCollisionEnter on '{c.Name}' failed: {ex}"); }
+            }
+        }
+    }
+
+    internal void DispatchMouseDown(GameObject target)
+    {
+        var comps = target.Components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.Hooks.OnMouseDown && c.Started && !c.Destroyed && c.Enabled && target.ActiveInHierarchy) Guard(c, "OnMouseDown", static x => x.OnMouseDown());
+        }
+    }
+}

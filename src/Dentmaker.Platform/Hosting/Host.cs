@@ -1,0 +1,177 @@
+using System.Numerics;
+
+namespace Dentmaker.Platform;
+
+public sealed class HostOptions
+{
+    /// <summary>Folder of the save file and the log; null means the app's data folder.</summary>
+    public string? SaveDir { get; init; }
+    public int Seed { get; init; } = Environment.TickCount;
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public bool LogToConsole { get; init; } = true;
+    public LogLevel ConsoleLevel { get; init; } = LogLevel.Warning;
+    public bool WriteLogFile { get; init; } = true;
+
+    /// <summary>The app's data folder: $XDG_DATA_HOME/Dentmaker, else ~/.local/share/Dentmaker (the OS's own on other systems).</summary>
+    public static string DefaultDataFolder()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "Dentmaker");
+        if (OperatingSystem.IsLinux())
+        {
+            var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+            return Path.Combine(home, ".local", "share", "Dentmaker");
+        }
+        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Dentmaker");
+    }
+}
+
+/// <summary>
+/// Owns the services that outlive a scene and steps the current scene one frame at a time. The window
+/// and the headless runner both drive it; they differ only in where input comes from and whether frames are drawn.
+/// </summary>
+public sealed class Host : IDisposable
+{
+    private readonly Func<ISceneBuilder> _builderFactory;
+
+    public const string LogFileName = "Dentmaker.log";
+
+    public Host(HostOptions options, Func<ISceneBuilder> builderFactory)
+    {
+        Options = options;
+        _builderFactory = builderFactory;
+        SaveDir = options.SaveDir ?? HostOptions.DefaultDataFolder();
+        Directory.CreateDirectory(SaveDir);
+        var log = new Log { ToConsole = options.LogToConsole, ConsoleLevel = options.ConsoleLevel };
+        if (options.WriteLogFile) log.OpenFile(Path.Combine(SaveDir, LogFileName));
+        Services = new HostServices(log, new SaveStore(SaveDir, log), options.Seed);
+        Services.Screen.Width = options.Width;
+        Services.Screen.Height = options.Height;
+        Services.Dispatcher.BindToCurrentThread();
+        Scene = null!;
+    }
+
+    public HostOptions Options { get; }
+    public string SaveDir { get; }
+    public HostServices Services { get; }
+    public Log Log => Services.Log;
+    public Scene Scene { get; private set; }
+
+    /// <summary>Raised after every scene (the first and each reload) is built.</summary>
+    public event Action<Scene>? SceneLoaded;
+
+    /// <summary>Builds the scene anew from its builder; the old one, if any, is torn down first.</summary>
+    public void LoadScene()
+    {
+        UnloadScene();
+        Services.CombatText.Clear();
+        var scene = new Scene(Services);
+        Scene = scene;
+        scene.Build(_builderFactory());
+        SceneLoaded?.Invoke(scene);
+    }
+
+    public void UnloadScene()
+    {
+        if (Scene == null) return;
+        var old = Scene;
+        Scene = null!;
+        old.Unload();
+    }
+
+    /// <summary>One frame of <paramref name="realDelta"/> seconds with the given pointer.</summary>
+    public void Frame(float realDelta, PointerState input, double? realtime = null)
+    {
+        Services.Clock.Advance(realDelta, realtime);
+        Services.Audio.Clear();
+        Scene.Step(input);
+        if (Scene.ReloadRequested) LoadScene();
+    }
+
+    public void Dispose()
+    {
+        UnloadScene();
+        Log.Dispose();
+    }
+}
+
+/// <summary>
+/// The host without a window: a manual clock with a fixed frame step and scripted input. Tests, benchmarks
+/// and --headless runs use it.
+/// </summary>
+public sealed class HeadlessHost : IDisposable
+{
+    private Vector2 _pointer = new(-1000, -1000);
+    private bool _held;
+    private bool _pressNext;
+    private bool _releaseNext;
+
+    public HeadlessHost(HostOptions options, Func<ISceneBuilder> builderFactory, float frameStep = 1f / 60f)
+    {
+        Host = new Host(options, builderFactory);
+        FrameStep = frameStep;
+        Host.LoadScene();
+    }
+
+    public Host Host { get; }
+    public Scene Scene => Host.Scene;
+    public HostServices Services => Host.Services;
+    public float FrameStep { get; set; }
+    public long Frames { get; private set; }
+    public Vector2 Pointer => _pointer;
+
+    public void Step(int frames = 1)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            var input = new PointerState(_pointer, _held, _pressNext, _releaseNext);
+            _pressNext = _releaseNext = false;
+            Host.Frame(FrameStep, input);
+            Frames++;
+        }
+    }
+
+    /// <summary>Steps whole frames until at least <paramref name="seconds"/> of frame time have passed.</summary>
+    public void RunSeconds(float seconds)
+    {
+        var n = (int)MathF.Ceiling(seconds / FrameStep - 1e-4f);
+        Step(Math.Max(0, n));
+    }
+
+    public void MovePointer(Vector2 screen) => _pointer = screen;
+
+    /// <summary>Puts the primary button down at a screen point; it counts as pressed in the next frame.</summary>
+    public void PointerDown(Vector2 screen)
+    {
+        _pointer = screen;
+        _held = true;
+        _pressNext = true;
+    }
+
+    public void PointerUp()
+    {
+        _held = false;
+        _releaseNext = true;
+    }
+
+    /// <summary>A press and release at a screen point, over two frames.</summary>
+    public void Tap(Vector2 screen)
+    {
+        PointerDown(screen);
+        Step();
+        PointerUp();
+        Step();
+    }
+
+    /// <summary>Taps the centre of a UI element.</summary>
+    public void Tap(RectTransform element) => Tap(element.ScreenRect.Center);
+
+    public void Reload()
+    {
+        Scene.RequestReload();
+        Step();
+    }
+
+    public void Dispose() => Host.Dispose();
+}

@@ -1,0 +1,157 @@
+using System.Numerics;
+
+namespace Dentmaker.Platform;
+
+/// <summary>Easing curves, as functions of progress from 0 to 1.</summary>
+public enum Ease { Linear, InQuad, OutQuad, InOutQuad, InCubic, OutCubic, InOutCubic, InBack, OutBack, InOutBack, OutBounce, InSine, OutSine, InOutSine }
+
+public static class Easing
+{
+    public static float Evaluate(Ease ease, float t)
+    {
+        t = MathX.Clamp01(t);
+        const float c1 = 1.70158f, c2 = c1 * 1.525f, c3 = c1 + 1f;
+        switch (ease)
+        {
+            case Ease.Linear: return t;
+            case Ease.InQuad: return t * t;
+            case Ease.OutQuad: return 1 - (1 - t) * (1 - t);
+            case Ease.InOutQuad: return t < 0.5f ? 2 * t * t : 1 - MathF.Pow(-2 * t + 2, 2) / 2;
+            case Ease.InCubic: return t * t * t;
+            case Ease.OutCubic: return 1 - MathF.Pow(1 - t, 3);
+            case Ease.InOutCubic: return t < 0.5f ? 4 * t * t * t : 1 - MathF.Pow(-2 * t + 2, 3) / 2;
+            case Ease.InBack: return c3 * t * t * t - c1 * t * t;
+            case Ease.OutBack: return 1 + c3 * MathF.Pow(t - 1, 3) + c1 * MathF.Pow(t - 1, 2);
+            case Ease.InOutBack:
+                return t < 0.5f
+                    ? MathF.Pow(2 * t, 2) * ((c2 + 1) * 2 * t - c2) / 2
+                    : (MathF.Pow(2 * t - 2, 2) * ((c2 + 1) * (t * 2 - 2) + c2) + 2) / 2;
+            case Ease.OutBounce:
+            {
+                const float n1 = 7.5625f, d1 = 2.75f;
+                if (t < 1 / d1) return n1 * t * t;
+                if (t < 2 / d1) { t -= 1.5f / d1; return n1 * t * t + 0.75f; }
+                if (t < 2.5 / d1) { t -= 2.25f / d1; return n1 * t * t + 0.9375f; }
+                t -= 2.625f / d1;
+                return n1 * t * t + 0.984375f;
+            }
+            case Ease.InSine: return 1 - MathF.Cos(t * MathF.PI / 2);
+            case Ease.OutSine: return MathF.Sin(t * MathF.PI / 2);
+            case Ease.InOutSine: return -(MathF.Cos(MathF.PI * t) - 1) / 2;
+            default: return t;
+        }
+    }
+}
+
+/// <summary>One running tween. Configure it fluently right after creating it.</summary>
+public sealed class Tween
+{
+    internal Action<float> Apply = null!;
+    internal float Duration;
+    internal float Delay;
+    internal float Elapsed;
+    internal Ease EaseKind = Ease.OutQuad;
+    internal Action? Complete;
+    internal GameObject? Owner;
+    internal bool Started;
+    internal Action? OnStart;
+
+    public bool IsDone { get; internal set; }
+
+    public Tween SetDelay(float seconds) { Delay = Math.Max(0, seconds); return this; }
+    public Tween SetEase(Ease ease) { EaseKind = ease; return this; }
+    public Tween OnComplete(Action action) { Complete = action; return this; }
+    public void Kill() => IsDone = true;
+}
+
+/// <summary>Fades opacities and moves positions over game time, with easing, a delay and a completion action.</summary>
+public sealed class TweenRunner
+{
+    private readonly Scene _scene;
+    private readonly List<Tween> _running = new();
+
+    internal TweenRunner(Scene scene) => _scene = scene;
+
+    public int Count => _running.Count;
+
+    /// <summary>Fades a group's opacity to <paramref name="to"/>, starting from where it is when the delay ends.</summary>
+    public Tween Fade(CanvasGroup group, float to, float duration)
+    {
+        var t = new Tween { Duration = duration, Owner = group.GameObject };
+        var from = 0f;
+        t.OnStart = () => from = group.Alpha;
+        t.Apply = p => group.Alpha = from + (to - from) * p;
+        return Add(t);
+    }
+
+    /// <summary>Moves an element's anchored position to <paramref name="to"/>.</summary>
+    public Tween Move(RectTransform rect, Vector2 to, float duration)
+    {
+        var t = new Tween { Duration = duration, Owner = rect.GameObject };
+        var from = Vector2.Zero;
+        t.OnStart = () => from = rect.AnchoredPosition;
+        t.Apply = p => rect.AnchoredPosition = Vector2.Lerp(from, to, p);
+        return Add(t);
+    }
+
+    /// <summary>Moves a transform's local position to <paramref name="to"/>.</summary>
+    public Tween MoveLocal(Transform transform, Vector3 to, float duration)
+    {
+        var t = new Tween { Duration = duration, Owner = transform.GameObject };
+        var from = Vector3.Zero;
+        t.OnStart = () => from = transform.LocalPosition;
+        t.Apply = p => transform.LocalPosition = Vector3.Lerp(from, to, p);
+        return Add(t);
+    }
+
+    /// <summary>Scales a transform uniformly to <paramref name="to"/>.</summary>
+    public Tween Scale(Transform transform, float to, float duration)
+    {
+        var t = new Tween { Duration = duration, Owner = transform.GameObject };
+        var from = 1f;
+        t.OnStart = () => from = transform.LocalScale.X;
+        t.Apply = p => transform.LocalScale = new Vector3(from + (to - from) * p);
+        return Add(t);
+    }
+
+    /// <summary>Drives any float from <paramref name="from"/> to <paramref name="to"/>.</summary>
+    public Tween Value(float from, float to, float duration, Action<float> setter, GameObject? owner = null)
+    {
+        var t = new Tween { Duration = duration, Owner = owner };
+        t.Apply = p => setter(from + (to - from) * p);
+        return Add(t);
+    }
+
+    private Tween Add(Tween t)
+    {
+        _running.Add(t);
+        return t;
+    }
+
+    internal void Tick()
+    {
+        var dt = _scene.Time.DeltaTime;
+        for (var i = 0; i < _running.Count; i++)
+        {
+            var t = _running[i];
+            if (t.IsDone) continue;
+            if (t.Owner != null && t.Owner.IsDestroyed) { t.IsDone = true; continue; }
+            t.Elapsed += dt;
+            if (t.Elapsed < t.Delay) continue;
+            if (!t.Started)
+            {
+                t.Started = true;
+                t.OnStart?.Invoke();
+            }
+            var p = t.Duration <= 0 ? 1f : MathX.Clamp01((t.Elapsed - t.Delay) / t.Duration);
+            t.Apply(Easing.Evaluate(t.EaseKind, p));
+            if (p >= 1f)
+            {
+                t.IsDone = true;
+                try { t.Complete?.Invoke(); }
+                catch (Exception ex) { _scene.Log.Error($"Tween completion failed: {ex}"); }
+            }
+        }
+        _running.RemoveAll(static t => t.IsDone);
+    }
+}
