@@ -21,6 +21,12 @@ public sealed class Set_Doller : Component
         InvokeRepeating(nameof(savedoller5sec), 5f, 5f);
     }
 
+    // The scene only goes away when the game quits or reloads; keep what was earned since the last save.
+    protected override void OnDestroy()
+    {
+        if (Saveinfo.saveinfo != null) savedoller5sec();
+    }
+
     public void init_doller()
     {
         if (doller_text != null) doller_text.Value = LoadInfo.loadinfo.load_doller().ToString(CultureInfo.InvariantCulture);
