@@ -20,11 +20,17 @@ public static class Tuning
 }
 
 /// <summary>Builds the yard: every object, template, UI element and tuning value of the game lives here.</summary>
-public sealed class MainSceneBuilder : ISceneBuilder
+public sealed partial class MainSceneBuilder : ISceneBuilder
 {
     private Platform.Scene _scene = null!;
     private PublicObjectHolder _registry = null!;
     private GameObject _templates = null!;
+
+    /// <summary>The registry being filled; the builder's other parts add their references to it.</summary>
+    private PublicObjectHolder Registry => _registry;
+
+    /// <summary>The hidden root under which every template is kept.</summary>
+    private GameObject Templates => _templates;
 
     public void Build(Platform.Scene scene)
     {
@@ -52,16 +58,26 @@ public sealed class MainSceneBuilder : ISceneBuilder
         systems.AddComponent<MyAdmobManager>();
         systems.AddComponent<MyApplovinManaer>();
 
-        var hud = BuildHud(canvas);
+        BuildHud(canvas);
         BuildLauncher(camera);
         BuildHolders();
-        _ = hud;
+        BuildWeapons(camera, canvas);
+        BuildGarage(canvas);
+        BuildAdverts(canvas);
 
         // Last, so it starts after the slots are restored and the bars are built.
         systems.AddComponent<StartOfPlay>();
 
         if (scene.Services.Get<GameOptions>()?.Autoplay == true) systems.AddComponent<AutoplayBot>();
     }
+
+    // Each subsystem's content lives in its own part of the builder.
+    partial void BuildWeapons(Camera camera, GameObject canvas);
+    partial void BuildGarage(GameObject canvas);
+    partial void BuildAdverts(GameObject canvas);
+
+    /// <summary>Lets a subsystem add to an item template (breaking apart, bursting) after it is made.</summary>
+    partial void DecorateItemTemplate(GameObject template, string tag);
 
     // ---- icons ----
 
@@ -151,6 +167,7 @@ public sealed class MainSceneBuilder : ISceneBuilder
             c.crowbaraudio = crowbarSound;
         });
         go.AddComponent<ItemLifetime>(l => l.lifetime = Tuning.ItemLifetime);
+        DecorateItemTemplate(go, tag);
         return go;
     }
 
@@ -236,7 +253,7 @@ public sealed class MainSceneBuilder : ISceneBuilder
 
     // ---- HUD ----
 
-    private GameObject BuildHud(GameObject canvas)
+    private void BuildHud(GameObject canvas)
     {
         // Dollars, top left.
         var money = Element(canvas, "Dollars", new Vector2(0, 1), new Vector2(0, 1), new Vector2(20, -18), new Vector2(230, 56));
@@ -258,7 +275,6 @@ public sealed class MainSceneBuilder : ISceneBuilder
         var marker = Element(canvas, "AimMarker", Vector2.Zero, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(34, 34));
         Icon(marker, new Sprite("CROSSHAIR"), raycast: false);
         canvas.AddComponent<AimMarker>(a => a.marker = marker);
-        return canvas;
     }
 
     private void BuildSlots(GameObject canvas)
