@@ -333,7 +333,12 @@ public sealed partial class MainSceneBuilder : ISceneBuilder
         var holders = _scene.CreateObject("Holders");
         holders.AddComponent<EnemyHealth>(e => e.isexp = true);
         var ammo = _scene.CreateObject("AmmunitionHolder");
-        ammo.AddComponent<EnemyHealth>(e => e.isbullet = true);
+        // A non-zero start keeps the holder from treating "no reward weapon yet" as running dry.
+        ammo.AddComponent<EnemyHealth>(e =>
+        {
+            e.isbullet = true;
+            e.Health = 1;
+        });
     }
 }
 
