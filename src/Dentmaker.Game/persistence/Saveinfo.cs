@@ -21,6 +21,9 @@ public sealed class Saveinfo : Component
         InvokeRepeating(nameof(save_exp), 3f, 3f);
     }
 
+    // The scene only goes away when the game quits or reloads; keep the experience still pending.
+    protected override void OnDestroy() => save_exp();
+
     public void save_temp_exp(int damage) => temp_totall_exp += damage;
 
     /// <summary>Adds the pending experience to the stored total.</summary>

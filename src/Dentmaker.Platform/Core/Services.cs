@@ -179,10 +179,45 @@ public sealed class HostServices
     public MainThreadDispatcher Dispatcher { get; } = new();
     public CombatText CombatText { get; } = new();
     public AudioQueue Audio { get; } = new();
+    public PointerScript PointerScript { get; } = new();
 
     /// <summary>Anything else the host offers (advert networks, settings), looked up by type.</summary>
     public Dictionary<Type, object> Extras { get; } = new();
 
     public T? Get<T>() where T : class => Extras.TryGetValue(typeof(T), out var o) ? (T)o : null;
     public void Set<T>(T value) where T : class => Extras[typeof(T)] = value;
+}
+
+/// <summary>
+/// A scripted pointer: a bot taps through it and the host feeds the taps into the frame exactly where the
+/// device's pointer would go, so scripted play takes the same input path as a player.
+/// </summary>
+public sealed class PointerScript
+{
+    private Vector2 _position;
+    private int _phase; // 0 idle, 1 press pending, 2 release pending
+
+    public bool Busy => _phase != 0;
+
+    /// <summary>Presses at a screen point in the next frame and releases in the frame after.</summary>
+    public void Tap(Vector2 screen)
+    {
+        _position = screen;
+        _phase = 1;
+    }
+
+    internal PointerState Apply(PointerState device)
+    {
+        switch (_phase)
+        {
+            case 1:
+                _phase = 2;
+                return new PointerState(_position, true, true, false);
+            case 2:
+                _phase = 0;
+                return new PointerState(_position, false, false, true);
+            default:
+                return device;
+        }
+    }
 }

@@ -85,7 +85,7 @@ public sealed class Host : IDisposable
     {
         Services.Clock.Advance(realDelta, realtime);
         Services.Audio.Clear();
-        Scene.Step(input);
+        Scene.Step(Services.PointerScript.Apply(input));
         if (Scene.ReloadRequested) LoadScene();
     }
 

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Dentmaker.Platform;
 
 /// <summary>Easing curves, as functions of progress from 0 to 1.</summary>
-public enum Ease { Linear, InQuad, OutQuad, InOutQuad, InCubic, OutCubic, InOutCubic, InBack, OutBack, InOutBack, OutBounce, InSine, OutSine, InOutSine }
+public enum Ease { Linear, InExpo, OutExpo, InQuad, OutQuad, InOutQuad, InCubic, OutCubic, InOutCubic, InBack, OutBack, InOutBack, OutBounce, InSine, OutSine, InOutSine }
 
 public static class Easing
 {
@@ -14,6 +14,8 @@ public static class Easing
         switch (ease)
         {
             case Ease.Linear: return t;
+            case Ease.OutExpo: return 1 - MathF.Pow(2, -10 * t);
+            case Ease.InExpo: return MathF.Pow(2, 10 * (t - 1));
             case Ease.InQuad: return t * t;
             case Ease.OutQuad: return 1 - (1 - t) * (1 - t);
             case Ease.InOutQuad: return t < 0.5f ? 2 * t * t : 1 - MathF.Pow(-2 * t + 2, 2) / 2;
@@ -50,7 +52,7 @@ public sealed class Tween
     internal float Duration;
     internal float Delay;
     internal float Elapsed;
-    internal Ease EaseKind = Ease.OutQuad;
+    internal Ease EaseKind = Ease.Linear;
     internal Action? Complete;
     internal GameObject? Owner;
     internal bool Started;
@@ -101,6 +103,20 @@ public sealed class TweenRunner
         var from = Vector3.Zero;
         t.OnStart = () => from = transform.LocalPosition;
         t.Apply = p => transform.LocalPosition = Vector3.Lerp(from, to, p);
+        return Add(t);
+    }
+
+    /// <summary>Moves a transform's local vertical position to <paramref name="toY"/>, leaving x and z alone.</summary>
+    public Tween MoveLocalY(Transform transform, float toY, float duration)
+    {
+        var t = new Tween { Duration = duration, Owner = transform.GameObject };
+        var from = 0f;
+        t.OnStart = () => from = transform.LocalPosition.Y;
+        t.Apply = p =>
+        {
+            var lp = transform.LocalPosition;
+            transform.LocalPosition = new Vector3(lp.X, from + (toY - from) * p, lp.Z);
+        };
         return Add(t);
     }
 

@@ -1,0 +1,73 @@
+using System.Globalization;
+using Dentmaker.Platform;
+
+namespace Dentmaker.Game;
+
+/// <summary>
+/// The dollar counter. The label's text is the balance: hits add to it, purchases subtract from it, and a
+/// timer writes it to the save file every five seconds.
+/// </summary>
+public sealed class Set_Doller : Component
+{
+    public Text? doller_text;
+
+    public static Set_Doller set_Doller = null!;
+
+    protected override void Awake() => set_Doller = this;
+
+    protected override void Start()
+    {
+        init_doller();
+        InvokeRepeating(nameof(savedoller5sec), 5f, 5f);
+    }
+
+    // The scene only goes away when the game quits or reloads; keep what was earned since the last save.
+    protected override void OnDestroy()
+    {
+        if (Saveinfo.saveinfo != null) savedoller5sec();
+    }
+
+    public void init_doller()
+    {
+        if (doller_text != null) doller_text.Value = LoadInfo.loadinfo.load_doller().ToString(CultureInfo.InvariantCulture);
+    }
+
+    public void set_doller(int damge)
+    {
+        if (TryReadBalance(out var balance)) doller_text!.Value = unchecked(balance + damge).ToString(CultureInfo.InvariantCulture);
+    }
+
+    public void savedoller5sec()
+    {
+        if (TryReadBalance(out var balance)) Saveinfo.saveinfo.save_doller(balance);
+    }
+
+    /// <summary>The balance as the label shows it; false when the label holds no whole number.</summary>
+    public bool TryReadBalance(out int balance)
+    {
+        balance = 0;
+        return doller_text != null && ParseBalance(doller_text.Value, out balance);
+    }
+
+    /// <summary>A plain decimal integer with an optional minus sign, no group separators.</summary>
+    public static bool ParseBalance(string text, out int value) =>
+        int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value);
+}
+
+/// <summary>Adds to the experience figure its label shows; the total itself lives in the save file.</summary>
+public sealed class Set_Experience : Component
+{
+    public Text? experience_text;
+
+    public static Set_Experience set_Experience = null!;
+
+    protected override void Awake() => set_Experience = this;
+
+    /// <summary>Parsed and written in the player's number format, unlike the save file's floats.</summary>
+    public void set_experience(float damage)
+    {
+        if (experience_text == null) return;
+        if (!float.TryParse(experience_text.Value, NumberStyles.Float, CultureInfo.CurrentCulture, out var value)) return;
+        experience_text.Value = (value + damage).ToString(CultureInfo.CurrentCulture);
+    }
+}

@@ -1,0 +1,150 @@
+using System.Numerics;
+using Dentmaker.Platform;
+
+namespace Dentmaker.Game;
+
+/// <summary>
+/// The throwing launcher: each fresh press on the scene throws a copy of the selected item from the aim
+/// point. It also holds the selection, launches gun projectiles, and refreshes slot 5's reward offer.
+/// </summary>
+public sealed class GenerateWeapons : Component
+{
+    public GameObject? props;
+    public GameObject? generate_point;
+    private PublicObjectHolder publicObjectHolder = null!;
+    public static GenerateWeapons generateWeapons = null!;
+    public GameObject? hammer;
+    public GameObject? crowbar;
+    public GameObject? vase;
+    public GameObject? melon;
+    public GameObject? laptop;
+    public GameObject? barrel;
+    public GameObject? poison;
+    public GameObject? liquor;
+    public GameObject? woodenbarrel;
+
+    public const float LaunchForce = 2650f;
+    public const float SpawnDepth = 2f;
+    public const float OfferInterval = 6f;
+
+    protected override void Awake() => generateWeapons = this;
+
+    protected override void Start()
+    {
+        publicObjectHolder = PublicObjectHolder.publicObject;
+        InvokeRepeating(nameof(set_newreward_weapons), OfferInterval, OfferInterval);
+    }
+
+    private bool AnyGunShown(PublicObjectHolder r) =>
+        Shown(r.gunshoot_m1a1) || Shown(r.gunshoot_gatling) || Shown(r.gunshoot_m79) || Shown(r.gunshoot_revolver);
+
+    private static bool Shown(GameObject? go) => go != null && go.ActiveSelf;
+
+    protected override void Update()
+    {
+        var r = publicObjectHolder;
+        if (r == null || AnyGunShown(r)) return;
+        if (!Scene.Input.Pressed) return;
+        if (Scene.IsPointerOverUI) return;
+        if (props == null) return;
+
+        var spawn = SpawnPoint();
+        Launch(props, spawn);
+        var ability = Ability.ability;
+        if (ability != null && ability.isab1_on) Launch(props, spawn);
+
+        RunStats.Of(Scene).Throws++;
+        if (props.Tag == TAG.BARREL) EnemyHealth.bulletamount?.use_bullet(1);
+        if (props.Tag == TAG.POISON) EnemyHealth.bulletamount?.use_bullet(1);
+    }
+
+    /// <summary>The pointer minus the aim offsets, as a world point in front of the camera.</summary>
+    private Vector3 SpawnPoint()
+    {
+        var p = Scene.Input.Position;
+        var aim = GunAim.gunAim;
+        var x = p.X - (aim?.aim_to_left ?? 0f);
+        var y = p.Y - (aim?.aim_to_bottom ?? 0f);
+        var cam = Scene.MainCamera;
+        return cam == null ? Vector3.Zero : cam.ScreenToWorldPoint(new Vector3(x, y, SpawnDepth));
+    }
+
+    private GameObject Launch(GameObject template, Vector3 spawn)
+    {
+        var roll = Scene.Random.Range(0, 360);
+        var copy = Instantiate(template, spawn, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, roll * MathX.Deg2Rad));
+        var forward = generate_point != null ? generate_point.Transform.Forward : Vector3.UnitZ * -1f;
+        copy.GetComponent<Rigidbody>()?.AddForce(LaunchForce * Vector3.Normalize(forward), ForceMode.Force);
+        return copy;
+    }
+
+    /// <summary>Selects the item named <paramref name="tag"/>: a template to throw, or a gun to show.</summary>
+    public void setweapons(string tag)
+    {
+        var r = publicObjectHolder ?? PublicObjectHolder.publicObject;
+        if (tag == TAG.HAMMER) props = hammer;
+        else if (tag == TAG.CROWBAR) props = crowbar;
+        else if (tag == TAG.VASE) props = vase;
+        else if (tag == TAG.MELON) props = melon;
+        else if (tag == TAG.LAPTOP) props = laptop;
+        else if (tag == TAG.LIQUOR) props = liquor;
+        else if (tag == TAG.WOODENBARREL) props = woodenbarrel;
+        else if (tag == TAG.M1A1) r?.gunshoot_m1a1?.SetActive(true);
+        else if (tag == TAG.GATLING) r?.gunshoot_gatling?.SetActive(true);
+        else if (tag == TAG.M79) r?.gunshoot_m79?.SetActive(true);
+        else if (tag == TAG.BARREL) props = barrel;
+        else if (tag == TAG.REVOLVER) r?.gunshoot_revolver?.SetActive(true);
+        else if (tag == TAG.POISON) props = poison;
+    }
+
+    /// <summary>Launches a gun projectile from the aim point like a thrown item, without doubling or ammunition.</summary>
+    public void generatebullet(GameObject props) => Launch(props, SpawnPoint());
+
+    public void set_newreward_weapons()
+    {
+        var level = LoadInfo.loadinfo.load_level();
+        string? offer = level switch
+        {
+            1 or 2 => TAG.M1A1,
+            3 or 4 => new_weoponslevel_lv1_4(),
+            >= 5 and <= 7 => new_weoponslevel_lv5_7(),
+            >= 8 and <= 11 => new_weoponslevel_lv8_11(),
+            >= 12 and <= 20 => new_weoponslevel_12_15(),
+            _ => null,
+        };
+        if (offer == null) return;
+        var slot5 = SlotPress.slotPress5;
+        var image = slot5?.slots_weapons_image5;
+        var icon = publicObjectHolder.IconByName(offer);
+        if (image != null && icon != null) image.Sprite = icon;
+    }
+
+    private int Draw(int min, int max) => Scene.Random.Range(min, max + 1);
+
+    public string new_weoponslevel_lv1_4() => Draw(1, 3) switch
+    {
+        1 or 2 => TAG.GATLING,
+        _ => TAG.M1A1,
+    };
+
+    public string new_weoponslevel_lv5_7() => Draw(1, 6) switch
+    {
+        1 or 2 or 6 => TAG.M79,
+        3 => TAG.M1A1,
+        _ => TAG.GATLING,
+    };
+
+    public string new_weoponslevel_lv8_11() => Draw(1, 5) switch
+    {
+        1 or 2 => TAG.BARREL,
+        3 or 4 => TAG.REVOLVER,
+        _ => TAG.M79,
+    };
+
+    public string new_weoponslevel_12_15() => Draw(1, 5) switch
+    {
+        1 or 2 => TAG.POISON,
+        3 or 4 => TAG.REVOLVER,
+        _ => TAG.BARREL,
+    };
+}

@@ -1,0 +1,230 @@
+using Dentmaker.Platform;
+
+namespace Dentmaker.Game;
+
+/// <summary>
+/// One weapon slot button. The main slot's icon is the active weapon; slots 2 and 3 swap into it, slot 4
+/// parks the previous weapon while a reward weapon is in use, and slot 5 offers the reward.
+/// </summary>
+public sealed class SlotPress : Component
+{
+    public Image? mains_slots_weapons_image;
+    public Image? slots_weapons_image2;
+    public Image? slots_weapons_image3;
+    public Image? slots_weapons_image4;
+    public Image? slots_weapons_image5;
+    public bool mainslot;
+    public bool slot2;
+    public bool slot3;
+    public bool slot4;
+    public bool slot5;
+    public static SlotPress slotPress4 = null!;
+    public static SlotPress slotPress5 = null!;
+    public static SlotPress slotPressmain = null!;
+    private PublicObjectHolder publicObject = null!;
+
+    /// <summary>Ammunition capacity of each reward item, and the second gun shown under ability 1.</summary>
+    private readonly record struct RewardKind(string Item, int Capacity, Func<PublicObjectHolder, GameObject?> SecondGun);
+
+    private static readonly RewardKind[] Rewards =
+    [
+        new("M1A1", 200, r => r.gunshoot_m1a12),
+        new("GATLING", 350, r => r.gunshoot_gatling2),
+        new("M79", 10, r => r.gunshoot_m792),
+        new("REVOLVER", 50, r => r.gunshoot_revolver2),
+        new("BARREL", 15, _ => null),
+        new("POISON", 77, _ => null),
+    ];
+
+    /// <summary>The ammunition capacity of an item; 0 for items that need none.</summary>
+    public static int CapacityOf(string? item)
+    {
+        foreach (var k in Rewards)
+            if (k.Item == item) return k.Capacity;
+        return 0;
+    }
+
+    protected override void Awake()
+    {
+        if (slot4) slotPress4 = this;
+        if (slot5) slotPress5 = this;
+        if (mainslot) slotPressmain = this;
+    }
+
+    protected override void Start()
+    {
+        publicObject = PublicObjectHolder.publicObject;
+        if (slot5) InvokeRepeating(nameof(savebullet), 3f, 3f);
+        if (mainslot) RestoreAtStart(LoadInfo.loadinfo.load_level());
+    }
+
+    private SaveStore Store => Scene.SaveStore;
+
+    private static string? ItemOf(Image? image) => image?.Sprite?.Name;
+
+    /// <summary>Shows the stored item of a slot, or its default when nothing is stored.</summary>
+    private void Restore(Image? image, string key, string defaultItem)
+    {
+        if (image == null) return;
+        var name = Store.LoadItem(key, defaultItem);
+        var icon = publicObject.IconByName(name) ?? publicObject.IconByName(defaultItem);
+        if (icon != null) image.Sprite = icon;
+    }
+
+    private void RestoreMain() => Restore(mains_slots_weapons_image, SaveMark.main_slots, TAG.HAMMER);
+    private void Restore2() => Restore(slots_weapons_image2, SaveMark.slots2, TAG.CROWBAR);
+    private void Restore3() => Restore(slots_weapons_image3, SaveMark.slots3, TAG.VASE);
+    private void Restore4() => Restore(slots_weapons_image4, SaveMark.slots4, TAG.ALPHA);
+
+    private void RestoreAtStart(int level)
+    {
+        switch (level)
+        {
+            case 0:
+                RestoreMain();
+                Restore4();
+                Restore(slots_weapons_image5, SaveMark.slots5, TAG.M1A1);
+                break;
+            case 2:
+                RestoreMain();
+                Restore2();
+                Restore4();
+                Restore(slots_weapons_image5, SaveMark.slots5, TAG.M1A1);
+                break;
+            case >= 3 and <= 20:
+                RestoreMain();
+                Restore2();
+                Restore3();
+                Restore4();
+                Restore(slots_weapons_image5, SaveMark.slots5, TAG.GATLING);
+                break;
+        }
+    }
+
+    /// <summary>The slot's button: swap slot 2 or 3 into the main slot, or ask for the reward advert on slot 5.</summary>
+    public void switch_weapons()
+    {
+        if (slot2) SwapIntoMain(slots_weapons_image2, SaveMark.slots2);
+        if (slot3) SwapIntoMain(slots_weapons_image3, SaveMark.slots3);
+        if (slot5)
+        {
+            var bar = publicObject.bulletamount;
+            if (ItemOf(slots_weapons_image5) != TAG.ALPHA && (bar == null || !bar.ActiveSelf))
+                MyApplovinManaer.myApplovinManaer?.show_applovin_rewarded(false);
+        }
+    }
+
+    private void SwapIntoMain(Image? slot, string key)
+    {
+        var main = mains_slots_weapons_image;
+        if (slot?.Sprite == null || main == null || slot.Sprite.Name == TAG.ALPHA) return;
+        var item = slot.Sprite;
+        var previous = main.Sprite;
+        Store.SaveItem(SaveMark.main_slots, item.Name);
+        GenerateWeapons.generateWeapons.setweapons(item.Name);
+        main.Sprite = item;
+        slot.Sprite = previous;
+        Store.SaveItem(key, previous?.Name ?? TAG.ALPHA);
+    }
+
+    public void startplay_setmain_weapons()
+    {
+        var name = ItemOf(mains_slots_weapons_image);
+        if (name != null) GenerateWeapons.generateWeapons.setweapons(name);
+    }
+
+    /// <summary>The reward was earned: slot 5's offer becomes the main weapon, the old one waits in slot 4.</summary>
+    public void set_reward_weapons()
+    {
+        var r = publicObject ?? PublicObjectHolder.publicObject;
+        var offer = ItemOf(slots_weapons_image5);
+        foreach (var kind in Rewards)
+        {
+            if (kind.Item != offer) continue;
+            r.bulletamount?.SetActive(true);
+            var holder = EnemyHealth.bulletamount;
+            if (holder != null)
+            {
+                holder.isbullet0 = false;
+                holder.Health = kind.Capacity;
+            }
+            if (HealthBar.healthbar_bullet != null) HealthBar.healthbar_bullet.defaultHealth = kind.Capacity;
+            Store.Save(SaveMark.bullet, kind.Capacity);
+            if (Ability.ability != null && Ability.ability.isab1_on) kind.SecondGun(r)?.SetActive(true);
+        }
+
+        var offerName = offer ?? TAG.ALPHA;
+        Store.SaveItem(SaveMark.main_slots, offerName);
+        GenerateWeapons.generateWeapons.setweapons(offerName);
+        var main = mains_slots_weapons_image;
+        var previous = main?.Sprite;
+        if (main != null) main.Sprite = slots_weapons_image5?.Sprite;
+        if (slots_weapons_image4 != null) slots_weapons_image4.Sprite = previous;
+        Store.SaveItem(SaveMark.slots4, previous?.Name ?? TAG.ALPHA);
+        if (slots_weapons_image5 != null) slots_weapons_image5.Sprite = r.sprite_aplha;
+        Store.SaveItem(SaveMark.slots5, TAG.ALPHA);
+        RunStats.Of(Scene).Rewards++;
+    }
+
+    /// <summary>Applies the stored level's upgrades and refreshes the slots after a level-up.</summary>
+    public void levelup_update_newweapons()
+    {
+        var level = LoadInfo.loadinfo.load_level();
+        switch (level)
+        {
+            case 0 or 3:
+                RestoreMain();
+                break;
+            case 2 or 5:
+                RestoreMain();
+                Restore2();
+                break;
+            case >= 4 and <= 20:
+                var upgrade = level switch
+                {
+                    7 => (TAG.HAMMER, TAG.MELON),
+                    10 => (TAG.CROWBAR, TAG.LAPTOP),
+                    12 => (TAG.VASE, TAG.LIQUOR),
+                    15 => (TAG.MELON, TAG.WOODENBARREL),
+                    _ => ((string?)null, (string?)null),
+                };
+                if (upgrade.Item1 != null) Upgrade(upgrade.Item1, upgrade.Item2!);
+                RestoreMain();
+                Restore2();
+                Restore3();
+                break;
+        }
+    }
+
+    private void Upgrade(string oldItem, string newItem)
+    {
+        var icon = publicObject.IconByName(newItem);
+        if (icon == null) return;
+        if (ItemOf(mains_slots_weapons_image) == oldItem)
+        {
+            Store.SaveItem(SaveMark.main_slots, newItem);
+            mains_slots_weapons_image!.Sprite = icon;
+            GenerateWeapons.generateWeapons.setweapons(newItem);
+        }
+        UpgradeSlot(slots_weapons_image2, SaveMark.slots2, oldItem, newItem, icon);
+        UpgradeSlot(slots_weapons_image3, SaveMark.slots3, oldItem, newItem, icon);
+        UpgradeSlot(slots_weapons_image4, SaveMark.slots4, oldItem, newItem, icon);
+    }
+
+    private void UpgradeSlot(Image? slot, string key, string oldItem, string newItem, Sprite icon)
+    {
+        if (ItemOf(slot) != oldItem) return;
+        Store.SaveItem(key, newItem);
+        slot!.Sprite = icon;
+    }
+
+    public void savebullet()
+    {
+        var main = ItemOf(mains_slots_weapons_image);
+        var holder = EnemyHealth.bulletamount;
+        if (main == TAG.M1A1 || main == TAG.GATLING || main == TAG.M79 || (main == TAG.BARREL && holder != null))
+        {
+            if (holder != null) Saveinfo.saveinfo.save_bullet(holder.Health);
+        }
+    }
+}

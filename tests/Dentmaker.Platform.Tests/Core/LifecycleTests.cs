@@ -1,0 +1,67 @@
+using Dentmaker.Platform;
+
+namespace Dentmaker.Platform.Tests.Core;
+
+public sealed class LifecycleTests
+{
+    private sealed class Recorder : Component
+    {
+        public static List<string> Events = new();
+        public string Id = "";
+        protected internal override void Awake() => Events.Add($"awake {Id}");
+        protected internal override void Start() => Events.Add($"start {Id}");
+        protected internal override void Update() => Events.Add($"update {Id}");
+        protected internal override void OnDestroy() => Events.Add($"destroy {Id}");
+    }
+
+    private sealed class OnlyAwake : Component
+    {
+        protected internal override void Awake() { }
+    }
+
+    [Fact]
+    public void Every_component_wakes_before_any_starts_and_starts_before_its_first_update()
+    {
+        var events = Recorder.Events = new List<string>();
+        using var t = new TestScene(s =>
+        {
+            s.CreateObject("a").AddComponent<Recorder>(r => r.Id = "a");
+            s.CreateObject("b").AddComponent<Recorder>(r => r.Id = "b");
+        });
+        t.Headless.Step(2);
+
+        Assert.Equal(["awake a", "awake b", "start a", "start b", "update a", "update b", "update a", "update b"], events);
+    }
+
+    [Fact]
+    public void Hidden_objects_wake_when_first_shown_and_destruction_waits_for_the_frame_end()
+    {
+        var events = Recorder.Events = new List<string>();
+        GameObject hidden = null!;
+        using var t = new TestScene(s =>
+        {
+            hidden = s.CreateObject("h");
+            hidden.AddComponent<Recorder>(r => r.Id = "h");
+            hidden.SetActive(false);
+        });
+        t.Headless.Step();
+        Assert.Empty(events);
+
+        hidden.SetActive(true);
+        t.Headless.Step();
+        t.Scene.Destroy(hidden);
+        Assert.False(hidden.IsDestroyed);
+        t.Headless.Step();
+
+        Assert.Equal(["awake h", "start h", "update h", "update h", "destroy h"], events);
+        Assert.True(hidden.IsDestroyed);
+    }
+
+    [Fact]
+    public void Hooks_are_found_only_where_a_type_overrides_them()
+    {
+        var set = HookSet.For(typeof(OnlyAwake));
+        Assert.True(set.Awake);
+        Assert.False(set.Update || set.Start || set.FixedUpdate || set.OnCollisionEnter || set.OnDestroy);
+    }
+}
