@@ -104,11 +104,11 @@ public static class Models
         return
         [
             Box(V(0, 0.64f, 0), V(1.76f, 0.62f, 4.0f), paint),
-            Box(V(0, 1.25f, 0.45f), V(1.6f, 0.6f, 2.2f), paint),
+            Box(V(0, 1.25f, 0.3f), V(1.6f, 0.6f, 1.9f), paint),
             Wedge(V(0, 1.24f, -0.95f), V(1.5f, 0.58f, 0.6f), Glass, tallAtBack: true),
-            Wedge(V(0, 1.24f, 1.7f), V(1.5f, 0.58f, 0.3f), Glass),
-            Box(V(0, 1.3f, 0.45f), V(1.62f, 0.36f, 1.9f), Glass),
-            Box(V(0, 1.3f, 0.35f), V(1.64f, 0.38f, 0.08f), paint),
+            Wedge(V(0, 1.24f, 1.575f), V(1.5f, 0.58f, 0.65f), Glass),
+            Box(V(0, 1.3f, 0.3f), V(1.62f, 0.36f, 1.6f), Glass),
+            Box(V(0, 1.3f, 0.2f), V(1.64f, 0.38f, 0.08f), paint),
             Box(V(0, 0.42f, -2.03f), V(1.8f, 0.18f, 0.14f), Trim),
             Box(V(0, 0.42f, 2.03f), V(1.8f, 0.18f, 0.14f), Trim),
             Box(V(0, 0.64f, -2.005f), V(0.62f, 0.12f, 0.03f), Trim),
@@ -126,7 +126,7 @@ public static class Models
     public static (Vector3 Center, Vector3 Size)[] Car1Colliders() =>
     [
         (V(0, 0.475f, 0), V(1.8f, 0.95f, 4.1f)),
-        (V(0, 1.25f, 0.4f), V(1.6f, 0.6f, 2.6f)),
+        (V(0, 1.25f, 0.35f), V(1.6f, 0.6f, 2.5f)),
     ];
 
     /// <summary>Car 2: a blue pickup truck with an open bed, 5.1 m long, 1.95 m wide, 1.85 m tall.</summary>
@@ -253,15 +253,18 @@ public static class Models
     {
         const uint red = 0xc0262d;
         const float t = 0.024f;
-        // Each bend is a short bar tilted about Z; the chain starts at the top of the shaft (0, 0.25).
+        // Each bend is a short bar tilted about Z, chained from the top of the shaft at (-0.04, 0.25);
+        // a ball at each joint rounds the corner.
         return
         [
             Box(V(-0.04f, 0, 0), V(t, 0.5f, t), red),
             Box(V(-0.005f, 0.285f, 0), V(t, 0.1f, t), red, RotZ(-45)),
             Box(V(0.066f, 0.286f, 0), V(t, 0.1f, t), red, RotZ(-135)),
+            Ball(V(-0.04f, 0.25f, 0), t * 1.2f, red),
+            Ball(V(0.031f, 0.321f, 0), t * 1.3f, red),
+            Box(V(-0.04f, -0.08f, 0), V(t + 0.002f, 0.07f, t + 0.002f), 0xf2e9d0),
             Box(V(0.102f, 0.225f, 0), V(0.02f, 0.05f, 0.034f), Steel),
             Box(V(-0.049f, -0.284f, 0), V(0.034f, 0.07f, 0.012f), Steel, RotZ(165)),
-            Box(V(-0.04f, -0.02f, 0), V(t + 0.004f, 0.06f, t + 0.004f), Black),
         ];
     }
 
@@ -706,7 +709,7 @@ public static class Models
             Box(V(0, 1.2f, -3.03f), V(4f, 0.03f, 0.03f), 0x8f9398),
             Box(V(0, 1.8f, -3.03f), V(4f, 0.03f, 0.03f), 0x8f9398),
             Box(V(0, 0.9f, -3.04f), V(0.3f, 0.05f, 0.04f), Trim),
-            Box(V(0, 2.75f, -3.03f), V(2.4f, 0.45f, 0.06f), 0xf2c230),
+            Box(V(0, 2.75f, -3.03f), V(2.4f, 0.36f, 0.06f), 0xf2c230),
             Box(V(0, 2.75f, -3.065f), V(2.2f, 0.08f, 0.01f), 0xc62828),
             .. Mirrored(
                 Box(V(3.0f, 1.8f, -3.005f), V(1.2f, 0.95f, 0.04f), White),
