@@ -63,14 +63,14 @@ public sealed class LevellingTests
     {
         using var w = new GameWorld(s =>
         {
-            s.Save("totallexp", 181400);
-            s.Save("player_level", 18);
+            s.Save("totallexp", 145401);
+            s.Save("player_level", 17);
         });
         w.Step();
         var levels = new List<int>();
-        for (var fill = 0; fill < 3; fill++)
+        foreach (var earned in new[] { 35999, 36000, 36000 })
         {
-            Saveinfo.saveinfo.save_temp_exp(36000);
+            Saveinfo.saveinfo.save_temp_exp(earned);
             FillBar(w);
             levels.Add(w.Save.Load("player_level", 0));
         }
