@@ -27,6 +27,7 @@ internal sealed unsafe class Audio : IDisposable
     public Audio(Log log)
     {
         _log = log;
+        QuietAlsa();
         try
         {
             Raylib.InitAudioDevice();
@@ -46,6 +47,23 @@ internal sealed unsafe class Audio : IDisposable
         Raylib.SetMasterVolume(0.8f);
         foreach (var name in Synth.ClipNames) Load(name);
         log.Info($"Audio ready: {_clips.Count} clips.");
+    }
+
+    /// <summary>
+    /// ALSA prints its own errors to standard error while the audio device is searched for, dozens of lines
+    /// on a machine without a sound card. raylib already reports the outcome, so those lines are dropped.
+    /// </summary>
+    private static void QuietAlsa()
+    {
+        if (!OperatingSystem.IsLinux() || RuntimeInformation.ProcessArchitecture is not (Architecture.X64 or Architecture.Arm64)) return;
+        if (!NativeLibrary.TryLoad("libasound.so.2", out var alsa)) return;
+        if (!NativeLibrary.TryGetExport(alsa, "snd_lib_error_set_handler", out var setHandler)) return;
+        ((delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<sbyte*, int, sbyte*, int, sbyte*, void>, int>)setHandler)(&IgnoreAlsaError);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static void IgnoreAlsaError(sbyte* file, int line, sbyte* function, int error, sbyte* format)
+    {
     }
 
     /// <summary>Whether sound is heard: false when no device could be opened.</summary>

@@ -60,7 +60,8 @@ internal sealed class GameWindow : IDisposable
             Raylib.SetWindowSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
             Raylib.ToggleFullscreen();
         }
-        Raylib.SetTargetFPS(60);
+        // A screenshot run renders as fast as it can; play is paced at 60 frames a second.
+        Raylib.SetTargetFPS(options.Screenshot != null ? 0 : 60);
         Raylib.SetExitKey(KeyboardKey.Null);
 
         int code;

@@ -35,7 +35,7 @@ public static class Program
         }
 
         // Fail before anything is built: a window that cannot open would otherwise abort deep in native code.
-        if (!options.Headless && !DisplayAvailable(out var why))
+        if (!options.Headless && !DisplayCheck.CanOpenWindow(out var why))
         {
             Console.Error.WriteLine($"dentmaker: no display to open the game window on ({why}).");
             Console.Error.WriteLine("Run with --headless (for example: --headless --seconds 30 --autoplay) to play without a window.");
@@ -111,16 +111,5 @@ public static class Program
         var total = Math.Min(frameLimit, secondFrames);
         var idle = PointerState.Idle(new Vector2(-1000, -1000));
         for (long f = 0; f < total && !_stopRequested; f++) host.Frame(step, idle);
-    }
-
-    private static bool DisplayAvailable(out string why)
-    {
-        why = "";
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
-        var x = Environment.GetEnvironmentVariable("DISPLAY");
-        var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
-        if (!string.IsNullOrWhiteSpace(x) || !string.IsNullOrWhiteSpace(wayland)) return true;
-        why = "neither DISPLAY nor WAYLAND_DISPLAY is set";
-        return false;
     }
 }

@@ -70,13 +70,16 @@ public class CommandLineTests
         Assert.Equal(Assert.Single(first.StdoutLines), Assert.Single(second.StdoutLines));
     }
 
-    [Fact]
-    public void Without_a_display_the_window_does_not_open_and_headless_is_suggested()
+    [Theory]
+    [InlineData(null, null)]
+    [InlineData(":987", null)]
+    [InlineData(null, "wayland-987")]
+    public void Without_a_reachable_display_the_window_does_not_open_and_headless_is_suggested(string? display, string? wayland)
     {
         using var dir = new TempFolder();
 
         var run = GameProcess.Run(["--save-dir", dir.File("save")],
-            new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+            new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = wayland });
 
         Assert.True(run.ExitCode != 0 && run.ExitCode != 2, run.ToString());
         Assert.Contains("display", run.Stderr);
