@@ -269,14 +269,16 @@ internal sealed class Icons
 
     private static void Gatling(Pen p)
     {
-        p.Round(8, 36, 24, 28, 4, 0x4a4f57);
-        for (var i = 0; i < 3; i++) p.Rect(30, 38 + i * 8, 62, 5, i == 1 ? 0x7d8691u : 0x5b636du);
-        p.Rect(50, 35, 6, 30, 0x3a3e44);
-        p.Rect(80, 35, 6, 30, 0x3a3e44);
-        p.Bar(16, 36, 16, 22, 4, 0x3a3e44);
-        p.Bar(16, 22, 26, 22, 4, 0x3a3e44);
-        p.Bar(20, 64, 10, 86, 5, 0x6b4a2a);
-        p.Bar(22, 64, 34, 86, 5, 0x6b4a2a);
+        p.Round(6, 34, 26, 32, 5, 0x6b7480);
+        p.Rect(10, 40, 18, 4, 0x9aa3ad);
+        for (var i = 0; i < 3; i++) p.Rect(30, 37 + i * 9, 64, 6, i == 1 ? 0xc3cad2u : 0x9aa3adu);
+        p.Rect(48, 34, 7, 32, 0x4a4f57);
+        p.Rect(80, 34, 7, 32, 0x4a4f57);
+        p.Circle(94, 49, 4, 0x3a3e44);
+        p.Bar(16, 34, 16, 20, 4, 0x4a4f57);
+        p.Bar(16, 20, 28, 20, 4, 0x4a4f57);
+        p.Bar(20, 66, 10, 88, 5, 0x8b5a2b);
+        p.Bar(22, 66, 34, 88, 5, 0x8b5a2b);
     }
 
     private static void M79(Pen p)
