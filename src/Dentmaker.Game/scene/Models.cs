@@ -620,13 +620,13 @@ public static class Models
         ];
     }
 
-    /// <summary>A pile of old tyres, 0.65 m across: five stacked (1.0 m tall) and one lying beside them.</summary>
+    /// <summary>A pile of old tyres: five stacked 0.65 m across and 1.0 m tall, one more lying flat beside them (1.3 m across in all).</summary>
     public static Primitive[] Tyre()
     {
         var parts = new List<Primitive>(6);
         for (var i = 0; i < 5; i++)
             parts.Add(Torus(V((i % 2 - 0.5f) * 0.04f, 0.1f + i * 0.2f, (i % 3 - 1) * 0.03f), 0.65f, 0.2f, i == 3 ? 0x2a2a2du : Rubber));
-        parts.Add(Torus(V(0.6f, 0.32f, 0.2f), 0.65f, 0.2f, Rubber, RotZ(70) * RotY(20)));
+        parts.Add(Torus(V(0.64f, 0.13f, -0.3f), 0.65f, 0.2f, Rubber, RotZ(8)));
         return [.. parts];
     }
 
@@ -659,11 +659,11 @@ public static class Models
     {
         const uint orange = 0xff6d00;
         const float bottom = 0.05f, height = 0.66f, diameter = 0.34f;
-        // A band is drawn by a slightly larger cone sharing the slope, covering everything from its base up;
-        // the next, larger still, paints over it again.
+        // A band is drawn by a slightly wider cone sharing the tip, covering everything from its base up;
+        // the next, wider still, paints over it again, so the tip stays the colour of the last one.
         Primitive Over(float from, float scale, uint rgb)
         {
-            var h = (height - from) * scale;
+            var h = height - from;
             return Cone(V(0, bottom + from + h / 2, 0), diameter * (1 - from / height) * scale, h, rgb);
         }
         return
@@ -709,8 +709,8 @@ public static class Models
             Box(V(0, 1.2f, -3.03f), V(4f, 0.03f, 0.03f), 0x8f9398),
             Box(V(0, 1.8f, -3.03f), V(4f, 0.03f, 0.03f), 0x8f9398),
             Box(V(0, 0.9f, -3.04f), V(0.3f, 0.05f, 0.04f), Trim),
-            Box(V(0, 2.75f, -3.03f), V(2.4f, 0.36f, 0.06f), 0xf2c230),
-            Box(V(0, 2.75f, -3.065f), V(2.2f, 0.08f, 0.01f), 0xc62828),
+            Box(V(0, 2.78f, -3.03f), V(2.4f, 0.3f, 0.06f), 0xf2c230),
+            Box(V(0, 2.78f, -3.065f), V(2.2f, 0.07f, 0.01f), 0xc62828),
             .. Mirrored(
                 Box(V(3.0f, 1.8f, -3.005f), V(1.2f, 0.95f, 0.04f), White),
                 Box(V(3.0f, 1.8f, -3.02f), V(1.05f, 0.8f, 0.04f), Glass),
