@@ -5,8 +5,11 @@ namespace Dentmaker.Game.Tests.Combat;
 
 public sealed class BreakableTests
 {
-    /// <summary>A copy of the launcher's template of an item, started, hanging in the air away from everything.</summary>
-    private static GameObject Spawn(GameWorld w, string tag, Action<GameObject>? beforeStart = null)
+    /// <summary>A copy of the launcher's template of an item, started, floating still in the air away from everything.</summary>
+    private static GameObject Spawn(GameWorld w, string tag, Action<GameObject>? beforeStart = null) =>
+        Spawn(w, tag, new Vector3(0, 20, 0), beforeStart);
+
+    private static GameObject Spawn(GameWorld w, string tag, Vector3 at, Action<GameObject>? beforeStart = null)
     {
         var g = GenerateWeapons.generateWeapons;
         var template = tag switch
@@ -14,7 +17,8 @@ public sealed class BreakableTests
             "VASE" => g.vase, "MELON" => g.melon, "LAPTOP" => g.laptop, "LIQUOR" => g.liquor,
             "WOODENBARREL" => g.woodenbarrel, "POISON" => g.poison, "BARREL" => g.barrel, _ => g.hammer,
         };
-        var item = w.Scene.Instantiate(template!, new Vector3(0, 20, 0), Quaternion.Identity);
+        var item = w.Scene.Instantiate(template!, at, Quaternion.Identity);
+        item.GetComponent<Rigidbody>()!.UseGravity = false;
         beforeStart?.Invoke(item);
         w.Step();
         return item;
@@ -106,16 +110,40 @@ public sealed class BreakableTests
     }
 
     [Fact]
+    public void A_vase_thrown_at_the_car_shatters_on_it_and_its_pieces_fly_apart()
+    {
+        using var w = new GameWorld();
+        w.Step(5);
+        GenerateWeapons.generateWeapons.props = GenerateWeapons.generateWeapons.vase;
+
+        w.Headless.Tap(w.CarOnScreen());
+        GameObject? vase = null;
+        for (var i = 0; i < 120 && w.DollarLabel == "0"; i++)
+        {
+            w.Step();
+            vase ??= w.Scene.Objects.FirstOrDefault(o => o.Tag == "VASE" && o.Transform.Parent == null && o.ActiveInHierarchy);
+        }
+
+        Assert.Equal(Content.Tuning.Vase.ToString(), w.DollarLabel);
+        Assert.True(Broken(vase!));
+        w.Step(3);
+        var centre = vase!.Transform.Position;
+        var outward = Pieces(vase).Select(p => Vector3.Dot(p.GetComponent<Rigidbody>()!.Velocity, Vector3.Normalize(p.Transform.Position - centre)));
+        Assert.True(outward.Average() > 1f, string.Join(", ", outward));
+    }
+
+    [Fact]
     public void Every_tap_on_a_fragile_item_breaks_it_again()
     {
         using var w = new GameWorld();
-        var laptop = Spawn(w, "LAPTOP");
-        var breaker = laptop.GetComponent<destruction>()!;
+        var laptop = Spawn(w, "LAPTOP", new Vector3(2.5f, 1.5f, 2f));
+        var onScreen = w.ScreenOf(laptop.Transform.Position);
 
-        breaker.HandleTap();
-        breaker.HandleTap();
-
+        w.Headless.Tap(onScreen);
         Assert.True(Broken(laptop));
+        Assert.Equal(1, Sounds(laptop));
+        laptop.GetComponent<destruction>()!.HandleTap();
+
         Assert.Equal(2, Sounds(laptop));
     }
 
@@ -172,22 +200,29 @@ public sealed class BreakableTests
     public void Tapping_a_barrel_twice_sets_it_burning_once()
     {
         using var w = new GameWorld();
-        var barrel = Spawn(w, "BARREL", b => b.GetComponent<MetalBarrel>()!.AutoDestroy = false);
+        // Held in place, so the hammers the taps also throw cannot knock it away.
+        var barrel = Spawn(w, "BARREL", new Vector3(2.5f, 1.5f, 2f), b =>
+        {
+            b.GetComponent<MetalBarrel>()!.AutoDestroy = false;
+            b.GetComponent<Rigidbody>()!.IsKinematic = true;
+        });
         var metal = barrel.GetComponent<MetalBarrel>()!;
+        var onScreen = w.ScreenOf(barrel.Transform.Position);
         var start = w.Scene.Time.Time;
         void RunTo(double t) => w.Run((float)(start + t - w.Scene.Time.Time));
 
-        metal.HandleTap();
+        w.Headless.Tap(onScreen);
         Assert.True(metal.FireFX.ActiveSelf);
         Assert.False(metal.BreakByClick);
         RunTo(1.0);
-        metal.HandleTap();
-        RunTo(3.05);
+        w.Headless.Tap(onScreen);
+        RunTo(3.1);
         Assert.True(Broken(barrel));
         Assert.False(metal.FireFX.ActiveSelf);
 
+        // Pieces put away again would show a second break from the second tap.
         foreach (var p in Pieces(barrel)) p.SetActive(false);
-        RunTo(4.2);
+        RunTo(4.3);
         Assert.All(Pieces(barrel), p => Assert.False(p.ActiveSelf));
     }
 
