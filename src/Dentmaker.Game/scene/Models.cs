@@ -397,6 +397,13 @@ public static class Models
 
     // ---------------------------------------------------------------- guns (held, pointing along -Z)
 
+    /// <summary>A loop standing in the YZ plane under a gun, with the trigger inside it.</summary>
+    private static Primitive[] TriggerGuard(Vector3 at, float length) =>
+    [
+        Part(PrimitiveShape.Torus, at, V(length * 0.9f, length * 0.14f, length), Gunmetal, AlongX),
+        Box(at + V(0, length * 0.1f, 0), V(0.006f, length * 0.5f, 0.006f), Black),
+    ];
+
     /// <summary>A wooden-stocked rifle, 1.0 m long from muzzle (z = -0.55) to butt (z = +0.45).</summary>
     public static Primitive[] GunM1A1() =>
     [
@@ -410,25 +417,34 @@ public static class Models
         Box(V(0, -0.045f, 0.465f), V(0.05f, 0.11f, 0.012f), Black, RotX(6)),
         Box(V(0, 0.05f, -0.53f), V(0.006f, 0.025f, 0.01f), Gunmetal),
         Box(V(0, 0.068f, 0.0f), V(0.02f, 0.022f, 0.02f), Gunmetal),
-        Part(PrimitiveShape.Torus, V(0, -0.025f, 0.1f), V(0.045f, 0.007f, 0.05f), Gunmetal, AlongX),
-        Box(V(0, -0.02f, 0.1f), V(0.006f, 0.025f, 0.006f), Black),
+        .. TriggerGuard(V(0, -0.025f, 0.1f), 0.05f),
     ];
 
-    /// <summary>A rotary cannon, 1.0 m long: six barrels around an axis along Z (muzzles at z = -0.55), housing and motor behind.</summary>
-    public static Primitive[] GunGatling()
+    /// <summary>
+    /// The rotary cannon's spinning part alone: six barrels round the local Z axis (through x = y = 0), their
+    /// clamps and spindle, 0.62 m long from the muzzles at z = -0.55 to z = +0.06. A child object at the gun's
+    /// origin can spin it about Z while the rest of <see cref="GunGatling"/> stays still.
+    /// </summary>
+    public static Primitive[] GunGatlingRotor()
     {
-        const uint olive = 0x5b6b2f;
-        var parts = new List<Primitive>(20);
+        var parts = new Primitive[9];
         for (var i = 0; i < 6; i++)
         {
             var a = i * MathF.PI / 3;
-            parts.Add(CylZ(V(MathF.Cos(a) * 0.04f, MathF.Sin(a) * 0.04f, -0.25f), 0.018f, 0.6f, Gunmetal));
+            parts[i] = CylZ(V(MathF.Cos(a) * 0.04f, MathF.Sin(a) * 0.04f, -0.25f), 0.018f, 0.6f, Gunmetal);
         }
-        parts.AddRange(
+        parts[6] = CylZ(V(0, 0, -0.25f), 0.02f, 0.62f, Steel);
+        parts[7] = CylZ(V(0, 0, -0.47f), 0.112f, 0.025f, Steel);
+        parts[8] = CylZ(V(0, 0, -0.2f), 0.112f, 0.025f, Steel);
+        return parts;
+    }
+
+    /// <summary>The rotary cannon's fixed body without the rotor: housing, motor, carry handle, ammo box and rear grip.</summary>
+    public static Primitive[] GunGatlingBody()
+    {
+        const uint olive = 0x5b6b2f;
+        return
         [
-            CylZ(V(0, 0, -0.25f), 0.02f, 0.62f, Steel),
-            CylZ(V(0, 0, -0.47f), 0.112f, 0.025f, Steel),
-            CylZ(V(0, 0, -0.2f), 0.112f, 0.025f, Steel),
             Box(V(0, 0, 0.2f), V(0.16f, 0.16f, 0.3f), 0x4a4f55),
             CylZ(V(0, 0, 0.41f), 0.12f, 0.12f, Gunmetal),
             Box(V(0, 0.13f, 0.2f), V(0.03f, 0.03f, 0.2f), Black),
@@ -438,9 +454,11 @@ public static class Models
             Box(V(-0.075f, 0.0f, 0.2f), V(0.05f, 0.015f, 0.08f), Brass),
             Box(V(0, -0.12f, 0.34f), V(0.035f, 0.1f, 0.045f), Black, RotX(-15)),
             Box(V(0.1f, 0.035f, 0.2f), V(0.04f, 0.02f, 0.16f), 0xf5c400),
-        ]);
-        return [.. parts];
+        ];
     }
+
+    /// <summary>A rotary cannon, 1.02 m long: the rotor (muzzles at z = -0.55) and the body behind it (to z = +0.47).</summary>
+    public static Primitive[] GunGatling() => [.. GunGatlingBody(), .. GunGatlingRotor()];
 
     /// <summary>A stubby, wide-bored grenade launcher, 0.74 m long from muzzle (z = -0.38) to butt (z = +0.36).</summary>
     public static Primitive[] GunM79() =>
@@ -454,7 +472,7 @@ public static class Models
         Box(V(0, -0.065f, 0.36f), V(0.056f, 0.125f, 0.025f), Black, RotX(8)),
         Box(V(0, 0.075f, -0.05f), V(0.04f, 0.05f, 0.008f), Black),
         Box(V(0, 0.067f, -0.36f), V(0.008f, 0.02f, 0.01f), Black),
-        Part(PrimitiveShape.Torus, V(0, -0.04f, 0.07f), V(0.045f, 0.007f, 0.05f), Gunmetal, AlongX),
+        .. TriggerGuard(V(0, -0.04f, 0.07f), 0.05f),
     ];
 
     /// <summary>A six-shot revolver, 0.36 m long from muzzle (z = -0.2) to the grip's heel (z = +0.16).</summary>
@@ -469,8 +487,7 @@ public static class Models
         Box(V(0, -0.05f, 0.085f), V(0.03f, 0.11f, 0.045f), Walnut, RotX(-20)),
         Box(V(0, 0.055f, 0.06f), V(0.01f, 0.025f, 0.015f), Gunmetal, RotX(-30)),
         Box(V(0, 0.05f, -0.195f), V(0.005f, 0.015f, 0.01f), Gunmetal),
-        Part(PrimitiveShape.Torus, V(0, -0.018f, 0.03f), V(0.036f, 0.006f, 0.04f), Gunmetal, AlongX),
-        Box(V(0, -0.012f, 0.032f), V(0.005f, 0.02f, 0.005f), Black),
+        .. TriggerGuard(V(0, -0.018f, 0.03f), 0.04f),
         .. Mirrored(CylX(V(0.0155f, -0.045f, 0.085f), 0.014f, 0.003f, Brass)),
     ];
 
@@ -620,13 +637,13 @@ public static class Models
         ];
     }
 
-    /// <summary>A pile of old tyres, 0.65 m across: five stacked (1.0 m tall) and one lying beside them.</summary>
+    /// <summary>A pile of old tyres: five stacked 0.65 m across and 1.0 m tall, one more lying flat beside them (1.3 m across in all).</summary>
     public static Primitive[] Tyre()
     {
         var parts = new List<Primitive>(6);
         for (var i = 0; i < 5; i++)
             parts.Add(Torus(V((i % 2 - 0.5f) * 0.04f, 0.1f + i * 0.2f, (i % 3 - 1) * 0.03f), 0.65f, 0.2f, i == 3 ? 0x2a2a2du : Rubber));
-        parts.Add(Torus(V(0.6f, 0.32f, 0.2f), 0.65f, 0.2f, Rubber, RotZ(70) * RotY(20)));
+        parts.Add(Torus(V(0.64f, 0.13f, -0.3f), 0.65f, 0.2f, Rubber, RotZ(8)));
         return [.. parts];
     }
 
@@ -659,11 +676,11 @@ public static class Models
     {
         const uint orange = 0xff6d00;
         const float bottom = 0.05f, height = 0.66f, diameter = 0.34f;
-        // A band is drawn by a slightly larger cone sharing the slope, covering everything from its base up;
-        // the next, larger still, paints over it again.
+        // A band is drawn by a slightly wider cone sharing the tip, covering everything from its base up;
+        // the next, wider still, paints over it again, so the tip stays the colour of the last one.
         Primitive Over(float from, float scale, uint rgb)
         {
-            var h = (height - from) * scale;
+            var h = height - from;
             return Cone(V(0, bottom + from + h / 2, 0), diameter * (1 - from / height) * scale, h, rgb);
         }
         return
@@ -709,8 +726,8 @@ public static class Models
             Box(V(0, 1.2f, -3.03f), V(4f, 0.03f, 0.03f), 0x8f9398),
             Box(V(0, 1.8f, -3.03f), V(4f, 0.03f, 0.03f), 0x8f9398),
             Box(V(0, 0.9f, -3.04f), V(0.3f, 0.05f, 0.04f), Trim),
-            Box(V(0, 2.75f, -3.03f), V(2.4f, 0.36f, 0.06f), 0xf2c230),
-            Box(V(0, 2.75f, -3.065f), V(2.2f, 0.08f, 0.01f), 0xc62828),
+            Box(V(0, 2.78f, -3.03f), V(2.4f, 0.3f, 0.06f), 0xf2c230),
+            Box(V(0, 2.78f, -3.065f), V(2.2f, 0.07f, 0.01f), 0xc62828),
             .. Mirrored(
                 Box(V(3.0f, 1.8f, -3.005f), V(1.2f, 0.95f, 0.04f), White),
                 Box(V(3.0f, 1.8f, -3.02f), V(1.05f, 0.8f, 0.04f), Glass),
