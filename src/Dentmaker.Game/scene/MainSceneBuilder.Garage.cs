@@ -88,7 +88,8 @@ public sealed partial class MainSceneBuilder
             var buy = Element(card.GameObject, "Buy", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 16), new Vector2(146, 64));
             Box(buy, Gold, 16f);
             Icon(Element(buy.GameObject, "Coin", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(10, 0), new Vector2(30, 30)), new Sprite("COIN"), raycast: false);
-            Label(Element(buy.GameObject, "Price", new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-10, 0), new Vector2(96, 40)), BuyCarManager.PriceOf(slotNumber).ToString(System.Globalization.CultureInfo.InvariantCulture), 26, Ink, TextAnchor.Right);
+            var price = Label(Element(buy.GameObject, "Price", new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-10, 0), new Vector2(96, 40)), BuyCarManager.PriceOf(slotNumber).ToString(System.Globalization.CultureInfo.InvariantCulture), 26, Ink, TextAnchor.Right);
+            price.Outline = Color.Clear;
             buys[i] = Button(buy, () => shop.buy_car(slotNumber));
 
             var change = Element(card.GameObject, "Switch", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 16), new Vector2(146, 64));
@@ -115,7 +116,7 @@ public sealed partial class MainSceneBuilder
 
     private void BuildTopRightControls(GameObject canvas, CarDialog dialog)
     {
-        var garage = HudButton(canvas, GarageButtonName, -20f, new Sprite("GARAGE"), "GARAGE");
+        var garage = HudButton(canvas, GarageButtonName, -20f, Registry.sprite_car1!, "GARAGE");
         Button(garage, () => OpenCarDialog(dialog));
 
         var reloadControl = HudButton(canvas, "ReloadButton", -118f, new Sprite("RELOAD"), "RELOAD");
@@ -177,7 +178,8 @@ public sealed partial class MainSceneBuilder
 
         var panel = layer.AddChild("IntroPanel");
         panel.AddComponent<RectTransform>(r => r.Stretch());
-        panel.AddComponent<Image>(i => { i.Color = Color.FromHex(0x10131a); i.RaycastTarget = false; });
+        // See-through, so the yard already shows behind the title.
+        panel.AddComponent<Image>(i => { i.Color = Color.FromHex(0x10131a, 0.6f); i.RaycastTarget = false; });
         var fade = panel.AddComponent<CanvasGroup>(g => { g.BlocksRaycasts = false; g.Interactable = false; });
         // The player first, so the intro sees the pause in the frame it happens.
         var video = panel.AddComponent<VideoPlayer>(v => v.Length = 5f);
