@@ -110,6 +110,7 @@ internal sealed unsafe class Audio : IDisposable
         "coin" => 0.6f,
         "levelup" => 0.7f,
         "fire" => 0.6f,
+        "music" => 0.45f,
         _ => 0.85f,
     };
 

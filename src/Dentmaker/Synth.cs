@@ -11,7 +11,7 @@ internal static class Synth
     public static readonly string[] ClipNames =
     [
         "hammer", "crowbar", "glass", "wood", "splat", "explosion", "gun_m1a1", "gun_gatling", "gun_m79",
-        "gun_revolver", "coin", "levelup", "click", "fire",
+        "gun_revolver", "coin", "levelup", "click", "fire", "music",
     ];
 
     public static float[] Make(string name) => name switch
@@ -30,6 +30,7 @@ internal static class Synth
         "levelup" => LevelUp(),
         "click" => Click(),
         "fire" => Fire(),
+        "music" => Music(),
         _ => throw new ArgumentException($"no such clip: {name}", nameof(name)),
     };
 
@@ -333,5 +334,41 @@ internal static class Synth
         for (var k = 0; k < 70; k++)
             NoiseBurst(b, n, 1500, 9000, n.Range(0.15f, 0.6f), n.Range(0.002f, 0.006f), n.Range(0.02f, 1.3f));
         return Finish(b, 0.75f);
+    }
+
+    /// <summary>A short, soft theme: four chords of pad and bass under a plucked arpeggio.</summary>
+    private static float[] Music()
+    {
+        const float bar = 1.5f;
+        float[][] chords =
+        [
+            [261.63f, 329.63f, 392.00f],
+            [220.00f, 261.63f, 329.63f],
+            [174.61f, 220.00f, 261.63f],
+            [196.00f, 246.94f, 293.66f],
+        ];
+        var b = Buffer(bar * chords.Length + 1.2f);
+        for (var c = 0; c < chords.Length; c++)
+        {
+            var start = c * bar;
+            var s0 = (int)(start * Rate);
+            var s1 = Math.Min(b.Length, (int)((start + bar + 0.6f) * Rate));
+            for (var i = s0; i < s1; i++)
+            {
+                var t = T(i - s0);
+                var env = Math.Min(1f, t / 0.25f) * Math.Clamp((bar + 0.6f - t) / 0.6f, 0f, 1f);
+                var v = 0f;
+                foreach (var f in chords[c]) v += MathF.Sin(2 * MathF.PI * f * t) + 0.3f * MathF.Sin(2 * MathF.PI * f * 2.003f * t);
+                v += 1.2f * MathF.Sin(2 * MathF.PI * chords[c][0] * 0.5f * t);
+                b[i] += 0.12f * env * v;
+            }
+            for (var n = 0; n < 6; n++)
+            {
+                var f = chords[c][n % 3] * (n >= 3 ? 4f : 2f);
+                Partial(b, f, 0.35f, 0.22f, start + n * 0.25f);
+                Partial(b, f * 2f, 0.06f, 0.1f, start + n * 0.25f);
+            }
+        }
+        return Finish(b, 0.55f);
     }
 }

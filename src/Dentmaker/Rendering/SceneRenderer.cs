@@ -360,7 +360,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var extent = wMax - wMin;
         if (extent.X > MaxShadowFootprint || extent.Z > MaxShadowFootprint || wMax.Y < ShadowHeight + 0.02f || wMin.Y < -0.3f) return;
         var lift = Math.Max(0f, wMin.Y - ShadowHeight);
-        var fade = Math.Clamp(1f - lift / 3.5f, 0f, 1f);
+        var fade = Math.Clamp(1f - lift / 2f, 0f, 1f);
         if (fade <= 0f) return;
         var alpha = ShadowStrength * fade * Math.Clamp(m.Alpha, 0f, 1f);
 

@@ -17,14 +17,12 @@ internal sealed class UiRenderer
 {
     private readonly TextPainter _text;
     private readonly Icons _icons;
-    private readonly IntroPainter _intro;
     private int _height;
 
     public UiRenderer(TextPainter text, Icons icons)
     {
         _text = text;
         _icons = icons;
-        _intro = new IntroPainter(text, icons);
     }
 
     private Rectangle ToRaylib(ScreenRect r) => new(r.X, _height - (r.Y + r.Height), r.Width, r.Height);
@@ -104,13 +102,10 @@ internal sealed class UiRenderer
         {
             var image = go.GetComponent<Image>();
             var text = go.GetComponent<Text>();
-            var video = go.GetComponent<VideoPlayer>();
-            if (image != null || text != null || video != null)
+            if (image != null || text != null)
             {
                 var rect = ToRaylib(rt.ScreenRect);
                 if (image != null && image.Enabled) DrawImage(image, rect, canvas.ScaleFactor, alpha, tint);
-                // A video player on a panel plays the intro clip inside the panel.
-                if (video != null && video.Enabled) _intro.Draw(rect, video.PlaybackTime, video.Length, alpha);
                 if (text != null && text.Enabled) DrawText(text, rect, canvas.ScaleFactor, alpha, tint);
             }
         }
