@@ -108,9 +108,16 @@ public sealed class HeadlessHost : IDisposable
     private bool _releaseNext;
 
     public HeadlessHost(HostOptions options, Func<ISceneBuilder> builderFactory, float frameStep = 1f / 60f)
+        : this(options, builderFactory, null, frameStep)
+    {
+    }
+
+    /// <summary>As above; <paramref name="beforeFirstScene"/> can offer services (settings, fakes) before the scene is built.</summary>
+    public HeadlessHost(HostOptions options, Func<ISceneBuilder> builderFactory, Action<Host>? beforeFirstScene, float frameStep = 1f / 60f)
     {
         Host = new Host(options, builderFactory);
         FrameStep = frameStep;
+        beforeFirstScene?.Invoke(Host);
         Host.LoadScene();
     }
 
