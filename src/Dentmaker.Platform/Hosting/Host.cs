@@ -108,17 +108,16 @@ public sealed class HeadlessHost : IDisposable
     private bool _releaseNext;
 
     public HeadlessHost(HostOptions options, Func<ISceneBuilder> builderFactory, float frameStep = 1f / 60f)
-        : this(options, builderFactory, null, frameStep)
+        : this(new Host(options, builderFactory), frameStep)
     {
     }
 
-    /// <summary>As above; <paramref name="beforeFirstScene"/> can offer services (settings, fakes) before the scene is built.</summary>
-    public HeadlessHost(HostOptions options, Func<ISceneBuilder> builderFactory, Action<Host>? beforeFirstScene, float frameStep = 1f / 60f)
+    /// <summary>Drives a host that is already set up (its extras registered); loads its first scene.</summary>
+    public HeadlessHost(Host host, float frameStep = 1f / 60f)
     {
-        Host = new Host(options, builderFactory);
+        Host = host;
         FrameStep = frameStep;
-        beforeFirstScene?.Invoke(Host);
-        Host.LoadScene();
+        if (host.Scene == null) Host.LoadScene();
     }
 
     public Host Host { get; }

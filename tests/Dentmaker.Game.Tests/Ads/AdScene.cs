@@ -14,22 +14,18 @@ internal sealed class AdScene : IDisposable
         float frameStep = 1f / 60f, bool writeLogFile = false)
     {
         Options = options ?? new GameOptions();
-        Headless = new HeadlessHost(
-            new HostOptions { SaveDir = _dir, WriteLogFile = writeLogFile, LogToConsole = false, Seed = 1 },
-            GameSession.CreateSceneBuilder,
-            host =>
-            {
-                Session = new GameSession(host, Options);
-                // Test units, and no key unless the test brings one, whatever the machine's environment says.
-                host.Services.Set(settings ?? new AdSettings());
-                offer?.Invoke(host.Services);
-            },
-            frameStep);
+        var host = new Host(new HostOptions { SaveDir = _dir, WriteLogFile = writeLogFile, LogToConsole = false, Seed = 1 },
+            GameSession.CreateSceneBuilder);
+        Session = new GameSession(host, Options);
+        // Test units, and no key unless the test brings one, whatever the machine's environment says.
+        host.Services.Set(settings ?? new AdSettings());
+        offer?.Invoke(host.Services);
+        Headless = new HeadlessHost(host, frameStep);
         Log = Headless.Services.Log.StartCapture();
     }
 
     public GameOptions Options { get; }
-    public GameSession Session { get; private set; } = null!;
+    public GameSession Session { get; }
     public HeadlessHost Headless { get; }
     public Platform.Scene Scene => Headless.Scene;
     public string Dir => _dir;
