@@ -43,11 +43,14 @@ public sealed partial class MainSceneBuilder
     /// <summary>The full-screen advert: a dark panel that takes every press, the advert itself, a countdown and a close control.</summary>
     private void BuildAdvertOverlay(SimulatedAdNetwork network)
     {
-        var root = _scene.CreateObject("AdvertCanvas");
-        root.AddComponent<Canvas>(c => c.SortingOrder = AdvertSortingOrder);
-        root.AddComponent<RectTransform>(r => r.Stretch());
+        // The canvas is only active while an advert runs. Kept off otherwise, it is no candidate for the
+        // components that look for the yard's canvas when they wake.
+        var root = _scene.CreateObject("Adverts");
+        var advertCanvas = root.AddChild("AdvertCanvas");
+        advertCanvas.AddComponent<Canvas>(c => c.SortingOrder = AdvertSortingOrder);
+        advertCanvas.AddComponent<RectTransform>(r => r.Stretch());
 
-        var panel = root.AddChild("Advert").AddComponent<RectTransform>(r => r.Stretch());
+        var panel = advertCanvas.AddChild("Advert").AddComponent<RectTransform>(r => r.Stretch());
         Box(panel, AdvertShade, 0f);
         AdvertOverlay overlay = null!;
 
@@ -97,11 +100,11 @@ public sealed partial class MainSceneBuilder
         Label(Centered(close.GameObject, "Text", Vector2.Zero, new Vector2(140, 46)), "CLOSE", 28, Ink);
         var closeButton = Button(close, () => overlay.Close());
 
-        panel.GameObject.SetActive(false);
+        advertCanvas.SetActive(false);
         overlay = root.AddComponent<AdvertOverlay>(o =>
         {
             o.Network = network;
-            o.Panel = panel.GameObject;
+            o.Panel = advertCanvas;
             o.Countdown = countdownText;
             o.Progress = progress;
             o.CloseButton = closeButton;

@@ -10,7 +10,7 @@ public sealed class AdvertOverlay : Component
 {
     public SimulatedAdNetwork? Network;
 
-    /// <summary>The full-screen panel, hidden while no advert runs.</summary>
+    /// <summary>What is shown while an advert runs (its canvas, or the full-screen panel); hidden otherwise.</summary>
     public GameObject? Panel;
     public Text? Countdown;
     public Image? Progress;

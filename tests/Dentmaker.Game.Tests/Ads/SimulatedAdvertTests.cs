@@ -161,6 +161,19 @@ public sealed class SimulatedAdvertTests
     }
 
     [Fact]
+    public void The_advert_canvas_stays_off_until_an_advert_runs_so_the_yard_keeps_its_own_canvas()
+    {
+        using var s = new AdScene();
+        s.Step();
+        var advertCanvas = s.Scene.FindObject("AdvertCanvas")!;
+
+        Assert.False(advertCanvas.ActiveSelf);
+        Assert.NotNull(HealthBar.healthbar.canvas);
+        Assert.NotEqual(Content.MainSceneBuilder.AdvertSortingOrder, HealthBar.healthbar.canvas!.SortingOrder);
+        Assert.Null(s.Scene.Ui.HitTest(new System.Numerics.Vector2(640, 360)));
+    }
+
+    [Fact]
     public void After_a_reload_the_replaced_first_manager_hears_nothing_of_its_adverts()
     {
         using var s = new AdScene();
