@@ -151,6 +151,7 @@ public sealed class SlotPress : Component
             if (HealthBar.healthbar_bullet != null) HealthBar.healthbar_bullet.defaultHealth = kind.Capacity;
             Store.Save(SaveMark.bullet, kind.Capacity);
             if (Ability.ability != null && Ability.ability.isab1_on) kind.SecondGun(r)?.SetActive(true);
+            RunStats.Of(Scene).Rewards++;
         }
 
         var offerName = offer ?? TAG.ALPHA;
@@ -163,7 +164,6 @@ public sealed class SlotPress : Component
         Store.SaveItem(SaveMark.slots4, previous?.Name ?? TAG.ALPHA);
         if (slots_weapons_image5 != null) slots_weapons_image5.Sprite = r.sprite_aplha;
         Store.SaveItem(SaveMark.slots5, TAG.ALPHA);
-        RunStats.Of(Scene).Rewards++;
     }
 
     /// <summary>Applies the stored level's upgrades and refreshes the slots after a level-up.</summary>

@@ -1,0 +1,113 @@
+namespace Dentmaker.Platform;
+
+/// <summary>
+/// The simulated network's adverts on screen: a canvas above everything, shown while an advert runs. It ticks
+/// the network once per frame with unscaled time, shows the countdown and the close control, and pauses the
+/// game's clock while an advert covers the screen; its full-screen panel takes every press, so input reaches
+/// nothing else. The scene builds the elements and wires the close control to <see cref="Close"/>.
+/// </summary>
+public sealed class AdvertOverlay : Component
+{
+    public SimulatedAdNetwork? Network;
+
+    /// <summary>What is shown while an advert runs (its canvas, or the full-screen panel); hidden otherwise.</summary>
+    public GameObject? Panel;
+    public Text? Countdown;
+    public Image? Progress;
+    public Button? CloseButton;
+
+    public string RewardCountdown = "Reward in {0}";
+    public string AdvertCountdown = "Advert ends in {0}";
+    public string RewardEarned = "Reward earned!";
+    public string AdvertDone = "Thanks for watching";
+
+    private SimulatedAdShow? _shown;
+    private float _pausedTimeScale = 1f;
+    private int _shownSeconds = -1;
+    private bool _shownCompleted;
+    private readonly Dictionary<int, string> _rewardTexts = new();
+    private readonly Dictionary<int, string> _advertTexts = new();
+
+    /// <summary>Whether an advert covers the screen.</summary>
+    public bool IsShowing => _shown != null;
+
+    /// <summary>Whether the advert on screen has run to its end (a rewarded one has earned its reward).</summary>
+    public bool IsFinished => _shown is { Completed: true };
+
+    protected internal override void Awake() => Panel?.SetActive(false);
+
+    protected internal override void Update()
+    {
+        var network = Network;
+        if (network == null) return;
+        network.Tick(Scene.Time.UnscaledDeltaTime);
+        Sync(network.Current);
+    }
+
+    /// <summary>The close control: ends the advert; before its end a rewarded advert earns nothing.</summary>
+    public void Close()
+    {
+        Network?.CloseCurrent();
+        Sync(Network?.Current);
+    }
+
+    /// <summary>A tap on the advert's picture.</summary>
+    public void Click() => Network?.ClickCurrent();
+
+    private void Sync(SimulatedAdShow? current)
+    {
+        if (current != _shown)
+        {
+            if (_shown == null) Begin();
+            _shown = current;
+            _shownSeconds = -1;
+            _shownCompleted = false;
+            if (current == null) End();
+        }
+        if (current == null) return;
+
+        var seconds = (int)MathF.Ceiling(current.SecondsLeft);
+        if (Countdown != null && (seconds != _shownSeconds || current.Completed != _shownCompleted))
+        {
+            Countdown.Value = current.Completed
+                ? current.IsRewarded ? RewardEarned : AdvertDone
+                : Cached(current.IsRewarded ? _rewardTexts : _advertTexts, current.IsRewarded ? RewardCountdown : AdvertCountdown, seconds);
+        }
+        _shownSeconds = seconds;
+        _shownCompleted = current.Completed;
+        if (Progress != null) Progress.FillAmount = current.WatchSeconds <= 0f ? 1f : current.Elapsed / current.WatchSeconds;
+    }
+
+    private static string Cached(Dictionary<int, string> texts, string format, int seconds)
+    {
+        if (!texts.TryGetValue(seconds, out var text))
+        {
+            text = string.Format(System.Globalization.CultureInfo.InvariantCulture, format, seconds);
+            texts[seconds] = text;
+        }
+        return text;
+    }
+
+    private void Begin()
+    {
+        // As on a phone: while the advert covers the screen the game stands still.
+        _pausedTimeScale = Scene.Time.TimeScale;
+        Scene.Time.TimeScale = 0f;
+        Panel?.SetActive(true);
+    }
+
+    private void End()
+    {
+        Panel?.SetActive(false);
+        Scene.Time.TimeScale = _pausedTimeScale;
+    }
+
+    protected internal override void OnDestroy()
+    {
+        // The scene is going away under a running advert: end it (no reward) and give the clock back.
+        if (_shown == null) return;
+        _shown = null;
+        Network?.CloseCurrent();
+        Scene.Time.TimeScale = _pausedTimeScale;
+    }
+}
