@@ -98,8 +98,7 @@ internal sealed class GameWindow : IDisposable
             _audio.Play(_host.Services.Audio);
             _particles.Update(_host.Scene, dt);
 
-            // Wall-clock seconds of play: an advert that pauses game time does not hold the run open.
-            var last = frames >= frameLimit || _host.Services.Clock.UnscaledTime >= secondLimit;
+            var last = frames >= frameLimit || _host.Services.Clock.Time >= secondLimit - 1e-4;
             Raylib.BeginDrawing();
             Draw(w, h);
             if (last && screenshot != null)

@@ -101,15 +101,24 @@ public static class Program
         }
     }
 
-    /// <summary>Frames of exactly 1/60 s with an idle pointer until the time or frame limit is reached.</summary>
+    /// <summary>
+    /// Frames of exactly 1/60 s with an idle pointer until N seconds of game time have passed (or the frame
+    /// limit is reached). While an advert pauses the game clock frames go on, up to a generous cap so a
+    /// clock that never restarts cannot hold the run open.
+    /// </summary>
     private static void RunHeadless(Host host, RunOptions options)
     {
         const float step = 1f / 60f;
         var seconds = options.Seconds ?? (options.Frames == null ? RunOptions.DefaultHeadlessSeconds : float.PositiveInfinity);
         long frameLimit = options.Frames ?? long.MaxValue;
-        var secondFrames = float.IsPositiveInfinity(seconds) ? long.MaxValue : (long)MathF.Ceiling(seconds / step - 1e-3f);
-        var total = Math.Min(frameLimit, secondFrames);
+        if (!float.IsPositiveInfinity(seconds))
+        {
+            var playFrames = (long)MathF.Ceiling(seconds / step - 1e-3f);
+            frameLimit = Math.Min(frameLimit, playFrames * 4 + 3600);
+        }
+        var clock = host.Services.Clock;
         var idle = PointerState.Idle(new Vector2(-1000, -1000));
-        for (long f = 0; f < total && !_stopRequested; f++) host.Frame(step, idle);
+        // Game time adds up in steps of 1/60 s; the small margin keeps rounding from adding a frame.
+        for (long f = 0; f < frameLimit && clock.Time < seconds - 1e-4 && !_stopRequested; f++) host.Frame(step, idle);
     }
 }

@@ -76,6 +76,20 @@ public class CommandLineTests
 
     private static string Frames(string summary) => Regex.Match(summary, @"frames=\d+").Value;
 
+    [Fact]
+    public void A_headless_autoplay_run_lasts_the_game_seconds_asked_for_even_when_adverts_stop_the_clock()
+    {
+        using var dir = new TempFolder();
+
+        var run = GameProcess.Run(["--headless", "--autoplay", "--seconds", "60", "--seed", "3", "--save-dir", dir.File("save")]);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var m = Regex.Match(Assert.Single(run.StdoutLines), SummaryPattern);
+        Assert.True(m.Success, run.ToString());
+        Assert.Equal("60", m.Groups["seconds"].Value);
+        Assert.True(long.Parse(m.Groups["frames"].Value) >= 3600, run.Stdout);
+    }
+
     [Theory]
     [InlineData(null, null)]
     [InlineData(":987", null)]
