@@ -53,8 +53,6 @@ public sealed partial class MainSceneBuilder : ISceneBuilder
         systems.AddComponent<Saveinfo>();
         systems.AddComponent<LoadInfo>();
         systems.AddComponent<Ability>();
-        systems.AddComponent<Ablity_Manager>();
-        systems.AddComponent<UImanager>();
         systems.AddComponent<MyAdmobManager>();
         systems.AddComponent<MyApplovinManaer>();
 
@@ -67,6 +65,8 @@ public sealed partial class MainSceneBuilder : ISceneBuilder
 
         // Last, so it starts after the slots are restored and the bars are built.
         systems.AddComponent<StartOfPlay>();
+        // After the start of play, so its start-up test sees a restored gun in hand.
+        systems.AddComponent<UImanager>();
 
         if (scene.Services.Get<GameOptions>()?.Autoplay == true) systems.AddComponent<AutoplayBot>();
     }
@@ -333,7 +333,8 @@ public sealed partial class MainSceneBuilder : ISceneBuilder
         var holders = _scene.CreateObject("Holders");
         holders.AddComponent<EnemyHealth>(e => e.isexp = true);
         var ammo = _scene.CreateObject("AmmunitionHolder");
-        ammo.AddComponent<EnemyHealth>(e => e.isbullet = true);
+        // One round to start with: at 0 an unexhausted holder would take the weapon away on the first frame.
+        ammo.AddComponent<EnemyHealth>(e => { e.isbullet = true; e.Health = 1; });
     }
 }
 
