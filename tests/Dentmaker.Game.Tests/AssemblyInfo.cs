@@ -1,2 +1,2 @@
-// The game reaches its components through static instance slots, so scenes must not run side by side.
+// The game's components reach each other through static instance slots, so scenes never run side by side.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]

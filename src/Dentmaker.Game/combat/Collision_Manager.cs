@@ -32,7 +32,9 @@ public sealed class Collision_Manager : Component
 
     private static bool Ability2On => Ability.ability != null && Ability.ability.isab2_on;
 
-    protected override void OnCollisionEnter(Collision collision)
+    protected override void OnCollisionEnter(Collision collision) => HandleContact(collision);
+
+    internal void HandleContact(Collision collision)
     {
         if (collision.GameObject.Tag != TAG.CARS) return;
         var r = publicObject ?? PublicObjectHolder.publicObject;

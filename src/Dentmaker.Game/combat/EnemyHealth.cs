@@ -179,7 +179,7 @@ public sealed class EnemyHealth : Component
         r.gunshoot_m792?.SetActive(false);
         r.gunshoot_revolver2?.SetActive(false);
         isbullet0 = true;
-        var barComponent = r.bulletamount?.GetComponent<HealthBar>();
+        var barComponent = r.bulletamount?.GetComponent<HealthBar>() ?? HealthBar.healthbar_bullet;
         if (barComponent != null) barComponent.alphaSettings.nullAlpha = 0f;
         Invoke(nameof(bulletbar_disappear), 3f);
 

@@ -58,7 +58,7 @@ public sealed partial class MainSceneBuilder : ISceneBuilder
 
         BuildHud(canvas);
         BuildLauncher(camera);
-        BuildHolders();
+        BuildHolders(canvas);
         BuildWeapons(camera, canvas);
         BuildGarage(canvas);
         BuildAdverts(canvas);
@@ -328,13 +328,44 @@ public sealed partial class MainSceneBuilder : ISceneBuilder
 
     // ---- counters ----
 
-    private void BuildHolders()
+    private void BuildHolders(GameObject canvas)
     {
         var holders = _scene.CreateObject("Holders");
-        holders.AddComponent<EnemyHealth>(e => e.isexp = true);
+        var experience = holders.AddComponent<EnemyHealth>(e => e.isexp = true);
         var ammo = _scene.CreateObject("AmmunitionHolder");
-        // One round to start with: at 0 an unexhausted holder would take the weapon away on the first frame.
-        ammo.AddComponent<EnemyHealth>(e => { e.isbullet = true; e.Health = 1; });
+        // A non-zero start keeps the holder from treating "no reward weapon yet" as running dry.
+        ammo.AddComponent<EnemyHealth>(e =>
+        {
+            e.isbullet = true;
+            e.Health = 1;
+        });
+        var ammunition = ammo.GetComponent<EnemyHealth>()!;
+
+        // The bars float over anchors fixed to the camera, so they hold still on screen: the experience
+        // bar at the top centre, the ammunition bar beside the slots.
+        var expAnchor = _cameraObject.AddChild("ExperienceBarAnchor", new Vector3(0, 1.52f, -4f));
+        expAnchor.AddComponent<HealthBar>(b =>
+        {
+            b.ishealth = true;
+            b.keepSize = false;
+            b.healthLink = new RemoteIntHealth { targetScript = experience, fieldName = nameof(EnemyHealth.Health) };
+            b.HealthbarTemplate = HealthBarTemplates.Build(_scene, "ExperienceBarTemplate", true, null, new Vector2(380, 30));
+        });
+        var ammoAnchor = _cameraObject.AddChild("AmmunitionBarAnchor", new Vector3(0.95f, -1.2f, -4f));
+        ammoAnchor.AddComponent<HealthBar>(b =>
+        {
+            b.isbullet = true;
+            b.keepSize = false;
+            b.showHealthInfo = true;
+            b.healthLink = new RemoteIntHealth { targetScript = ammunition, fieldName = nameof(EnemyHealth.Health) };
+            b.HealthbarTemplate = HealthBarTemplates.Ammunition(_scene);
+        });
+
+        // What the player sees of the ammunition: shown only while a reward weapon is in hand. The bar itself
+        // is moved under it once built, so hiding this hides the bar too.
+        var group = Element(canvas, "AmmunitionBar", Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero);
+        group.GameObject.SetActive(false);
+        Registry.bulletamount = group.GameObject;
     }
 }
 
@@ -343,6 +374,12 @@ public sealed class StartOfPlay : Component
 {
     protected override void Start()
     {
+        // The ammunition bar lives under the registry's bar object, so showing and hiding that object shows
+        // and hides the bar.
+        var ammoBar = HealthBar.healthbar_bullet?.HealthbarTemplate;
+        var holder = PublicObjectHolder.publicObject?.bulletamount;
+        if (ammoBar != null && holder != null) ammoBar.Transform.SetParent(holder.Transform, false);
+
         SlotPress.slotPressmain?.startplay_setmain_weapons();
         LoadInfo.loadinfo?.start_game_show_bullet();
     }

@@ -108,10 +108,16 @@ public sealed class HeadlessHost : IDisposable
     private bool _releaseNext;
 
     public HeadlessHost(HostOptions options, Func<ISceneBuilder> builderFactory, float frameStep = 1f / 60f)
+        : this(new Host(options, builderFactory), frameStep)
     {
-        Host = new Host(options, builderFactory);
+    }
+
+    /// <summary>Drives a host that is already set up (its extras registered); loads its first scene.</summary>
+    public HeadlessHost(Host host, float frameStep = 1f / 60f)
+    {
+        Host = host;
         FrameStep = frameStep;
-        Host.LoadScene();
+        if (host.Scene == null) Host.LoadScene();
     }
 
     public Host Host { get; }

@@ -1,47 +1,804 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using static Dentmaker.Platform.JitterMath;
 
 namespace Dentmaker.Platform;
 
-/// <summary>Placeholder physics until the Jitter2 facade lands.</summary>
+/// <summary>
+/// The scene's rigid-body simulation over Jitter2, stepped single-threaded on the main thread once per fixed step.
+/// <para>
+/// Bodies: a <see cref="Rigidbody"/> with the colliders on its object and children is one body; colliders without
+/// one are static, one body per object. Enabling, disabling and destroying components or objects adds and removes
+/// bodies; the change is built before the next step or query.
+/// </para>
+/// <para>
+/// Contacts: the library reports pairs of shapes as it steps, including pairs that continuous collision predicts
+/// before they meet. They are recorded during the step and delivered after it, sorted by the bodies' creation order,
+/// as <see cref="Component.OnCollisionEnter"/>: once per pair of bodies, when the bodies touch (reported in contact,
+/// or pushed apart by the solver), again only after they have been apart for <see cref="SeparationGrace"/>. Each
+/// side hears of the other body. The call goes to the components on the body's object (the rigid body's object, or
+/// the static collider's object) and, when its touched collider sits on a child object, to that child's components too.
+/// </para>
+/// </summary>
 public sealed class PhysicsWorld : IDisposable
 {
+    /// <summary>Sub-steps per fixed step: 0.02 s steps are solved as two 0.01 s sub-steps.</summary>
+    public const int Substeps = 2;
+
+    /// <summary>A pair that stops touching for less than this long has not separated (contacts flicker as bodies settle).</summary>
+    public const float SeparationGrace = 0.1f;
+
+    /// <summary>A contact reported this close (or closer) counts as touching at once; farther ones only once the solver pushes.</summary>
+    private const float TouchTolerance = 0.01f;
+
+    /// <summary>A kinematic body that would have to move faster than this to reach its transform jumps there instead.</summary>
+    private const float KinematicSweepLimit = 100f;
+
+    private const float KinematicRestDistance = 1e-5f;
+    private const float KinematicRestAngle = 1e-6f;
+
     private readonly Scene _scene;
+    private readonly World _world;
+    private readonly List<BodyProxy> _proxies = new();
+    private readonly Dictionary<GameObject, BodyProxy> _staticProxies = new();
+    private readonly List<Collider> _pending = new();
+    private readonly Dictionary<ulong, Collider> _shapeColliders = new();
+    private readonly Dictionary<Arbiter, ArbiterState> _arbiters = new();
+    private readonly List<Arbiter> _candidates = new();
+    private readonly Dictionary<long, PairState> _pairs = new();
+    private readonly List<long> _releasing = new();
+    private readonly List<ContactEvent> _events = new();
+    private readonly List<Arbiter> _scratchArbiters = new();
+    private readonly List<long> _scratchPairs = new();
+    private readonly List<ShapePlan> _scratchShapes = new();
+    private readonly List<Collider> _scratchColliders = new();
+    private readonly Action<Arbiter> _onBeginCollide;
+    private readonly Action<Arbiter> _onEndCollide;
+    private readonly World.WorldStep _onSubstepSolved;
+    private readonly DynamicTree.RayCastFilterPre _rayFilter;
+    private bool _watchingSubsteps;
+    private int _nextId;
+    private bool _topologyDirty;
+    private bool _stepping;
+    private bool _disposed;
+    private double _time;
 
-    internal PhysicsWorld(Scene scene) => _scene = scene;
-
-    public Vector3 Gravity { get; set; } = new(0, -9.81f, 0);
-
-    internal void Step(float dt) { _ = _scene; _ = dt; }
-
-    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit)
+    internal PhysicsWorld(Scene scene)
     {
-        hit = default;
-        _ = origin; _ = direction; _ = maxDistance;
+        _scene = scene;
+        _world = new World
+        {
+            SubstepCount = Substeps,
+            Gravity = new JVector(0, -9.81f, 0),
+        };
+        _onBeginCollide = OnBeginCollide;
+        _onEndCollide = OnEndCollide;
+        _onSubstepSolved = OnSubstepSolved;
+        _rayFilter = static proxy => proxy is RigidBodyShape { RigidBody: not null };
+    }
+
+    public Vector3 Gravity
+    {
+        get => V(_world.Gravity);
+        set => _world.Gravity = J(value);
+    }
+
+    /// <summary>Length of the last fixed step; damping is set up for it.</summary>
+    internal float LastStep { get; private set; } = 0.02f;
+
+    /// <summary>Bodies in the simulation (static ones included), for tests and diagnostics.</summary>
+    internal int BodyCount
+    {
+        get
+        {
+            Flush();
+            var n = 0;
+            foreach (var p in _proxies) if (p.Body != null) n++;
+            return n;
+        }
+    }
+
+    internal void MarkTopologyDirty() => _topologyDirty = true;
+
+    // ---- registration (from the components' enable and disable hooks) ----
+
+    internal void AddCollider(Collider c)
+    {
+        if (_disposed || c.Registered) return;
+        c.Registered = true;
+        Queue(c);
+    }
+
+    internal void RemoveCollider(Collider c)
+    {
+        if (!c.Registered) return;
+        c.Registered = false;
+        if (c.Queued)
+        {
+            c.Queued = false;
+            _pending.Remove(c);
+        }
+        Detach(c);
+        _topologyDirty = true;
+    }
+
+    internal void AddRigidbody(Rigidbody rb)
+    {
+        if (_disposed || rb.Proxy != null) return;
+        var proxy = new BodyProxy(this, _nextId++, rb.GameObject, rb);
+        rb.Proxy = proxy;
+        _proxies.Add(proxy);
+        proxy.MarkDirty();
+        // Colliders already registered below it (they may have woken first) now belong to this body.
+        _scratchColliders.Clear();
+        rb.GameObject.GetComponentsInChildren(_scratchColliders);
+        foreach (var c in _scratchColliders)
+            if (c.Registered) Queue(c);
+        _scratchColliders.Clear();
+    }
+
+    internal void RemoveRigidbody(Rigidbody rb)
+    {
+        var proxy = rb.Proxy;
+        if (proxy == null) return;
+        rb.Proxy = null;
+        if (proxy.Body != null && !_disposed)
+        {
+            rb.StoredVelocity = V(proxy.Body.Velocity);
+            rb.StoredAngularVelocity = V(proxy.Body.AngularVelocity);
+        }
+        // Its colliders fall to the next rigid body up, or become static, unless they are going away too.
+        foreach (var c in proxy.Colliders)
+        {
+            c.Owner = null;
+            Queue(c);
+        }
+        proxy.Colliders.Clear();
+        RemoveProxy(proxy);
+    }
+
+    private void Queue(Collider c)
+    {
+        if (c.Queued) return;
+        c.Queued = true;
+        _pending.Add(c);
+        _topologyDirty = true;
+    }
+
+    private void Detach(Collider c)
+    {
+        var owner = c.Owner;
+        if (owner == null) return;
+        c.Owner = null;
+        owner.Colliders.Remove(c);
+        owner.MarkDirty();
+    }
+
+    private void RemoveProxy(BodyProxy proxy)
+    {
+        DestroyBody(proxy, keepPairs: false);
+        proxy.Removed = true;
+        proxy.Dirty = false;
+        if (proxy.IsStatic) _staticProxies.Remove(proxy.Owner);
+        _proxies.Remove(proxy);
+    }
+
+    // ---- building bodies ----
+
+    /// <summary>Assigns new colliders to bodies and rebuilds the bodies whose colliders changed.</summary>
+    private void Flush()
+    {
+        if (!_topologyDirty || _disposed) return;
+        _topologyDirty = false;
+        for (var i = 0; i < _pending.Count; i++)
+        {
+            var c = _pending[i];
+            c.Queued = false;
+            if (c.Registered) Assign(c);
+        }
+        _pending.Clear();
+        for (var i = 0; i < _proxies.Count; i++)
+        {
+            var p = _proxies[i];
+            if (p.Dirty) Rebuild(p);
+        }
+        _proxies.RemoveAll(static p => p.Removed);
+    }
+
+    private void Assign(Collider c)
+    {
+        BodyProxy? owner = null;
+        for (var t = c.Transform; t != null && owner == null; t = t.Parent)
+        {
+            var comps = t.GameObject.Components;
+            for (var i = 0; i < comps.Count; i++)
+                if (comps[i] is Rigidbody { Proxy: { } p })
+                {
+                    owner = p;
+                    break;
+                }
+        }
+        if (owner == null && !_staticProxies.TryGetValue(c.GameObject, out owner))
+        {
+            owner = new BodyProxy(this, _nextId++, c.GameObject, null);
+            _staticProxies.Add(c.GameObject, owner);
+            _proxies.Add(owner);
+        }
+        if (c.Owner == owner) return;
+        Detach(c);
+        c.Owner = owner;
+        owner.Colliders.Add(c);
+        owner.MarkDirty();
+    }
+
+    private void Rebuild(BodyProxy proxy)
+    {
+        proxy.Dirty = false;
+        var rb = proxy.Rigidbody;
+        if (proxy.Body != null && rb != null)
+        {
+            rb.StoredVelocity = V(proxy.Body.Velocity);
+            rb.StoredAngularVelocity = V(proxy.Body.AngularVelocity);
+        }
+        // Pairs that still touch after the rebuild carry on without a second enter.
+        DestroyBody(proxy, keepPairs: true);
+        if (rb == null && proxy.Colliders.Count == 0)
+        {
+            proxy.Removed = true;
+            _staticProxies.Remove(proxy.Owner);
+            DropPairs(proxy.Id);
+            return;
+        }
+
+        var t = proxy.Owner.Transform;
+        var position = t.Position;
+        var rotation = t.Rotation;
+        var inverse = Quaternion.Conjugate(rotation);
+
+        // Where each shape sits in the owner's frame; a moving body's frame is moved to the centre of mass.
+        _scratchShapes.Clear();
+        var weighted = Vector3.Zero;
+        var volume = 0f;
+        foreach (var c in proxy.Colliders)
+        {
+            var ct = c.Transform;
+            var shape = c.CreateShape(Vector3.Abs(ct.LossyScale), out var axis, out var v);
+            var local = Vector3.Transform(ct.TransformPoint(c.Center) - position, inverse);
+            var localRotation = Quaternion.Normalize(inverse * ct.Rotation * axis);
+            _scratchShapes.Add(new ShapePlan(c, shape, local, localRotation));
+            weighted += local * v;
+            volume += v;
+        }
+        var com = rb != null && volume > 0f ? weighted / volume : Vector3.Zero;
+
+        var body = _world.CreateRigidBody();
+        body.Tag = proxy;
+        foreach (var plan in _scratchShapes)
+        {
+            var offset = plan.Position - com;
+            RigidBodyShape shape = plan.Shape;
+            if (offset.LengthSquared() > 1e-12f || MathF.Abs(plan.Rotation.W) < 1f - 1e-6f)
+                shape = new TransformedShape(plan.Shape, J(offset), JMatrix.CreateFromQuaternion(J(plan.Rotation)));
+            body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            _shapeColliders[shape.ShapeId] = plan.Collider;
+        }
+        _scratchShapes.Clear();
+
+        proxy.Body = body;
+        proxy.CenterOfMass = com;
+        proxy.SyncedPosition = position;
+        proxy.SyncedRotation = rotation;
+        body.Position = J(position + Vector3.Transform(com, rotation));
+        body.Orientation = J(rotation);
+        if (rb == null)
+        {
+            body.MotionType = MotionType.Static;
+        }
+        else
+        {
+            body.SetMassInertia(rb.Mass);
+            body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+            proxy.ApplySettings(LastStep);
+            if (!rb.IsKinematic)
+            {
+                body.Velocity = J(rb.StoredVelocity);
+                body.AngularVelocity = J(rb.StoredAngularVelocity);
+            }
+        }
+        body.BeginCollide += _onBeginCollide;
+        body.EndCollide += _onEndCollide;
+    }
+
+    /// <summary>Takes the proxy's body out of the world, forgetting its contacts.</summary>
+    private void DestroyBody(BodyProxy proxy, bool keepPairs)
+    {
+        var body = proxy.Body;
+        if (body == null) return;
+        proxy.Body = null;
+        if (_disposed) return;
+
+        // Removing a body drops its contacts without an end event: forget them here.
+        _scratchArbiters.Clear();
+        foreach (var a in _arbiters.Keys)
+            if (a.Body1 == body || a.Body2 == body) _scratchArbiters.Add(a);
+        foreach (var a in _scratchArbiters)
+        {
+            _arbiters.Remove(a);
+            _candidates.Remove(a);
+        }
+        _scratchArbiters.Clear();
+        if (keepPairs) ReleasePairs(proxy.Id); else DropPairs(proxy.Id);
+
+        var shapes = body.Shapes;
+        for (var i = 0; i < shapes.Count; i++) _shapeColliders.Remove(shapes[i].ShapeId);
+        body.BeginCollide -= _onBeginCollide;
+        body.EndCollide -= _onEndCollide;
+        _world.Remove(body);
+    }
+
+    // ---- stepping ----
+
+    internal void Step(float dt)
+    {
+        if (_disposed || _stepping || dt <= 0f) return;
+        Flush();
+        if (MathF.Abs(dt - LastStep) > 1e-7f)
+        {
+            LastStep = dt;
+            foreach (var p in _proxies) p.ApplySettings(dt);
+        }
+
+        for (var i = 0; i < _proxies.Count; i++) BeforeStep(_proxies[i], dt);
+
+        _stepping = true;
+        try
+        {
+            _world.Step(dt, false);
+        }
+        finally
+        {
+            _stepping = false;
+        }
+        _time += dt;
+
+        for (var i = 0; i < _proxies.Count; i++) AfterStep(_proxies[i]);
+        ConfirmCandidates();
+        ExpireReleasedPairs();
+        Dispatch();
+    }
+
+    private void BeforeStep(BodyProxy p, float dt)
+    {
+        var body = p.Body;
+        if (body == null) return;
+        var t = p.Owner.Transform;
+        var position = t.Position;
+        var rotation = t.Rotation;
+        var moved = position != p.SyncedPosition || rotation != p.SyncedRotation;
+
+        if (p.IsStatic)
+        {
+            if (!moved) return;
+            body.Position = J(position);
+            body.Orientation = J(rotation);
+            p.SyncedPosition = position;
+            p.SyncedRotation = rotation;
+            return;
+        }
+
+        var rb = p.Rigidbody!;
+        var target = position + Vector3.Transform(p.CenterOfMass, rotation);
+        p.VelocityBeforeStep = V(body.Velocity);
+        if (rb.IsKinematic)
+        {
+            p.SyncedPosition = position;
+            p.SyncedRotation = rotation;
+            FollowTransform(body, target, rotation, dt);
+            p.VelocityBeforeStep = V(body.Velocity);
+            return;
+        }
+
+        if (moved)
+        {
+            // Game code moved the object: the body jumps there and keeps its velocity.
+            body.Position = J(target);
+            body.Orientation = J(rotation);
+            p.SyncedPosition = position;
+            p.SyncedRotation = rotation;
+        }
+        if (rb.HasPending)
+        {
+            rb.TakePending(dt, out var dv, out var angularImpulse, out var dw);
+            body.Velocity = J(V(body.Velocity) + dv);
+            body.AngularVelocity = J(V(body.AngularVelocity) + p.InverseInertiaWorld(angularImpulse) + dw);
+            p.VelocityBeforeStep += dv;
+        }
+    }
+
+    /// <summary>Moves a kinematic body onto its transform over the step, so it pushes what it meets on the way.</summary>
+    private static void FollowTransform(RigidBody body, Vector3 target, Quaternion rotation, float dt)
+    {
+        var current = V(body.Position);
+        var currentRotation = Q(body.Orientation);
+        var delta = target - current;
+        if (delta.Length() > KinematicSweepLimit * dt)
+        {
+            body.Position = J(target);
+            body.Orientation = J(rotation);
+            delta = Vector3.Zero;
+        }
+        // What is left of the last move is rounding: the body counts as there, so it can come to rest.
+        var velocity = delta.LengthSquared() < KinematicRestDistance * KinematicRestDistance ? Vector3.Zero : delta / dt;
+
+        var turn = Quaternion.Normalize(rotation * Quaternion.Conjugate(currentRotation));
+        if (turn.W < 0) turn = -turn;
+        var sinHalf = MathF.Sqrt(turn.X * turn.X + turn.Y * turn.Y + turn.Z * turn.Z);
+        var angularVelocity = Vector3.Zero;
+        if (sinHalf > KinematicRestAngle)
+        {
+            var angle = 2f * MathF.Atan2(sinHalf, turn.W);
+            angularVelocity = new Vector3(turn.X, turn.Y, turn.Z) / sinHalf * (angle / dt);
+        }
+
+        // Unchanged zero velocities are left alone so a resting kinematic body can sleep.
+        if (velocity != V(body.Velocity)) body.Velocity = J(velocity);
+        if (angularVelocity != V(body.AngularVelocity)) body.AngularVelocity = J(angularVelocity);
+    }
+
+    private static void AfterStep(BodyProxy p)
+    {
+        var body = p.Body;
+        if (body == null || !p.IsDynamic || !body.IsActive) return;
+        var rotation = Q(body.Orientation);
+        var position = V(body.Position) - Vector3.Transform(p.CenterOfMass, rotation);
+        var t = p.Owner.Transform;
+        t.Position = position;
+        t.Rotation = rotation;
+        // Read back: a parent's transform may round the values, and the next step compares against exactly these.
+        p.SyncedPosition = t.Position;
+        p.SyncedRotation = t.Rotation;
+    }
+
+    // ---- contacts ----
+
+    private void OnBeginCollide(Arbiter arbiter)
+    {
+        // Both bodies of a pair report it; the first report is kept.
+        if (_arbiters.ContainsKey(arbiter)) return;
+        if (arbiter.Body1.Tag is not BodyProxy a || arbiter.Body2.Tag is not BodyProxy b || a == b) return;
+
+        ref var data = ref arbiter.Handle.Data;
+        var colliderA = ColliderOf(data.Key.Key1, a) ?? ColliderOf(data.Key.Key2, a);
+        var colliderB = ColliderOf(data.Key.Key2, b) ?? ColliderOf(data.Key.Key1, b);
+        if (colliderA == null || colliderB == null) return;
+
+        var state = new ArbiterState
+        {
+            A = a,
+            B = b,
+            ColliderA = colliderA,
+            ColliderB = colliderB,
+            // The library reports pairs after it has solved the step: take the velocities from before it.
+            VelocityA = a.VelocityBeforeStep,
+            VelocityB = b.VelocityBeforeStep,
+            Pair = PairKey(a.Id, b.Id),
+            Separation = float.MaxValue,
+        };
+        var p1 = V(arbiter.Body1.Position);
+        var p2 = V(arbiter.Body2.Position);
+        for (var i = 0; i < 4; i++)
+        {
+            if ((data.UsageMask & (1u << i)) == 0) continue;
+            ref var c = ref ContactAt(ref data, i);
+            var onA = p1 + V(c.RelativePosition1);
+            var onB = p2 + V(c.RelativePosition2);
+            var n = V(c.Normal);
+            // The normal points from the first body toward the second; a negative gap is an overlap.
+            var gap = Vector3.Dot(onB - onA, n);
+            if (gap < state.Separation)
+            {
+                state.Separation = gap;
+                state.Point = (onA + onB) * 0.5f;
+                state.Normal = n;
+            }
+        }
+        _arbiters.Add(arbiter, state);
+        _candidates.Add(arbiter);
+        WatchSubsteps(true);
+    }
+
+    /// <summary>
+    /// While a reported pair waits to be confirmed, each sub-step's solver impulses are looked at: the library keeps
+    /// only the last sub-step's, and a push in an earlier one is what stops a fast body.
+    /// </summary>
+    private void WatchSubsteps(bool on)
+    {
+        if (on == _watchingSubsteps) return;
+        _watchingSubsteps = on;
+        if (on) _world.PostSubStep += _onSubstepSolved;
+        else _world.PostSubStep -= _onSubstepSolved;
+    }
+
+    private void OnSubstepSolved(TimeStep step)
+    {
+        for (var i = 0; i < _candidates.Count; i++)
+        {
+            ref var state = ref CollectionsMarshal.GetValueRefOrNullRef(_arbiters, _candidates[i]);
+            if (!Unsafe.IsNullRef(ref state) && !state.Pushed && Pushed(_candidates[i])) state.Pushed = true;
+        }
+    }
+
+    private void OnEndCollide(Arbiter arbiter)
+    {
+        if (!_arbiters.Remove(arbiter, out var state)) return;
+        if (!state.Confirmed)
+        {
+            _candidates.Remove(arbiter);
+            return;
+        }
+        ref var pair = ref CollectionsMarshal.GetValueRefOrNullRef(_pairs, state.Pair);
+        if (Unsafe.IsNullRef(ref pair)) return;
+        if (--pair.Touching <= 0) Release(ref pair, state.Pair);
+    }
+
+    private Collider? ColliderOf(ulong shapeId, BodyProxy owner) =>
+        _shapeColliders.TryGetValue(shapeId, out var c) && c.Owner == owner ? c : null;
+
+    private static ref ContactData.Contact ContactAt(ref ContactData data, int index)
+    {
+        switch (index)
+        {
+            case 0: return ref data.Contact0;
+            case 1: return ref data.Contact1;
+            case 2: return ref data.Contact2;
+            default: return ref data.Contact3;
+        }
+    }
+
+    /// <summary>
+    /// A reported pair counts as touching when it was reported in contact, or once the solver pushed on it: the
+    /// continuous collision reports pairs that are still apart, and some of those never meet.
+    /// </summary>
+    private void ConfirmCandidates()
+    {
+        for (var i = _candidates.Count - 1; i >= 0; i--)
+        {
+            var arbiter = _candidates[i];
+            ref var state = ref CollectionsMarshal.GetValueRefOrNullRef(_arbiters, arbiter);
+            if (Unsafe.IsNullRef(ref state))
+            {
+                _candidates.RemoveAt(i);
+                continue;
+            }
+            if (state.Separation > TouchTolerance && !state.Pushed && !Pushed(arbiter)) continue;
+            state.Confirmed = true;
+            _candidates.RemoveAt(i);
+            Touch(ref state);
+        }
+        if (_candidates.Count == 0) WatchSubsteps(false);
+    }
+
+    private static bool Pushed(Arbiter arbiter)
+    {
+        ref var data = ref arbiter.Handle.Data;
+        for (var i = 0; i < 4; i++)
+        {
+            if ((data.UsageMask & (0x11u << i)) == 0) continue;
+            if (ContactAt(ref data, i).Impulse > 0f) return true;
+        }
         return false;
     }
 
-    internal void DispatchTap(Vector2 screen) { _ = screen; }
+    private void Touch(ref ArbiterState state)
+    {
+        ref var pair = ref CollectionsMarshal.GetValueRefOrAddDefault(_pairs, state.Pair, out var existed);
+        pair.Touching++;
+        if (existed) return;
+        _events.Add(new ContactEvent
+        {
+            A = state.A,
+            B = state.B,
+            ColliderA = state.ColliderA,
+            ColliderB = state.ColliderB,
+            Point = state.Point,
+            Normal = state.Normal,
+            VelocityA = state.VelocityA,
+            VelocityB = state.VelocityB,
+            Pair = state.Pair,
+        });
+    }
 
-    public void Dispose() { }
+    private void Release(ref PairState pair, long key)
+    {
+        pair.Touching = 0;
+        pair.ReleaseAt = _time + SeparationGrace;
+        if (pair.Releasing) return;
+        pair.Releasing = true;
+        _releasing.Add(key);
+    }
+
+    /// <summary>After a rebuild: the pairs of the body touch nothing until the library reports them again.</summary>
+    private void ReleasePairs(int id)
+    {
+        _scratchPairs.Clear();
+        foreach (var key in _pairs.Keys)
+            if (Involves(key, id)) _scratchPairs.Add(key);
+        foreach (var key in _scratchPairs) Release(ref CollectionsMarshal.GetValueRefOrNullRef(_pairs, key), key);
+        _scratchPairs.Clear();
+    }
+
+    private void DropPairs(int id)
+    {
+        _scratchPairs.Clear();
+        foreach (var key in _pairs.Keys)
+            if (Involves(key, id)) _scratchPairs.Add(key);
+        foreach (var key in _scratchPairs) _pairs.Remove(key);
+        _scratchPairs.Clear();
+    }
+
+    private void ExpireReleasedPairs()
+    {
+        for (var i = _releasing.Count - 1; i >= 0; i--)
+        {
+            var key = _releasing[i];
+            ref var pair = ref CollectionsMarshal.GetValueRefOrNullRef(_pairs, key);
+            var gone = Unsafe.IsNullRef(ref pair);
+            if (!gone && pair.Touching == 0 && pair.ReleaseAt > _time) continue;
+            if (!gone)
+            {
+                pair.Releasing = false;
+                if (pair.Touching == 0) _pairs.Remove(key);
+            }
+            _releasing[i] = _releasing[^1];
+            _releasing.RemoveAt(_releasing.Count - 1);
+        }
+    }
+
+    private static long PairKey(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
+
+    private static bool Involves(long key, int id) => (int)(key >> 32) == id || (int)(key & 0xffffffff) == id;
+
+    private void Dispatch()
+    {
+        if (_events.Count == 0) return;
+        _events.Sort(ContactEventOrder.Instance);
+        for (var i = 0; i < _events.Count; i++)
+        {
+            var e = _events[i];
+            // Within a pair, the body created first hears first.
+            if (e.A.Id > e.B.Id) (e.A, e.B, e.ColliderA, e.ColliderB, e.Normal, e.VelocityA, e.VelocityB) = (e.B, e.A, e.ColliderB, e.ColliderA, -e.Normal, e.VelocityB, e.VelocityA);
+            Deliver(e.A, e.ColliderA, e.B, e.ColliderB, e.Point, -e.Normal, e.VelocityB - e.VelocityA);
+            Deliver(e.B, e.ColliderB, e.A, e.ColliderA, e.Point, e.Normal, e.VelocityA - e.VelocityB);
+        }
+        _events.Clear();
+    }
+
+    private void Deliver(BodyProxy self, Collider selfCollider, BodyProxy other, Collider otherCollider, Vector3 point, Vector3 normal, Vector3 relative)
+    {
+        var collision = new Collision
+        {
+            GameObject = other.Owner,
+            Transform = other.Owner.Transform,
+            Collider = otherCollider,
+            Rigidbody = other.Rigidbody,
+            Point = point,
+            Normal = normal,
+            RelativeVelocity = relative,
+        };
+        _scene.DispatchCollision(self.Owner, collision);
+        if (selfCollider.GameObject != self.Owner) _scene.DispatchCollision(selfCollider.GameObject, collision);
+    }
+
+    // ---- queries ----
+
+    /// <summary>The nearest collider the ray meets within <paramref name="maxDistance"/>; hidden objects are not in the simulation.</summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit)
+    {
+        hit = default;
+        if (_disposed || !(maxDistance > 0f)) return false;
+        var length = direction.Length();
+        if (length < 1e-12f) return false;
+        Flush();
+        var unit = direction / length;
+        var limit = float.IsFinite(maxDistance) ? maxDistance : float.MaxValue;
+        if (!_world.DynamicTree.RayCast(J(origin), J(unit), limit, _rayFilter, null, out var proxy, out var normal, out var lambda))
+            return false;
+        if (proxy is not RigidBodyShape shape || !_shapeColliders.TryGetValue(shape.ShapeId, out var collider) || collider.Owner == null)
+            return false;
+        var owner = collider.Owner;
+        hit = new RaycastHit
+        {
+            Point = origin + unit * lambda,
+            Normal = V(normal),
+            Distance = lambda,
+            Collider = collider,
+            Transform = owner.Owner.Transform,
+            Rigidbody = owner.Rigidbody,
+        };
+        return true;
+    }
+
+    public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity) =>
+        Raycast(ray.Origin, ray.Direction, maxDistance, out hit);
+
+    /// <summary>A press on the scene: the collider under the pointer, seen from the main camera, hears OnMouseDown.</summary>
+    internal void DispatchTap(Vector2 screen)
+    {
+        var camera = _scene.MainCamera;
+        if (camera == null || _disposed) return;
+        var ray = camera.ScreenPointToRay(screen);
+        if (!Raycast(ray.Origin, ray.Direction, camera.FarClip, out var hit)) return;
+        var target = hit.Collider.GameObject;
+        _scene.DispatchMouseDown(target);
+        // A part of a compound body also counts as a tap on the body.
+        var bodyObject = hit.Transform.GameObject;
+        if (bodyObject != target) _scene.DispatchMouseDown(bodyObject);
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        foreach (var p in _proxies)
+        {
+            p.Body = null;
+            p.Removed = true;
+            if (p.Rigidbody != null) p.Rigidbody.Proxy = null;
+            foreach (var c in p.Colliders) c.Owner = null;
+        }
+        _proxies.Clear();
+        _staticProxies.Clear();
+        _pending.Clear();
+        _shapeColliders.Clear();
+        _arbiters.Clear();
+        _candidates.Clear();
+        _pairs.Clear();
+        _releasing.Clear();
+        _events.Clear();
+        WatchSubsteps(false);
+        _world.Dispose();
+    }
+
+    // ---- records ----
+
+    private readonly record struct ShapePlan(Collider Collider, RigidBodyShape Shape, Vector3 Position, Quaternion Rotation);
+
+    private struct ArbiterState
+    {
+        public BodyProxy A, B;
+        public Collider ColliderA, ColliderB;
+        public Vector3 Point, Normal, VelocityA, VelocityB;
+        public float Separation;
+        public long Pair;
+        public bool Confirmed;
+        public bool Pushed;
+    }
+
+    private struct PairState
+    {
+        public int Touching;
+        public double ReleaseAt;
+        public bool Releasing;
+    }
+
+    private struct ContactEvent
+    {
+        public BodyProxy A, B;
+        public Collider ColliderA, ColliderB;
+        public Vector3 Point, Normal, VelocityA, VelocityB;
+        public long Pair;
+    }
+
+    private sealed class ContactEventOrder : IComparer<ContactEvent>
+    {
+        public static readonly ContactEventOrder Instance = new();
+
+        public int Compare(ContactEvent x, ContactEvent y) => x.Pair.CompareTo(y.Pair);
+    }
 }
-
-public sealed class Rigidbody : Component
-{
-    public float Mass = 1f;
-    public bool IsKinematic;
-    public bool UseGravity = true;
-    public Vector3 Velocity;
-    public Vector3 AngularVelocity;
-    public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force) { _ = force; _ = mode; }
-    public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force) { _ = torque; _ = mode; }
-}
-
-public abstract class Collider : Component
-{
-    public Vector3 Center;
-    public Rigidbody? AttachedRigidbody => GameObject.GetComponentInParent<Rigidbody>();
-}
-
-public sealed class BoxCollider : Collider { public Vector3 Size = Vector3.One; }
-public sealed class SphereCollider : Collider { public float Radius = 0.5f; }
-public sealed class CapsuleCollider : Collider { public float Radius = 0.5f; public float Height = 2f; public int Direction = 1; }

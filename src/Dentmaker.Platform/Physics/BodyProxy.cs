@@ -1,0 +1,141 @@
+using System.Numerics;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using static Dentmaker.Platform.JitterMath;
+
+namespace Dentmaker.Platform;
+
+/// <summary>
+/// One simulated body: a rigid body's object with its colliders, or the colliders of one object without a rigid
+/// body (static). The physics body is built lazily, before the next step or query, from the colliders' world poses.
+/// </summary>
+internal sealed class BodyProxy
+{
+    public BodyProxy(PhysicsWorld world, int id, GameObject owner, Rigidbody? rigidbody)
+    {
+        World = world;
+        Id = id;
+        Owner = owner;
+        Rigidbody = rigidbody;
+    }
+
+    public PhysicsWorld World { get; }
+
+    /// <summary>Creation order in the world; contact dispatch is sorted by it.</summary>
+    public int Id { get; }
+    public GameObject Owner { get; }
+    public Rigidbody? Rigidbody { get; }
+    public readonly List<Collider> Colliders = new();
+
+    public RigidBody? Body;
+    public bool Dirty;
+    public bool Removed;
+
+    /// <summary>Centre of mass in the owner's frame (unscaled); the physics body sits there.</summary>
+    public Vector3 CenterOfMass;
+
+    /// <summary>The transform pose last read or written; a different pose means game code moved the object.</summary>
+    public Vector3 SyncedPosition;
+    public Quaternion SyncedRotation = Quaternion.Identity;
+
+    /// <summary>Linear velocity as the current step began (zero for static bodies).</summary>
+    public Vector3 VelocityBeforeStep;
+
+    public bool IsStatic => Rigidbody == null;
+    public bool IsDynamic => Rigidbody is { IsKinematic: false };
+    public bool IsKinematic => Rigidbody is { IsKinematic: true };
+
+    public void MarkDirty()
+    {
+        if (Removed) return;
+        Dirty = true;
+        World.MarkTopologyDirty();
+    }
+
+    public void OnMassChanged()
+    {
+        if (Body != null && Rigidbody != null) Body.SetMassInertia(Rigidbody.Mass);
+    }
+
+    public void OnMotionChanged()
+    {
+        if (Body == null) return;
+        Body.MotionType = IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        // A body that changes over starts at rest where its transform is.
+        Body.Velocity = JVector.Zero;
+        Body.AngularVelocity = JVector.Zero;
+        if (Rigidbody != null)
+        {
+            Rigidbody.StoredVelocity = Vector3.Zero;
+            Rigidbody.StoredAngularVelocity = Vector3.Zero;
+        }
+        if (IsDynamic) Body.SetMassInertia(Rigidbody!.Mass);
+        ApplySettings(World.LastStep);
+        SyncedPosition = Owner.Transform.Position;
+        SyncedRotation = Owner.Transform.Rotation;
+        Body.SetActivationState(true);
+    }
+
+    public void OnSettingsChanged()
+    {
+        if (Body != null) ApplySettings(World.LastStep);
+    }
+
+    /// <summary>Gravity, damping per step and continuous collision, from the rigid body's settings.</summary>
+    public void ApplySettings(float dt)
+    {
+        if (Body == null || Rigidbody == null) return;
+        Body.AffectedByGravity = Rigidbody.UseGravity;
+        Body.EnableCcd = Rigidbody.ContinuousCollision && IsDynamic;
+        // The library damps once per step by a factor; turn the per-second drag into that factor.
+        Body.Damping = (DampingPerStep(Rigidbody.Drag, dt), DampingPerStep(Rigidbody.AngularDrag, dt));
+    }
+
+    private static float DampingPerStep(float perSecond, float dt) => 1f - 1f / (1f + perSecond * dt);
+
+    public bool LiveVelocity(out Vector3 v)
+    {
+        if (Body == null) { v = default; return false; }
+        v = V(Body.Velocity);
+        return true;
+    }
+
+    public bool LiveAngularVelocity(out Vector3 w)
+    {
+        if (Body == null) { w = default; return false; }
+        w = V(Body.AngularVelocity);
+        return true;
+    }
+
+    public void SetLiveVelocity(Vector3 v)
+    {
+        if (Body != null && IsDynamic) Body.Velocity = J(v);
+    }
+
+    public void SetLiveAngularVelocity(Vector3 w)
+    {
+        if (Body != null && IsDynamic) Body.AngularVelocity = J(w);
+    }
+
+    public bool TryApplyAngularImpulse(Vector3 impulse)
+    {
+        if (Body == null || !IsDynamic) return false;
+        Body.AngularVelocity = J(V(Body.AngularVelocity) + InverseInertiaWorld(impulse));
+        return true;
+    }
+
+    public bool IsSleeping => Body != null && !Body.IsActive;
+
+    public void WakeUp() => Body?.SetActivationState(true);
+
+    /// <summary>Angular velocity change for an angular impulse: R · I⁻¹ · Rᵀ · L.</summary>
+    public Vector3 InverseInertiaWorld(Vector3 angularImpulse)
+    {
+        var q = Q(Body!.Orientation);
+        var local = J(Vector3.Transform(angularImpulse, Quaternion.Conjugate(q)));
+        var inverse = Body.InverseInertia;
+        return Vector3.Transform(V(JVector.Transform(local, inverse)), q);
+    }
+
+    public override string ToString() => $"body {Id} '{Owner.Name}'";
+}

@@ -1,0 +1,405 @@
+using System.Numerics;
+using Dentmaker.Platform;
+using Raylib_cs;
+using Camera = Dentmaker.Platform.Camera;
+using PColor = Dentmaker.Platform.Color;
+using RColor = Raylib_cs.Color;
+
+namespace Dentmaker.Rendering;
+
+/// <summary>
+/// Draws the 3D part of a scene: a sky, then every model renderer's primitives with our lighting shader,
+/// soft blob shadows on the ground and, last, what is see-through (fading models, particles).
+/// </summary>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    private const float ShadowStrength = 0.42f;
+    private const float MaxShadowFootprint = 12f;
+
+    // Just above the yard's thin paved patches, so a shadow shows on grass and paving alike.
+    private const float ShadowHeight = 0.035f;
+
+    private readonly Mesh _box, _sphere, _cylinder, _cone, _wedge, _quad;
+    private readonly Dictionary<int, Mesh> _tori = new();
+    private readonly Shader _shader;
+    private Material _material;
+    private readonly int _locMode, _locSunDirection, _locSunColor, _locSkyAmbient, _locGroundAmbient, _locViewPosition,
+        _locFogColor, _locFogRange, _locLightCount, _locLightPosition, _locLightColor, _locLightRange;
+    private int _mode = -1;
+
+    private readonly List<ModelRenderer> _models = new(256);
+    private readonly List<ModelRenderer> _translucent = new(64);
+    private readonly List<ModelRenderer> _scratch = new(4);
+    private readonly List<Light> _lights = new(8);
+    private readonly List<Light> _lightScratch = new(4);
+    private readonly Dictionary<Primitive[], (Vector3 Min, Vector3 Max)> _bounds = new(ReferenceEqualityComparer.Instance);
+    private readonly Vector3[] _pointPositions = new Vector3[Shaders.MaxPointLights];
+    private readonly Vector3[] _pointColors = new Vector3[Shaders.MaxPointLights];
+    private readonly float[] _pointRanges = new float[Shaders.MaxPointLights];
+
+    public SceneRenderer()
+    {
+        _box = MeshFactory.Box();
+        _sphere = MeshFactory.Sphere();
+        _cylinder = MeshFactory.Cylinder();
+        _cone = MeshFactory.Cone();
+        _wedge = MeshFactory.Wedge();
+        _quad = MeshFactory.Quad();
+        _shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        _material = Raylib.LoadMaterialDefault();
+        _material.Shader = _shader;
+        _locMode = Raylib.GetShaderLocation(_shader, "mode");
+        _locSunDirection = Raylib.GetShaderLocation(_shader, "sunDirection");
+        _locSunColor = Raylib.GetShaderLocation(_shader, "sunColor");
+        _locSkyAmbient = Raylib.GetShaderLocation(_shader, "skyAmbient");
+        _locGroundAmbient = Raylib.GetShaderLocation(_shader, "groundAmbient");
+        _locViewPosition = Raylib.GetShaderLocation(_shader, "viewPosition");
+        _locFogColor = Raylib.GetShaderLocation(_shader, "fogColor");
+        _locFogRange = Raylib.GetShaderLocation(_shader, "fogRange");
+        _locLightCount = Raylib.GetShaderLocation(_shader, "lightCount");
+        _locLightPosition = Raylib.GetShaderLocation(_shader, "lightPosition");
+        _locLightColor = Raylib.GetShaderLocation(_shader, "lightColor");
+        _locLightRange = Raylib.GetShaderLocation(_shader, "lightRange");
+    }
+
+    /// <summary>The camera the last frame was drawn with (particles and floating texts use it too).</summary>
+    public Camera3D Camera3D { get; private set; }
+
+    public PColor HorizonColor { get; private set; } = PColor.FromHex(0xd7ecf9);
+
+    /// <summary>Draws sky and world; <paramref name="drawInWorld"/> runs inside the 3D pass after the models.</summary>
+    public void Draw(Scene scene, int width, int height, Action<Camera3D> drawInWorld)
+    {
+        var cam = scene.MainCamera;
+        var bg = cam?.Background ?? PColor.FromHex(0x9fd4f5);
+        var zenith = ColorX.Lerp(bg, PColor.FromHex(0x3f86d6), 0.45f);
+        var horizon = ColorX.Lerp(bg, PColor.White, 0.45f);
+        HorizonColor = horizon;
+        Raylib.ClearBackground(ColorX.ToRaylib(bg));
+        if (cam == null)
+        {
+            Raylib.DrawRectangleGradientV(0, 0, width, height, ColorX.ToRaylib(zenith), ColorX.ToRaylib(horizon));
+            return;
+        }
+
+        var t = cam.Transform;
+        var camera = new Camera3D
+        {
+            Position = t.Position,
+            Target = t.Position + t.Forward,
+            Up = t.Up,
+            FovY = cam.FieldOfView,
+            Projection = CameraProjection.Perspective,
+        };
+        Camera3D = camera;
+
+        CollectScene(scene);
+        var (sunDirection, sunColor) = FindSun();
+        DrawSky(cam, width, height, zenith, horizon, sunDirection);
+
+        Rlgl.SetClipPlanes(Math.Max(0.01f, cam.NearClip), Math.Max(cam.NearClip + 1f, cam.FarClip));
+        Raylib.BeginMode3D(camera);
+        SetFrameUniforms(camera.Position, sunDirection, sunColor, horizon, cam.FarClip);
+
+        SetMode(0);
+        foreach (var m in _models)
+        {
+            if (m.Alpha < 0.999f) _translucent.Add(m);
+            else DrawModel(m, 1f);
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        SetMode(1);
+        foreach (var m in _models) DrawShadow(m, sunDirection);
+        SetMode(0);
+        foreach (var m in _translucent) DrawModel(m, Math.Clamp(m.Alpha, 0f, 1f));
+        Rlgl.EnableDepthMask();
+
+        drawInWorld(camera);
+        Raylib.EndMode3D();
+        _models.Clear();
+        _translucent.Clear();
+    }
+
+    private void CollectScene(Scene scene)
+    {
+        _models.Clear();
+        _translucent.Clear();
+        _lights.Clear();
+        var objects = scene.Objects;
+        for (var i = 0; i < objects.Count; i++)
+        {
+            var go = objects[i];
+            if (go.IsTemplate || !go.ActiveInHierarchy) continue;
+            go.GetComponents(_scratch);
+            foreach (var m in _scratch)
+                if (m.Enabled && m.Parts.Length > 0 && m.Alpha > 0.001f) _models.Add(m);
+            _scratch.Clear();
+            go.GetComponents(_lightScratch);
+            foreach (var l in _lightScratch)
+                if (l.Enabled) _lights.Add(l);
+            _lightScratch.Clear();
+        }
+    }
+
+    /// <summary>The far-reaching light is the sun; its direction runs from it toward the yard's centre.</summary>
+    private (Vector3 Direction, Vector3 Color) FindSun()
+    {
+        foreach (var l in _lights)
+        {
+            if (l.Range < 30f) continue;
+            var p = l.Transform.Position;
+            if (p.LengthSquared() < 1e-4f) break;
+            return (Vector3.Normalize(-p), ColorX.Rgb(l.Color) * Math.Max(0f, l.Intensity));
+        }
+        return (Vector3.Normalize(new Vector3(-0.45f, -1f, -0.55f)), new Vector3(1.0f, 0.95f, 0.86f));
+    }
+
+    private void DrawSky(Camera cam, int width, int height, PColor zenith, PColor horizon, Vector3 sunDirection)
+    {
+        // Where the horizon crosses the screen: a point far ahead at eye height.
+        var f = cam.Transform.Forward;
+        var flat = new Vector3(f.X, 0, f.Z);
+        var horizonY = height * 0.5f;
+        if (flat.LengthSquared() > 1e-6f)
+        {
+            var p = cam.WorldToScreenPoint(cam.Transform.Position + Vector3.Normalize(flat) * 1000f);
+            horizonY = height - p.Y;
+        }
+        var hy = (int)Math.Clamp(horizonY, 0, height);
+        Raylib.DrawRectangleGradientV(0, 0, width, Math.Max(1, hy), ColorX.ToRaylib(zenith), ColorX.ToRaylib(horizon));
+        if (hy < height) Raylib.DrawRectangle(0, hy, width, height - hy, ColorX.ToRaylib(horizon));
+
+        DrawClouds(cam, height);
+
+        // A soft glow where the sun stands, when it is in view.
+        var toSun = -sunDirection;
+        if (Vector3.Dot(toSun, f) > 0.2f)
+        {
+            var s = cam.WorldToScreenPoint(cam.Transform.Position + toSun * 1000f);
+            var c = new Vector2(s.X, height - s.Y);
+            var r = height * 0.35f;
+            Raylib.DrawCircleGradient((int)c.X, (int)c.Y, r, new RColor(255, 250, 230, 110), new RColor(255, 250, 230, 0));
+            Raylib.DrawCircleV(c, height * 0.03f, new RColor(255, 253, 240, 235));
+        }
+    }
+
+    // Azimuth and elevation in degrees, and size: a loose ring of clouds low over the horizon.
+    private static readonly (float Azimuth, float Elevation, float Size)[] Clouds =
+    [
+        (0, 6, 1.0f), (28, 8.5f, 0.7f), (62, 5, 1.2f), (95, 7.5f, 0.8f), (130, 5.5f, 1.1f), (158, 8.8f, 0.75f),
+        (182, 5.8f, 1.15f), (204, 9.6f, 0.65f), (228, 6.8f, 0.95f), (262, 4.8f, 1.25f), (296, 8, 0.8f), (330, 5.2f, 1.05f),
+    ];
+
+    private static void DrawClouds(Camera cam, int height)
+    {
+        var f = cam.Transform.Forward;
+        var origin = cam.Transform.Position;
+        var unit = height / 720f;
+        foreach (var (azimuth, elevation, size) in Clouds)
+        {
+            var a = azimuth * MathX.Deg2Rad;
+            var e = elevation * MathX.Deg2Rad;
+            var d = new Vector3(MathF.Cos(e) * MathF.Sin(a), MathF.Sin(e), MathF.Cos(e) * MathF.Cos(a));
+            if (Vector3.Dot(d, f) < 0.3f) continue;
+            var s = cam.WorldToScreenPoint(origin + d * 1000f);
+            var c = new Vector2(s.X, height - s.Y);
+            var r = 26f * size * unit;
+            var under = new RColor(222, 234, 245, 235);
+            var top = new RColor(255, 255, 255, 240);
+            Raylib.DrawRectangleRounded(new Rectangle(c.X - r * 2.6f, c.Y - r * 0.2f, r * 5.2f, r * 1.1f), 1f, 12, under);
+            Raylib.DrawCircleV(c + new Vector2(-r * 1.5f, 0), r * 0.9f, top);
+            Raylib.DrawCircleV(c + new Vector2(-r * 0.3f, -r * 0.55f), r * 1.3f, top);
+            Raylib.DrawCircleV(c + new Vector2(r * 1.2f, -r * 0.15f), r * 1.0f, top);
+            Raylib.DrawRectangleRounded(new Rectangle(c.X - r * 2.4f, c.Y - r * 0.3f, r * 4.8f, r * 0.9f), 1f, 12, top);
+        }
+    }
+
+    private void SetFrameUniforms(Vector3 viewPosition, Vector3 sunDirection, Vector3 sunColor, PColor horizon, float far)
+    {
+        SetVec3(_locSunDirection, sunDirection);
+        SetVec3(_locSunColor, sunColor * 0.78f);
+        SetVec3(_locSkyAmbient, new Vector3(0.46f, 0.52f, 0.62f));
+        SetVec3(_locGroundAmbient, new Vector3(0.33f, 0.30f, 0.25f));
+        SetVec3(_locViewPosition, viewPosition);
+        SetVec3(_locFogColor, ColorX.Rgb(horizon));
+        var fog = new Vector2(Math.Min(28f, far * 0.3f), Math.Min(95f, far * 0.95f));
+        Raylib.SetShaderValue(_shader, _locFogRange, &fog, ShaderUniformDataType.Vec2);
+
+        var count = 0;
+        foreach (var l in _lights)
+        {
+            if (l.Range >= 30f || l.Intensity <= 0f) continue;
+            if (count == Shaders.MaxPointLights) break;
+            _pointPositions[count] = l.Transform.Position;
+            // A touch warmer than the light's own colour: these are fires, lamps and flashes.
+            _pointColors[count] = ColorX.Rgb(l.Color) * new Vector3(1f, 0.85f, 0.65f) * l.Intensity;
+            _pointRanges[count] = l.Range;
+            count++;
+        }
+        Raylib.SetShaderValue(_shader, _locLightCount, &count, ShaderUniformDataType.Int);
+        if (count > 0)
+        {
+            fixed (Vector3* p = _pointPositions) Raylib.SetShaderValueV(_shader, _locLightPosition, p, ShaderUniformDataType.Vec3, count);
+            fixed (Vector3* c = _pointColors) Raylib.SetShaderValueV(_shader, _locLightColor, c, ShaderUniformDataType.Vec3, count);
+            fixed (float* r = _pointRanges) Raylib.SetShaderValueV(_shader, _locLightRange, r, ShaderUniformDataType.Float, count);
+        }
+    }
+
+    private void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(_shader, loc, &v, ShaderUniformDataType.Vec3);
+
+    private void SetMode(int mode)
+    {
+        if (_mode == mode) return;
+        _mode = mode;
+        Raylib.SetShaderValue(_shader, _locMode, &mode, ShaderUniformDataType.Int);
+    }
+
+    private void DrawModel(ModelRenderer m, float alpha)
+    {
+        var world = m.Transform.LocalToWorldMatrix;
+        var tint = m.Tint;
+        foreach (ref readonly var p in m.Parts.AsSpan())
+        {
+            var c = p.Color;
+            if (tint.A > 0f) c = ColorX.Lerp(c, tint with { A = c.A }, Math.Clamp(tint.A, 0f, 1f));
+            c = c with { A = c.A * alpha };
+            if (c.A <= 0.001f) continue;
+            DrawPart(p, world, ColorX.ToRaylib(c));
+        }
+    }
+
+    private void DrawPart(in Primitive p, in Matrix4x4 world, RColor color)
+    {
+        var placement = Matrix4x4.CreateFromQuaternion(p.Rotation) * Matrix4x4.CreateTranslation(p.Position) * world;
+        var s = p.Size;
+        switch (p.Shape)
+        {
+            case PrimitiveShape.Box: Draw(_box, Matrix4x4.CreateScale(s) * placement, color); break;
+            case PrimitiveShape.Sphere: Draw(_sphere, Matrix4x4.CreateScale(s) * placement, color); break;
+            case PrimitiveShape.Cylinder: Draw(_cylinder, Matrix4x4.CreateScale(s) * placement, color); break;
+            case PrimitiveShape.Cone: Draw(_cone, Matrix4x4.CreateScale(s) * placement, color); break;
+            case PrimitiveShape.Wedge: Draw(_wedge, Matrix4x4.CreateScale(s) * placement, color); break;
+            case PrimitiveShape.Torus:
+            {
+                var outer = Math.Max(1e-4f, s.X);
+                var mesh = Torus(s.Y / outer);
+                var depth = s.Z > 0 ? s.Z : outer;
+                Draw(mesh, Matrix4x4.CreateScale(outer, outer, depth) * placement, color);
+                break;
+            }
+            case PrimitiveShape.Capsule:
+            {
+                // A cylinder between two half-round ends; the ends keep their roundness whatever the length.
+                var d = Math.Min(s.X, s.Z);
+                var bodyHeight = Math.Max(0f, s.Y - d);
+                if (bodyHeight > 0f) Draw(_cylinder, Matrix4x4.CreateScale(s.X, bodyHeight, s.Z) * placement, color);
+                var capScale = Matrix4x4.CreateScale(s.X, Math.Min(d, s.Y), s.Z);
+                Draw(_sphere, capScale * Matrix4x4.CreateTranslation(0, bodyHeight * 0.5f, 0) * placement, color);
+                Draw(_sphere, capScale * Matrix4x4.CreateTranslation(0, -bodyHeight * 0.5f, 0) * placement, color);
+                break;
+            }
+        }
+    }
+
+    private Mesh Torus(float thickness)
+    {
+        var key = (int)MathF.Round(Math.Clamp(thickness, 0.02f, 0.98f) * 50f);
+        if (!_tori.TryGetValue(key, out var mesh))
+        {
+            mesh = MeshFactory.Torus(key / 50f);
+            _tori[key] = mesh;
+        }
+        return mesh;
+    }
+
+    private void Draw(Mesh mesh, in Matrix4x4 transform, RColor color)
+    {
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
+        // raylib keeps its matrices the other way round from System.Numerics.
+        Raylib.DrawMesh(mesh, _material, Matrix4x4.Transpose(transform));
+    }
+
+    private (Vector3 Min, Vector3 Max) LocalBounds(Primitive[] parts)
+    {
+        if (_bounds.TryGetValue(parts, out var b)) return b;
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var p in parts)
+        {
+            var m = Matrix4x4.CreateScale(p.Size) * Matrix4x4.CreateFromQuaternion(p.Rotation) * Matrix4x4.CreateTranslation(p.Position);
+            for (var i = 0; i < 8; i++)
+            {
+                var corner = new Vector3((i & 1) == 0 ? -0.5f : 0.5f, (i & 2) == 0 ? -0.5f : 0.5f, (i & 4) == 0 ? -0.5f : 0.5f);
+                var w = Vector3.Transform(corner, m);
+                min = Vector3.Min(min, w);
+                max = Vector3.Max(max, w);
+            }
+        }
+        b = (min, max);
+        _bounds[parts] = b;
+        return b;
+    }
+
+    /// <summary>A soft dark patch on the ground under a model, fading as the model rises.</summary>
+    private void DrawShadow(ModelRenderer m, Vector3 sunDirection)
+    {
+        var (min, max) = LocalBounds(m.Parts);
+        var t = m.Transform;
+        var world = t.LocalToWorldMatrix;
+        var wMin = new Vector3(float.MaxValue);
+        var wMax = new Vector3(float.MinValue);
+        for (var i = 0; i < 8; i++)
+        {
+            var corner = new Vector3((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z);
+            var w = Vector3.Transform(corner, world);
+            wMin = Vector3.Min(wMin, w);
+            wMax = Vector3.Max(wMax, w);
+        }
+        var extent = wMax - wMin;
+        if (extent.X > MaxShadowFootprint || extent.Z > MaxShadowFootprint || wMax.Y < ShadowHeight + 0.02f || wMin.Y < -0.3f) return;
+        var lift = Math.Max(0f, wMin.Y - ShadowHeight);
+        var fade = Math.Clamp(1f - lift / 3.5f, 0f, 1f);
+        if (fade <= 0f) return;
+        var alpha = ShadowStrength * fade * Math.Clamp(m.Alpha, 0f, 1f);
+
+        float sx, sz, yaw;
+        var up = t.Up;
+        if (up.Y > 0.9f)
+        {
+            // Upright: the footprint turns with the model, so a car's shadow lines up with its body.
+            var scale = t.LossyScale;
+            sx = (max.X - min.X) * MathF.Abs(scale.X);
+            sz = (max.Z - min.Z) * MathF.Abs(scale.Z);
+            var fwd = t.Forward;
+            yaw = MathF.Atan2(-fwd.X, -fwd.Z);
+        }
+        else
+        {
+            sx = sz = (extent.X + extent.Z) * 0.5f;
+            yaw = 0f;
+        }
+        var grow = 1.3f + lift * 0.25f;
+        var centre = (wMin + wMax) * 0.5f;
+        // Lean the patch away from the sun by the height of the model's middle.
+        var lean = new Vector2(sunDirection.X, sunDirection.Z) * (Math.Max(0f, centre.Y) * 0.25f);
+        var transform = Matrix4x4.CreateScale(sx * grow, 1f, sz * grow) * Matrix4x4.CreateRotationY(yaw) *
+                        Matrix4x4.CreateTranslation(centre.X + lean.X, ShadowHeight, centre.Z + lean.Y);
+        Draw(_quad, transform, new RColor(20, 28, 40, (int)(alpha * 255)));
+    }
+
+    public void Dispose()
+    {
+        Raylib.UnloadMesh(_box);
+        Raylib.UnloadMesh(_sphere);
+        Raylib.UnloadMesh(_cylinder);
+        Raylib.UnloadMesh(_cone);
+        Raylib.UnloadMesh(_wedge);
+        Raylib.UnloadMesh(_quad);
+        foreach (var m in _tori.Values) Raylib.UnloadMesh(m);
+        _tori.Clear();
+        // The material owns the shader.
+        Raylib.UnloadMaterial(_material);
+    }
+}

@@ -1,0 +1,270 @@
+using System.Numerics;
+using System.Text;
+using Dentmaker.Platform;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+
+namespace Dentmaker.Rendering;
+
+/// <summary>
+/// Text on screen: a system TrueType font when one is installed (raylib's own pixel font otherwise), word
+/// wrap, best fit, alignment and outlines. Laid-out lines are kept per string, so a label that does not
+/// change costs no allocation to draw.
+/// </summary>
+internal sealed unsafe class TextPainter : IDisposable
+{
+    private const int AtlasSize = 96;
+
+    private static readonly string[] RegularCandidates =
+    [
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
+        "/usr/share/fonts/TTF/DejaVuSans.ttf",
+        "/usr/share/fonts/dejavu/DejaVuSans.ttf",
+        "/usr/share/fonts/truetype/liberation/LiberationSans-Regular.ttf",
+        "/System/Library/Fonts/Supplemental/Arial.ttf",
+        @"C:\Windows\Fonts\segoeui.ttf",
+        @"C:\Windows\Fonts\arial.ttf",
+    ];
+
+    private static readonly string[] BoldCandidates =
+    [
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
+        "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf",
+        "/usr/share/fonts/dejavu/DejaVuSans-Bold.ttf",
+        "/usr/share/fonts/truetype/liberation/LiberationSans-Bold.ttf",
+        "/System/Library/Fonts/Supplemental/Arial Bold.ttf",
+        @"C:\Windows\Fonts\segoeuib.ttf",
+        @"C:\Windows\Fonts\arialbd.ttf",
+    ];
+
+    private sealed class Layout
+    {
+        public float Size;
+        public readonly List<byte[]> Lines = new();
+        public readonly List<float> LineWidths = new();
+        public long LastUsed;
+    }
+
+    private readonly Font _regular;
+    private readonly Font _bold;
+    private readonly bool _ownRegular, _ownBold;
+    private readonly Dictionary<LayoutKey, Layout> _layouts = new();
+    private readonly Dictionary<string, byte[]> _plain = new();
+    private readonly List<LayoutKey> _evict = new();
+    private long _frame;
+
+    public TextPainter(Log log)
+    {
+        var codepoints = Codepoints();
+        (_regular, _ownRegular) = LoadFirst(RegularCandidates, codepoints, log);
+        (_bold, _ownBold) = LoadFirst(BoldCandidates, codepoints, log);
+        if (!_ownBold && _ownRegular) _bold = _regular;
+        if (!_ownRegular && _ownBold) _regular = _bold;
+    }
+
+    public bool HasTrueType => _ownRegular || _ownBold;
+
+    private static int[] Codepoints()
+    {
+        var list = new List<int>();
+        for (var c = 32; c < 127; c++) list.Add(c);
+        for (var c = 160; c < 256; c++) list.Add(c);
+        list.AddRange([0x2022, 0x2026, 0x20AC, 0x2191, 0x2193, 0x2605, 0x2713, 0x2715, 0x00D7]);
+        return list.Distinct().ToArray();
+    }
+
+    private static (Font, bool) LoadFirst(string[] candidates, int[] codepoints, Log log)
+    {
+        foreach (var path in candidates)
+        {
+            if (!File.Exists(path)) continue;
+            var font = Raylib.LoadFontEx(path, AtlasSize, codepoints, codepoints.Length);
+            if (font.GlyphCount <= 0 || font.Texture.Id == 0) continue;
+            Raylib.GenTextureMipmaps(ref font.Texture);
+            Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+            log.Info($"UI font: {path}");
+            return (font, true);
+        }
+        log.Info("No TrueType font found; using raylib's built-in font.");
+        return (Raylib.GetFontDefault(), false);
+    }
+
+    private Font FontFor(bool bold) => bold ? _bold : _regular;
+
+    private bool FakeBold(bool bold) => bold && !_ownBold;
+
+    private static float Spacing(float size) => size * 0.02f;
+
+    public float LineHeight(float size) => size * 1.08f;
+
+    /// <summary>Call once per frame; forgets layouts of strings no longer shown.</summary>
+    public void BeginFrame()
+    {
+        _frame++;
+        if (_frame % 120 != 0 || _layouts.Count < 256) return;
+        foreach (var (key, l) in _layouts)
+            if (_frame - l.LastUsed > 120) _evict.Add(key);
+        foreach (var k in _evict) _layouts.Remove(k);
+        _evict.Clear();
+        if (_plain.Count > 512) _plain.Clear();
+    }
+
+    private byte[] Utf8(string s)
+    {
+        if (_plain.TryGetValue(s, out var b)) return b;
+        b = ToCString(s);
+        _plain[s] = b;
+        return b;
+    }
+
+    private static byte[] ToCString(string s)
+    {
+        var n = Encoding.UTF8.GetByteCount(s);
+        var b = new byte[n + 1];
+        Encoding.UTF8.GetBytes(s, 0, s.Length, b, 0);
+        return b;
+    }
+
+    private float Measure(byte[] text, float size, bool bold)
+    {
+        fixed (byte* p = text)
+            return Raylib.MeasureTextEx(FontFor(bold), (sbyte*)p, size, Spacing(size)).X + (FakeBold(bold) ? 1f : 0f);
+    }
+
+    public Vector2 Measure(string text, float size, bool bold)
+    {
+        var w = Measure(Utf8(text), size, bold);
+        return new Vector2(w, LineHeight(size));
+    }
+
+    /// <summary>Draws a text in a top-left-origin rectangle, vertically centred.</summary>
+    public void Draw(string text, Rectangle rect, float fontSize, TextAnchor align, bool bold, RColor color, RColor outline,
+        bool bestFit = false, int minSize = 1, int maxSize = 500)
+    {
+        if (string.IsNullOrEmpty(text) || color.A == 0) return;
+        var layout = GetLayout(text, rect.Width, rect.Height, fontSize, bestFit, minSize, maxSize, bold);
+        var size = layout.Size;
+        var lh = LineHeight(size);
+        var total = lh * layout.Lines.Count;
+        var y = rect.Y + (rect.Height - total) * 0.5f + (lh - size) * 0.5f;
+        for (var i = 0; i < layout.Lines.Count; i++)
+        {
+            var w = layout.LineWidths[i];
+            var x = align switch
+            {
+                TextAnchor.Left => rect.X,
+                TextAnchor.Right => rect.X + rect.Width - w,
+                _ => rect.X + (rect.Width - w) * 0.5f,
+            };
+            DrawLine(layout.Lines[i], new Vector2(x, y), size, bold, color, outline);
+            y += lh;
+        }
+    }
+
+    /// <summary>One line centred on a point (floating texts).</summary>
+    public void DrawCentred(string text, Vector2 centre, float size, bool bold, RColor color, RColor outline)
+    {
+        if (string.IsNullOrEmpty(text)) return;
+        var bytes = Utf8(text);
+        var w = Measure(bytes, size, bold);
+        DrawLine(bytes, new Vector2(centre.X - w * 0.5f, centre.Y - size * 0.5f), size, bold, color, outline);
+    }
+
+    private void DrawLine(byte[] line, Vector2 at, float size, bool bold, RColor color, RColor outline)
+    {
+        var font = FontFor(bold);
+        var spacing = Spacing(size);
+        at = new Vector2(MathF.Round(at.X), MathF.Round(at.Y));
+        fixed (byte* p = line)
+        {
+            var s = (sbyte*)p;
+            if (outline.A > 0)
+            {
+                var o = Math.Max(1f, size / 14f);
+                for (var k = 0; k < 8; k++)
+                {
+                    var a = k * MathF.PI / 4f;
+                    Raylib.DrawTextEx(font, s, at + new Vector2(MathF.Cos(a), MathF.Sin(a)) * o, size, spacing, outline);
+                }
+            }
+            Raylib.DrawTextEx(font, s, at, size, spacing, color);
+            if (FakeBold(bold)) Raylib.DrawTextEx(font, s, at + new Vector2(1, 0), size, spacing, color);
+        }
+    }
+
+    private readonly record struct LayoutKey(string Text, int Width, int Height, int Size, bool BestFit, int Min, int Max, bool Bold);
+
+    private Layout GetLayout(string text, float width, float height, float size, bool bestFit, int min, int max, bool bold)
+    {
+        var key = new LayoutKey(text, (int)MathF.Round(width), (int)MathF.Round(height), (int)MathF.Round(size * 4f), bestFit, min, max, bold);
+        if (_layouts.TryGetValue(key, out var l))
+        {
+            l.LastUsed = _frame;
+            return l;
+        }
+        l = new Layout { LastUsed = _frame };
+        if (bestFit)
+        {
+            // The largest size, between the bounds, at which the wrapped text fits the rectangle.
+            float lo = Math.Max(1, min), hi = Math.Max(lo, max);
+            var best = lo;
+            for (var iter = 0; iter < 12 && hi - lo > 0.5f; iter++)
+            {
+                var mid = (lo + hi) * 0.5f;
+                if (Fits(text, mid, width, height, bold)) { best = mid; lo = mid; }
+                else hi = mid;
+            }
+            if (Fits(text, hi, width, height, bold)) best = hi;
+            l.Size = MathF.Floor(best);
+        }
+        else l.Size = size;
+        Wrap(text, l.Size, width, bold, l.Lines, l.LineWidths);
+        _layouts[key] = l;
+        return l;
+    }
+
+    private readonly List<byte[]> _fitLines = new();
+    private readonly List<float> _fitWidths = new();
+
+    private bool Fits(string text, float size, float width, float height, bool bold)
+    {
+        Wrap(text, size, width, bold, _fitLines, _fitWidths);
+        var widest = 0f;
+        foreach (var w in _fitWidths) widest = Math.Max(widest, w);
+        return widest <= width + 0.5f && _fitLines.Count * LineHeight(size) <= height + 0.5f;
+    }
+
+    /// <summary>Greedy word wrap; a single word wider than the line stays whole.</summary>
+    private void Wrap(string text, float size, float width, bool bold, List<byte[]> lines, List<float> widths)
+    {
+        lines.Clear();
+        widths.Clear();
+        foreach (var paragraph in text.Split('\n'))
+        {
+            var words = paragraph.Split(' ');
+            var current = new StringBuilder();
+            foreach (var word in words)
+            {
+                var candidate = current.Length == 0 ? word : current + " " + word;
+                var bytes = ToCString(candidate);
+                if (current.Length > 0 && Measure(bytes, size, bold) > width)
+                {
+                    var done = ToCString(current.ToString());
+                    lines.Add(done);
+                    widths.Add(Measure(done, size, bold));
+                    current.Clear().Append(word);
+                }
+                else current.Clear().Append(candidate);
+            }
+            var last = ToCString(current.ToString());
+            lines.Add(last);
+            widths.Add(Measure(last, size, bold));
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_ownRegular) Raylib.UnloadFont(_regular);
+        if (_ownBold) Raylib.UnloadFont(_bold);
+    }
+}

@@ -1,0 +1,49 @@
+using System.Numerics;
+using Dentmaker.Platform;
+
+namespace Dentmaker.Game.Tests;
+
+/// <summary>
+/// The real main scene, headless, in a temp save folder of its own, with the log captured. A test may seed
+/// the save file before the scene is built.
+/// </summary>
+public sealed class GameWorld : IDisposable
+{
+    public string Dir { get; } = Directory.CreateTempSubdirectory("dentmaker-game-").FullName;
+
+    public GameWorld(Action<SaveStore>? seed = null, GameOptions? options = null, float frameStep = 1f / 60f)
+    {
+        if (seed != null) seed(new SaveStore(Dir, new Log { ToConsole = false }));
+        var host = new Host(new HostOptions { SaveDir = Dir, WriteLogFile = false, LogToConsole = false, Seed = 1 }, GameSession.CreateSceneBuilder);
+        Session = new GameSession(host, options ?? new GameOptions());
+        Log = host.Services.Log.StartCapture();
+        Headless = new HeadlessHost(host, frameStep);
+    }
+
+    public GameSession Session { get; }
+    public HeadlessHost Headless { get; }
+    public Platform.Scene Scene => Headless.Scene;
+    public List<LogEntry> Log { get; }
+    public SaveStore Save => Headless.Services.SaveStore;
+    public PublicObjectHolder Registry => PublicObjectHolder.publicObject;
+    public string DollarLabel => Registry.doller!.Value;
+
+    public void Step(int frames = 1) => Headless.Step(frames);
+    public void Run(float seconds) => Headless.RunSeconds(seconds);
+
+    /// <summary>The screen point of a world position.</summary>
+    public Vector2 ScreenOf(Vector3 world)
+    {
+        var p = Scene.MainCamera!.WorldToScreenPoint(world);
+        return new Vector2(p.X, p.Y);
+    }
+
+    /// <summary>The centre of the car in play, on screen.</summary>
+    public Vector2 CarOnScreen() => ScreenOf(Registry.car1!.Transform.Position + new Vector3(0, 0.9f, 0));
+
+    public void Dispose()
+    {
+        Headless.Dispose();
+        try { Directory.Delete(Dir, true); } catch (IOException) { }
+    }
+}

@@ -1,0 +1,174 @@
+using System.Numerics;
+
+namespace Dentmaker.Platform.Tests.Physics;
+
+public sealed class ContactTests
+{
+    [Fact]
+    public void Contact_begin_reaches_both_sides_once_per_pair_and_again_only_after_separating()
+    {
+        var log = new List<string>();
+        using var h = new PhysicsHarness(scene =>
+        {
+            scene.StaticBox("Ground", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20)).Record(log);
+            scene.Ball("Ball", new Vector3(0, 1, 0), 0.25f).Record(log);
+
+            // A compound body: a crate with a skid below it on a child object; only the skid reaches the ground.
+            var crate = scene.CreateObject("Crate");
+            crate.Transform.Position = new Vector3(4, 2, 0);
+            crate.AddComponent<BoxCollider>(b => b.Size = new Vector3(1, 0.5f, 1));
+            crate.AddComponent<Rigidbody>(r => r.Mass = 2);
+            crate.Record(log);
+            var skid = crate.AddChild("Skid", new Vector3(0, -0.4f, 0));
+            skid.AddComponent<BoxCollider>(b => b.Size = new Vector3(1.2f, 0.3f, 1.2f));
+            skid.Record(log);
+        });
+
+        // Both land and settle; resting and settling must not repeat the enter.
+        h.Seconds(3f);
+        Assert.Equal(new[]
+        {
+            "Ball<-Ground/Ground", "Ground<-Ball/Ball",
+            "Crate<-Ground/Ground", "Skid<-Ground/Ground", "Ground<-Crate/Skid",
+        }, log);
+
+        var ball = h.Find("Ball");
+        Assert.InRange(ball.Transform.Position.Y, 0.2f, 0.3f);
+        // The crate rests on its skid, whose bottom is 0.55 m below the crate's origin, upright.
+        var crate = h.Find("Crate").Transform;
+        Assert.InRange(crate.Position.Y, 0.5f, 0.6f);
+        Assert.True(Vector3.Dot(crate.Up, Vector3.UnitY) > 0.999f, $"crate tilted: up {crate.Up}");
+        var ballSide = ball.GetComponent<ContactRecorder>()!.Collisions.Single();
+        Assert.Same(h.Find("Ground").Transform, ballSide.Transform);
+        Assert.Null(ballSide.Rigidbody);
+        Assert.True(ballSide.Normal.Y > 0.99f, $"normal {ballSide.Normal} should point from the ground up to the ball");
+        Assert.InRange(ballSide.Point.Y, -0.02f, 0.02f);
+        Assert.True(ballSide.RelativeVelocity.Y > 3f, $"the ground rises toward the falling ball: {ballSide.RelativeVelocity}");
+
+        var groundSide = h.Find("Ground").GetComponent<ContactRecorder>()!.Collisions[1];
+        Assert.Same(h.Find("Crate").GetComponent<Rigidbody>(), groundSide.Rigidbody);
+        Assert.Same(h.Find("Crate").Transform, groundSide.Transform);
+        Assert.True(groundSide.Normal.Y < -0.99f, $"normal {groundSide.Normal} should point from the crate down to the ground");
+
+        // Lifted clear, the ball falls and touches again: one more pair of enters.
+        log.Clear();
+        ball.Transform.Position = new Vector3(0, 1.5f, 0);
+        h.Seconds(2f);
+        Assert.Equal(new[] { "Ball<-Ground/Ground", "Ground<-Ball/Ball" }, log);
+    }
+
+    [Fact]
+    public void Hidden_objects_take_no_part_until_shown_again()
+    {
+        var log = new List<string>();
+        using var h = new PhysicsHarness(scene =>
+        {
+            // Hidden through its parent: the shelf itself stays active.
+            var rack = scene.CreateObject("Rack");
+            scene.StaticBox("Shelf", new Vector3(0, 0, 0), new Vector3(4, 0.2f, 4), rack.Transform).Record(log);
+            rack.SetActive(false);
+            scene.Ball("First", new Vector3(0, 1, 0), 0.2f).Record(log);
+        });
+
+        h.Seconds(1.5f);
+        Assert.Empty(log);
+        Assert.True(h.Find("First").Transform.Position.Y < -4f, "the ball falls through the hidden shelf");
+        Assert.False(h.Physics.Raycast(new Vector3(0, 3, 0), -Vector3.UnitY, 4f, out _));
+
+        h.Find("Rack").SetActive(true);
+        var second = h.Scene.Ball("Second", new Vector3(1, 1, 1), 0.2f);
+        second.Record(log);
+        h.Seconds(1.5f);
+        Assert.Equal(new[] { "Second<-Shelf/Shelf", "Shelf<-Second/Second" }, log);
+        Assert.InRange(second.Transform.Position.Y, 0.25f, 0.35f);
+
+        // Destroyed, the shelf leaves the simulation and the ball drops.
+        var bodies = h.Physics.BodyCount;
+        h.Scene.Destroy(h.Find("Rack"));
+        h.Seconds(1f);
+        Assert.Equal(bodies - 1, h.Physics.BodyCount);
+        Assert.True(second.Transform.Position.Y < -4f);
+    }
+
+    [Theory]
+    [InlineData("sphere", 0f)]
+    [InlineData("box", 0f)]
+    // Just past the panel's edge (x = 1.5): close enough to be looked at, but it never touches.
+    [InlineData("sphere", 1.6f)]
+    [InlineData("box", 1.62f)]
+    public void A_small_item_thrown_at_30_m_s_stops_at_a_thin_panel_and_only_if_it_meets_it(string shape, float x)
+    {
+        var log = new List<string>();
+        using var h = new PhysicsHarness(scene =>
+        {
+            scene.StaticBox("Panel", new Vector3(0, 1, -6), new Vector3(3, 3, 0.3f)).Record(log);
+            var item = scene.CreateObject("Item");
+            item.Transform.Position = new Vector3(x, 1, 0);
+            if (shape == "sphere") item.AddComponent<SphereCollider>(s => s.Radius = 0.05f);
+            else item.AddComponent<BoxCollider>(b => b.Size = new Vector3(0.15f));
+            item.AddComponent<Rigidbody>(r =>
+            {
+                r.Mass = 1.5f;
+                r.UseGravity = false;
+                r.Velocity = new Vector3(0, 0, -30);
+                r.AngularVelocity = x == 0f ? new Vector3(4, 7, 0) : Vector3.Zero;
+            });
+        });
+
+        h.Seconds(1f);
+        var item = h.Find("Item").Transform.Position;
+        if (x == 0f)
+        {
+            Assert.Equal(new[] { "Panel<-Item/Item" }, log);
+            Assert.True(item.Z > -5.85f, $"item at {item} went into or through the panel");
+        }
+        else
+        {
+            Assert.Empty(log);
+            Assert.True(item.Z < -20f, $"item at {item} should have flown on past the panel");
+        }
+    }
+
+    [Theory]
+    // Ceiling height relative to the top of the ball's free flight: just above it, or in its way. The ball is
+    // stopped within one step, before its sub-steps end; a reported contact that never closes does not count.
+    [InlineData(0.01f, false)]
+    [InlineData(-0.01f, true)]
+    [InlineData(-0.04f, true)]
+    [InlineData(-0.06f, true)]
+    public void A_ball_thrown_up_at_a_ceiling_reports_a_contact_only_if_it_gets_there(float clearance, bool touches)
+    {
+        var freeTop = HighestTop(ceilingAt: null, new List<string>());
+        var log = new List<string>();
+        var top = HighestTop(freeTop + clearance, log);
+        if (touches)
+        {
+            Assert.Equal(new[] { "Ceiling<-Ball/Ball" }, log);
+            Assert.True(top < freeTop + clearance, "the ceiling stops the ball");
+        }
+        else
+        {
+            // The pair is looked at as the ball closes in, but it never touches.
+            Assert.Empty(log);
+            Assert.Equal(freeTop, top, 4);
+        }
+    }
+
+    /// <summary>Throws a 0.1 m ball straight up at 6 m/s and returns the highest point of its top.</summary>
+    private static float HighestTop(float? ceilingAt, List<string> log)
+    {
+        using var h = new PhysicsHarness(scene =>
+        {
+            if (ceilingAt is { } y) scene.StaticBox("Ceiling", new Vector3(0, y + 0.5f, 0), new Vector3(4, 1, 4)).Record(log);
+            scene.Ball("Ball", Vector3.Zero, 0.1f).GetComponent<Rigidbody>()!.Velocity = new Vector3(0, 6, 0);
+        });
+        var ball = h.Find("Ball").Transform;
+        var top = float.MinValue;
+        for (var i = 0; i < 60; i++)
+        {
+            h.Steps(1);
+            top = MathF.Max(top, ball.Position.Y + 0.1f);
+        }
+        return top;
+    }
+}

@@ -1,0 +1,125 @@
+using System.Numerics;
+
+namespace Dentmaker.Platform.Tests.Physics;
+
+public sealed class MotionTests
+{
+    private const float Step = 0.02f;
+
+    /// <summary>An item template as the game throws them: instantiated, then pushed once.</summary>
+    private static void BuildItemTemplate(Scene scene)
+    {
+        var item = scene.CreateObject("Bottle");
+        item.AddComponent<CapsuleCollider>(c => { c.Radius = 0.05f; c.Height = 0.3f; c.Center = new Vector3(0, 0.15f, 0); });
+        item.AddComponent<Rigidbody>(r => { r.Mass = 1.5f; r.UseGravity = false; });
+        scene.MakeTemplate(item);
+    }
+
+    [Theory]
+    // mode, push along +Z, Δv seen at once, Δv after the next step (and after the one after it)
+    [InlineData(ForceMode.Force, 2650f, 0f, 2650f * Step / 1.5f)]
+    [InlineData(ForceMode.Acceleration, 100f, 0f, 100f * Step)]
+    [InlineData(ForceMode.Impulse, 3f, 2f, 2f)]
+    [InlineData(ForceMode.VelocityChange, 3f, 3f, 3f)]
+    public void A_push_on_a_fresh_copy_changes_its_velocity_as_its_mode_says(ForceMode mode, float push, float atOnce, float afterStep)
+    {
+        using var h = new PhysicsHarness(BuildItemTemplate);
+        var template = h.Find("Bottle");
+        var first = h.Scene.Instantiate(template, new Vector3(0, 1, 0), Quaternion.Identity);
+        var second = h.Scene.Instantiate(template, new Vector3(2, 1, 0), Quaternion.Identity);
+        var rb = first.GetComponent<Rigidbody>()!;
+        rb.Drag = 0;
+
+        rb.AddForce(new Vector3(0, 0, push), mode);
+        Assert.Equal(atOnce, rb.Velocity.Z, 3);
+
+        h.Steps(1);
+        Assert.Equal(afterStep, rb.Velocity.Z, 3);
+        h.Steps(1);
+        Assert.Equal(afterStep, rb.Velocity.Z, 3);
+        Assert.Equal(2 * afterStep * Step, first.Transform.Position.Z, 3);
+
+        // The other copy has a body of its own and did not move; the template never enters the simulation.
+        Assert.Equal(Vector3.Zero, second.GetComponent<Rigidbody>()!.Velocity);
+        Assert.Equal(new Vector3(2, 1, 0), second.Transform.Position);
+        Assert.Equal(2, h.Physics.BodyCount);
+    }
+
+    [Fact]
+    public void A_torque_in_force_mode_turns_the_body_by_torque_times_step_over_inertia()
+    {
+        using var h = new PhysicsHarness(scene => scene.Ball("Ball", Vector3.Zero, 0.5f, mass: 2f));
+        var rb = h.Find("Ball").GetComponent<Rigidbody>()!;
+        rb.UseGravity = false;
+        rb.AngularDrag = 0;
+        rb.AddTorque(new Vector3(0, 1, 0));
+        h.Steps(2);
+        // A solid ball: I = 2/5 · m · r² = 0.2 kg·m².
+        Assert.Equal(1f * Step / 0.2f, rb.AngularVelocity.Y, 3);
+    }
+
+    [Fact]
+    public void A_body_switched_to_kinematic_holds_still_follows_its_transform_and_falls_again_when_switched_back()
+    {
+        var log = new List<string>();
+        using var h = new PhysicsHarness(scene =>
+        {
+            scene.StaticBox("Ground", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+            scene.Ball("Ball", new Vector3(0, 5, 0), 0.5f).Record(log);
+        });
+        var ball = h.Find("Ball");
+        var rb = ball.GetComponent<Rigidbody>()!;
+
+        h.Seconds(0.3f);
+        rb.IsKinematic = true;
+        var held = ball.Transform.Position;
+        Assert.True(held.Y < 4.9f);
+        h.Seconds(0.5f);
+        Assert.Equal(held, ball.Transform.Position);
+        rb.AddForce(new Vector3(0, 1000, 0));
+        h.Steps(2);
+        Assert.Equal(held, ball.Transform.Position);
+
+        rb.MovePosition(new Vector3(3, 4, 0));
+        h.Steps(1);
+        Assert.Equal(new Vector3(3, 4, 0), ball.Transform.Position);
+        Assert.True(h.Physics.Raycast(new Vector3(3, 10, 0), -Vector3.UnitY, 20f, out var hit));
+        Assert.Same(rb, hit.Rigidbody);
+        Assert.Equal(5.5f, hit.Distance, 3);
+
+        rb.IsKinematic = false;
+        h.Seconds(0.3f);
+        // From rest at y = 4: about ½ · g · t² lower.
+        Assert.InRange(ball.Transform.Position.Y, 4f - 0.5f * 9.81f * 0.09f - 0.05f, 4f - 0.5f * 9.81f * 0.09f + 0.05f);
+        Assert.Empty(log);
+        h.Seconds(1.5f);
+        Assert.Equal(new[] { "Ball<-Ground/Ground" }, log);
+    }
+
+    [Fact]
+    public void The_steady_step_allocates_nothing()
+    {
+        using var h = new PhysicsHarness(scene =>
+        {
+            scene.StaticBox("Ground", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+            for (var i = 0; i < 5; i++) scene.Ball($"Ball{i}", new Vector3(i * 1.5f, 0.5f + i, 0), 0.5f);
+            var car = scene.CreateObject("Car");
+            car.Transform.Position = new Vector3(-4, 1, 0);
+            car.AddComponent<Rigidbody>(r => r.IsKinematic = true);
+            car.AddComponent<BoxCollider>();
+            var mover = scene.Ball("Mover", new Vector3(0, 3, 5), 0.3f);
+            mover.GetComponent<Rigidbody>()!.UseGravity = false;
+            mover.GetComponent<Rigidbody>()!.Velocity = new Vector3(0, 0, 1);
+        });
+        var car = h.Find("Car").Transform;
+        h.Seconds(2f);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++)
+        {
+            car.Position += new Vector3(0, 0, 0.01f);
+            h.Physics.Step(Step);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}

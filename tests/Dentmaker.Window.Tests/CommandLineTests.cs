@@ -1,0 +1,101 @@
+using System.Text.RegularExpressions;
+
+namespace Dentmaker.Window.Tests;
+
+public class CommandLineTests
+{
+    private const string SummaryPattern =
+        @"^summary: seconds=(?<seconds>[0-9.]+) frames=(?<frames>\d+) throws=\d+ shots=\d+ hits=\d+ " +
+        @"dollars=-?\d+ experience=-?\d+ level=-?\d+ rewards=\d+ abilities=\d+ cars=\d+$";
+
+    [Theory]
+    [InlineData("unknown option --bogus", "--bogus")]
+    [InlineData("--seconds", "--headless", "--seconds", "abc")]
+    [InlineData("--seconds", "--headless", "--seconds", "0")]
+    [InlineData("--frames", "--headless", "--frames", "0")]
+    [InlineData("--seed", "--headless", "--seed", "x1")]
+    [InlineData("--ad-fill", "--headless", "--ad-fill", "1.5")]
+    [InlineData("--ad-watch", "--headless", "--ad-watch", "-1")]
+    [InlineData("--save-dir", "--headless", "--save-dir")]
+    [InlineData("unexpected argument", "--headless", "yard")]
+    [InlineData("--screenshot", "--headless", "--screenshot", "frame.png")]
+    public void A_bad_command_line_exits_with_code_2_and_says_what_is_wrong(string expected, params string[] args)
+    {
+        var run = GameProcess.Run(args);
+
+        Assert.True(run.ExitCode == 2, run.ToString());
+        Assert.Contains(expected, run.Stderr);
+        Assert.Empty(run.StdoutLines);
+    }
+
+    [Fact]
+    public void Help_lists_every_option_and_exits_0()
+    {
+        var run = GameProcess.Run(["--help"]);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        foreach (var option in new[] { "--save-dir", "--fullscreen", "--headless", "--seconds", "--autoplay", "--seed", "--screenshot", "--frames", "--ad-fill", "--ad-watch", "--help" })
+            Assert.Contains(option, run.Stdout);
+    }
+
+    [Fact]
+    public void A_headless_run_prints_one_summary_line_with_every_key_in_order()
+    {
+        using var dir = new TempFolder();
+        var save = dir.File("save");
+
+        var run = GameProcess.Run(["--headless", "--seconds", "5", "--seed", "1", "--save-dir", save]);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var line = Assert.Single(run.StdoutLines);
+        var m = Regex.Match(line, SummaryPattern);
+        Assert.True(m.Success, line);
+        Assert.Equal("5", m.Groups["seconds"].Value);
+        Assert.Equal("300", m.Groups["frames"].Value);
+        // The save folder is the one asked for: it holds the log.
+        Assert.True(File.Exists(Path.Combine(save, "Dentmaker.log")));
+    }
+
+    [Fact]
+    public void Headless_autoplay_runs_with_the_same_seed_end_with_the_same_summary()
+    {
+        using var dir = new TempFolder();
+
+        var first = GameProcess.Run(["--headless", "--autoplay", "--seconds", "20", "--seed", "42", "--save-dir", dir.File("a")]);
+        var second = GameProcess.Run(["--headless", "--autoplay", "--seconds", "20", "--seed", "42", "--save-dir", dir.File("b")]);
+
+        Assert.True(first.ExitCode == 0, first.ToString());
+        Assert.True(second.ExitCode == 0, second.ToString());
+        Assert.Matches(SummaryPattern, Assert.Single(first.StdoutLines));
+        Assert.Equal(Assert.Single(first.StdoutLines), Assert.Single(second.StdoutLines));
+    }
+
+    [Fact]
+    public void Without_a_display_the_window_does_not_open_and_headless_is_suggested()
+    {
+        using var dir = new TempFolder();
+
+        var run = GameProcess.Run(["--save-dir", dir.File("save")],
+            new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+
+        Assert.True(run.ExitCode != 0 && run.ExitCode != 2, run.ToString());
+        Assert.Contains("display", run.Stderr);
+        Assert.Contains("--headless", run.Stderr);
+        Assert.Empty(run.StdoutLines);
+    }
+
+    [Fact]
+    public void A_save_folder_that_cannot_be_created_is_reported_and_the_run_fails()
+    {
+        using var dir = new TempFolder();
+        var blocker = dir.File("not-a-folder");
+        File.WriteAllText(blocker, "a file where the save folder's parent should be");
+
+        var run = GameProcess.Run(["--headless", "--seconds", "1", "--save-dir", Path.Combine(blocker, "save")]);
+
+        Assert.True(run.ExitCode != 0 && run.ExitCode != 2, run.ToString());
+        Assert.Contains("save folder", run.Stderr);
+        Assert.Contains(blocker, run.Stderr);
+        Assert.Empty(run.StdoutLines);
+    }
+}

@@ -1,0 +1,62 @@
+using Xunit.Abstractions;
+
+namespace Dentmaker.Window.Tests;
+
+/// <summary>A fact that needs a virtual X display; it is skipped, saying why, where none can be had.</summary>
+public sealed class XvfbFactAttribute : FactAttribute
+{
+    public XvfbFactAttribute()
+    {
+        if (!OperatingSystem.IsLinux()) Skip = "The window smoke test runs under Xvfb, which needs Linux.";
+        else if (GameProcess.FindOnPath("xvfb-run") == null || GameProcess.FindOnPath("Xvfb") == null)
+            Skip = "xvfb-run is not installed (Debian: apt-get install xvfb xauth); the window smoke test needs a virtual display.";
+        else if (GameProcess.FindOnPath("xauth") == null)
+            Skip = "xauth is not installed; xvfb-run needs it to start a virtual display.";
+    }
+}
+
+public class WindowSmokeTests(ITestOutputHelper output)
+{
+    [XvfbFact]
+    public void A_screenshot_run_draws_the_yard_and_saves_a_full_size_png()
+    {
+        using var dir = new TempFolder();
+        var shot = Path.Combine(dir.Path, "shots", "frame.png");
+
+        var run = GameProcess.Run(
+            ["--screenshot", shot, "--frames", "30", "--save-dir", dir.File("save")],
+            wrapper: ["xvfb-run", "-a", "-s", "-screen 0 1280x720x24"]);
+
+        if (run.ExitCode != 0 && run.Stderr.Contains("Xvfb failed to start"))
+        {
+            output.WriteLine("Skipped: no virtual display could be started here.\n" + run);
+            return;
+        }
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Contains("frames=30 ", Assert.Single(run.StdoutLines));
+        Assert.True(File.Exists(shot), "no screenshot written\n" + run);
+
+        var png = PngImage.Load(shot);
+        Assert.Equal((1280, 720), (png.Width, png.Height));
+
+        // A drawn frame has many colours and real contrast; a blank or cleared one has neither.
+        var colours = new HashSet<int>();
+        double sum = 0, sumSq = 0;
+        var n = 0;
+        for (var y = 0; y < png.Height; y += 3)
+        for (var x = 0; x < png.Width; x += 3)
+        {
+            var (r, g, b, _) = png.Pixel(x, y);
+            colours.Add((r >> 3) << 10 | (g >> 3) << 5 | (b >> 3));
+            var lum = 0.299 * r + 0.587 * g + 0.114 * b;
+            sum += lum;
+            sumSq += lum * lum;
+            n++;
+        }
+        var mean = sum / n;
+        var deviation = Math.Sqrt(Math.Max(0, sumSq / n - mean * mean));
+        output.WriteLine($"{colours.Count} colours, luminance {mean:0.0} ± {deviation:0.0}");
+        Assert.True(colours.Count > 200, $"only {colours.Count} distinct colours");
+        Assert.True(deviation > 15, $"luminance deviation only {deviation:0.0}");
+    }
+}
