@@ -69,9 +69,12 @@ public sealed class AutoplayBot : Component
 
     private static bool Shown(GameObject? go) => go != null && go.ActiveInHierarchy;
 
+    // The buy buttons sit in the dialog, hidden with it; a button hidden on its own has been bought.
+    private static bool ForSale(Button? buy) => buy != null && buy.GameObject.ActiveSelf;
+
     private static bool CanBuy(PublicObjectHolder r, int balance) =>
-        (Shown(r.buy_ablitybt1?.GameObject) && balance >= Ablity_Manager.Price1) ||
-        (Shown(r.buy_ablitybt2?.GameObject) && balance >= Ablity_Manager.Price2);
+        (ForSale(r.buy_ablitybt1) && balance >= Ablity_Manager.Price1) ||
+        (ForSale(r.buy_ablitybt2) && balance >= Ablity_Manager.Price2);
 
     private bool TryOpenShop(PublicObjectHolder r, PointerScript script, double now)
     {
@@ -90,8 +93,8 @@ public sealed class AutoplayBot : Component
     {
         if (_closing || now - _dialogOpenedAt < DialogSettle) return;
         var balance = Balance(r);
-        if (Shown(r.buy_ablitybt1?.GameObject) && balance >= Ablity_Manager.Price1 && TapElement(script, r.buy_ablitybt1!.GameObject)) return;
-        if (Shown(r.buy_ablitybt2?.GameObject) && balance >= Ablity_Manager.Price2 && TapElement(script, r.buy_ablitybt2!.GameObject)) return;
+        if (ForSale(r.buy_ablitybt1) && balance >= Ablity_Manager.Price1 && TapElement(script, r.buy_ablitybt1!.GameObject)) return;
+        if (ForSale(r.buy_ablitybt2) && balance >= Ablity_Manager.Price2 && TapElement(script, r.buy_ablitybt2!.GameObject)) return;
         if (_dialogClose != null && TapElement(script, _dialogClose)) _closing = true;
     }
 

@@ -17,7 +17,7 @@ public static class GunTuning
     public const int AimBorder = 12;
 
     // The launcher pushes every projectile with the same force, so a projectile's mass is its speed:
-    // bullets fly about as fast as a thrown hammer and land where the ray struck; the grenade lobs.
+    // bullets fly about as fast as a thrown hammer and land close to where the ray struck; the grenade lobs.
     public const float BulletMass = 1.4f, GrenadeMass = 3.2f;
 
     /// <summary>Seconds a projectile that struck nothing keeps flying before it is removed.</summary>
@@ -39,10 +39,10 @@ public sealed partial class MainSceneBuilder
         string Name, Primitive[] Model, float Scale, float FireRate, bool AllowHold, GameObject Projectile, string Clip,
         Vector3 Muzzle, Vector3 Ejector, ParticleLook Flash);
 
-    // Camera-space places of the guns: the gun in hand at the lower right, its twin (ability 1) a little
-    // further in and to the left, clear of the slot bar.
-    private static readonly Vector3 GunPlace = new(0.30f, -0.25f, -0.75f);
-    private static readonly Vector3 TwinPlace = new(0.13f, -0.21f, -0.92f);
+    // Camera-space places of the guns: the gun in hand at the lower right, its twin (ability 1) at the
+    // left, held higher so it clears the slot bar.
+    private static readonly Vector3 GunPlace = new(0.34f, -0.26f, -0.85f);
+    private static readonly Vector3 TwinPlace = new(-0.34f, -0.13f, -0.9f);
 
     partial void BuildWeapons(Camera camera, GameObject canvas)
     {
@@ -88,13 +88,13 @@ public sealed partial class MainSceneBuilder
         var rifleFlash = Flash(0xffe08a, 14, 0.07f, 0.05f);
         GunSpec[] specs =
         [
-            new("M1A1", Models.GunM1A1(), 0.6f, GunTuning.M1A1Rate, true, bullet1, "gun_m1a1",
+            new("M1A1", Models.GunM1A1(), 0.4f, GunTuning.M1A1Rate, true, bullet1, "gun_m1a1",
                 new Vector3(0, 0.03f, -0.56f), new Vector3(0.04f, 0.03f, 0.02f), rifleFlash),
-            new("GATLING", Models.GunGatling(), 0.6f, GunTuning.GatlingRate, true, bullet2, "gun_gatling",
+            new("GATLING", Models.GunGatling(), 0.38f, GunTuning.GatlingRate, true, bullet2, "gun_gatling",
                 new Vector3(0, 0, -0.57f), new Vector3(0.09f, 0, 0.16f), Flash(0xfff0b0, 10, 0.05f, 0.045f)),
-            new("M79", Models.GunM79(), 0.7f, GunTuning.M79Rate, false, bullet3, "gun_m79",
+            new("M79", Models.GunM79(), 0.5f, GunTuning.M79Rate, false, bullet3, "gun_m79",
                 new Vector3(0, 0.02f, -0.39f), new Vector3(0.05f, 0.02f, 0.04f), Flash(0xd8d2c4, 24, 0.3f, 0.09f)),
-            new("REVOLVER", Models.GunRevolver(), 1f, GunTuning.RevolverRate, false, bullet1, "gun_revolver",
+            new("REVOLVER", Models.GunRevolver(), 0.8f, GunTuning.RevolverRate, false, bullet1, "gun_revolver",
                 new Vector3(0, 0.03f, -0.21f), new Vector3(0.04f, 0.02f, 0f), Flash(0xffc860, 20, 0.09f, 0.06f)),
         ];
 
@@ -240,6 +240,7 @@ public sealed partial class MainSceneBuilder
         Registry.ablity_l = control1;
         Registry.ablity_2 = control2;
 
+        // The timers live on the game systems object; their covers are these controls.
         var ability = _scene.FindObject("Game")?.GetComponent<Ability>();
         if (ability != null)
         {
@@ -319,15 +320,18 @@ public sealed partial class MainSceneBuilder
         var row = Centered(box, name, position, new Vector2(596, 100));
         Box(row, Color.FromHex(0xdfe3ea), 18f, raycast: false);
         Icon(Element(row.GameObject, "Icon", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(76, 76)), new Sprite(icon), raycast: false);
-        Label(Element(row.GameObject, "Name", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(104, 16), new Vector2(250, 36)), title, 26, Ink, TextAnchor.Left)
+        Label(Element(row.GameObject, "Name", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(104, 16), new Vector2(212, 34)), title, 24, Ink, TextAnchor.Left)
             .Outline = Color.Clear;
-        Label(Element(row.GameObject, "Blurb", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(104, -20), new Vector2(250, 28)), blurb, 17, Ink.WithAlpha(0.75f), TextAnchor.Left, bold: false)
+        Label(Element(row.GameObject, "Blurb", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(104, -20), new Vector2(240, 28)), blurb, 16, Ink.WithAlpha(0.75f), TextAnchor.Left, bold: false)
             .Outline = Color.Clear;
 
-        Icon(Element(row.GameObject, "Coin", new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-262, 0), new Vector2(30, 30)), new Sprite("COIN"), raycast: false);
-        Label(Element(row.GameObject, "Price", new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-150, 0), new Vector2(108, 40)),
-            price.ToString(System.Globalization.CultureInfo.InvariantCulture), 26, Gold, TextAnchor.Left);
+        Icon(Element(row.GameObject, "Coin", new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-244, 0), new Vector2(28, 28)), new Sprite("COIN"), raycast: false);
+        Label(Element(row.GameObject, "Price", new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-146, 0), new Vector2(94, 40)),
+            price.ToString(System.Globalization.CultureInfo.InvariantCulture), 24, Gold, TextAnchor.Left);
 
+        // Under the buy button, so it shows once the button is gone.
+        Label(Element(row.GameObject, "Owned", new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-14, 0), new Vector2(124, 58)), "OWNED", 22, Buy, bold: true)
+            .Outline = Color.Clear;
         var buyRect = Element(row.GameObject, "Buy", new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-14, 0), new Vector2(124, 58));
         Box(buyRect, Buy, 16f);
         Label(Element(buyRect.GameObject, "Text", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(124, 58)), "BUY", 26, Color.White);

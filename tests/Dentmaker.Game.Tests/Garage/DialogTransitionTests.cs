@@ -85,6 +85,9 @@ public class DialogTransitionTests
         play.Tap(Ablity_Manager.ablity_Manager.GameObject);
         var dialog = Effect();
         Assert.True(dialog.GameObject.ActiveInHierarchy);
+        // Drawn over everything else on the canvas, the bars built at start included.
+        var canvas = dialog.Transform.Parent!;
+        Assert.Equal(canvas.ChildCount - 1, dialog.Transform.GetSiblingIndex());
         play.Host.RunSeconds(1f);
         Assert.Equal(0f, dialog.box!.LocalPosition.Y, 0.001f);
 
