@@ -5,36 +5,149 @@ namespace Dentmaker.Game;
 
 /// <summary>
 /// A bot that plays as a person would: it taps through the same pointer path as the mouse, at a human
-/// pace, aiming so the throw starts over the car.
+/// pace, aiming so the throw or shot starts over the car. Once the ability shop opens it looks in, buys
+/// what it can afford and uses what it bought; now and then it swaps weapons.
 /// </summary>
 public sealed class AutoplayBot : Component
 {
     /// <summary>Fastest pace: about three presses a second.</summary>
     public const float MinInterval = 0.34f;
 
-    private double _next;
+    /// <summary>How long a press on a gun that fires while held is kept down.</summary>
+    public const float HoldSeconds = 1.2f;
 
-    protected override void Start() => _next = Scene.Time.Time + 1.0;
+    /// <summary>The opening transition has to finish before the dialog's buttons are where they belong.</summary>
+    public const float DialogSettle = 0.8f;
+
+    private double _next;
+    private double _nextSwap;
+    private double _dialogOpenedAt;
+    private bool _lookedInShop;
+    private bool _closing;
+    private GameObject? _dialogClose;
+
+    protected override void Start()
+    {
+        _next = Scene.Time.Time + 1.0;
+        _nextSwap = Scene.Time.Time + NextSwapDelay();
+    }
+
+    private float NextSwapDelay() => Scene.Random.Range(20f, 40f);
 
     protected override void Update()
     {
         // An advert stops the game clock, so it is handled before the pace below.
         if (WatchAdverts()) return;
-        if (Scene.Time.Time < _next) return;
+        var now = Scene.Time.Time;
+        if (now < _next) return;
         var script = Scene.Services.PointerScript;
         if (script.Busy) return;
+        var r = PublicObjectHolder.publicObject;
+        if (r == null) return;
+        // A garage round paces itself.
         if (ShopForCar(script)) return;
+        _next = now + MinInterval + Scene.Random.Range(0f, 0.25f);
         if (PressRewardSlot()) return;
+
+        _dialogClose ??= Scene.FindObject("AbilityClose");
+        if (_dialogClose != null && _dialogClose.ActiveInHierarchy)
+        {
+            ShopTurn(r, script, now);
+            return;
+        }
+        _closing = false;
+
+        if (TryOpenShop(r, script, now)) return;
+        if (TryTriggerAbility(r, script)) return;
+        if (now >= _nextSwap && TrySwap(r, script))
+        {
+            _nextSwap = now + NextSwapDelay();
+            return;
+        }
+        Attack(r, script);
+    }
+
+    // ---- the ability shop ----
+
+    private static int Balance(PublicObjectHolder r) =>
+        r.doller != null && Set_Doller.ParseBalance(r.doller.Value, out var balance) ? balance : 0;
+
+    private static bool Shown(GameObject? go) => go != null && go.ActiveInHierarchy;
+
+    // The buy buttons sit in the dialog, hidden with it; a button hidden on its own has been bought.
+    private static bool ForSale(Button? buy) => buy != null && buy.GameObject.ActiveSelf;
+
+    private static bool CanBuy(PublicObjectHolder r, int balance) =>
+        (ForSale(r.buy_ablitybt1) && balance >= Ablity_Manager.Price1) ||
+        (ForSale(r.buy_ablitybt2) && balance >= Ablity_Manager.Price2);
+
+    private bool TryOpenShop(PublicObjectHolder r, PointerScript script, double now)
+    {
+        var manager = Ablity_Manager.ablity_Manager;
+        var button = manager?.GetComponent<Button>();
+        if (button == null || !button.IsPressable) return false;
+        // A first look when it unlocks, then whenever something there is affordable.
+        if (_lookedInShop && !CanBuy(r, Balance(r))) return false;
+        if (!TapElement(script, button.GameObject)) return false;
+        _lookedInShop = true;
+        _dialogOpenedAt = now;
+        return true;
+    }
+
+    private void ShopTurn(PublicObjectHolder r, PointerScript script, double now)
+    {
+        if (_closing || now - _dialogOpenedAt < DialogSettle) return;
+        var balance = Balance(r);
+        if (ForSale(r.buy_ablitybt1) && balance >= Ablity_Manager.Price1 && TapElement(script, r.buy_ablitybt1!.GameObject)) return;
+        if (ForSale(r.buy_ablitybt2) && balance >= Ablity_Manager.Price2 && TapElement(script, r.buy_ablitybt2!.GameObject)) return;
+        if (_dialogClose != null && TapElement(script, _dialogClose)) _closing = true;
+    }
+
+    private static bool TryTriggerAbility(PublicObjectHolder r, PointerScript script)
+    {
+        var ability = Ability.ability;
+        if (ability == null) return false;
+        if (Shown(r.ablity_l) && !ability.iscooldown && TapElement(script, r.ablity_l!)) return true;
+        if (Shown(r.ablity_2) && !ability.iscooldown2 && TapElement(script, r.ablity_2!)) return true;
+        return false;
+    }
+
+    private bool TrySwap(PublicObjectHolder r, PointerScript script)
+    {
+        var slot = Scene.Random.Range(0, 2) == 0 ? r.slot_bt2 : r.slot_bt3;
+        return slot != null && slot.IsPressable && TapElement(script, slot.GameObject);
+    }
+
+    private static bool TapElement(PointerScript script, GameObject element)
+    {
+        var rect = element.GetComponent<RectTransform>();
+        if (rect == null) return false;
+        script.Tap(rect.ScreenRect.Center);
+        return true;
+    }
+
+    // ---- attacking ----
+
+    private void Attack(PublicObjectHolder r, PointerScript script)
+    {
         var cam = Scene.MainCamera;
-        var car = ShownCar();
+        var car = ShownCar(r);
         if (cam == null || car == null) return;
 
-        _next = Scene.Time.Time + MinInterval + Scene.Random.Range(0f, 0.25f);
         var target = cam.WorldToScreenPoint(car.Transform.Position + new Vector3(0, 0.9f, 0));
         var aim = GunAim.gunAim;
         // Press where the aim point lands on the car, with a little human wobble.
         var press = new Vector2(target.X + (aim?.aim_to_left ?? 0f), target.Y + (aim?.aim_to_bottom ?? 0f))
                     + new Vector2(Scene.Random.Range(-40f, 40f), Scene.Random.Range(-20f, 20f));
+
+        var gun = ShownGun(r)?.GetComponent<GunShoot>();
+        if (gun != null && gun.allowhold)
+        {
+            var frames = (int)MathF.Ceiling(HoldSeconds / MathF.Max(Scene.Time.DeltaTime, 1e-3f));
+            script.Hold(press, frames);
+            _next += HoldSeconds;
+            return;
+        }
         script.Tap(press);
     }
 
@@ -101,12 +214,21 @@ public sealed class AutoplayBot : Component
 
     private Button? FindButton(string name) => Scene.FindObject(name)?.GetComponent<Button>();
 
-    private static GameObject? ShownCar()
+    private static GameObject? ShownGun(PublicObjectHolder r)
     {
-        var r = PublicObjectHolder.publicObject;
-        if (r == null) return null;
-        foreach (var car in new[] { r.car1, r.car2, r.car3, r.car4 })
-            if (car != null && car.ActiveSelf) return car;
+        if (Shown(r.gunshoot_m1a1)) return r.gunshoot_m1a1;
+        if (Shown(r.gunshoot_gatling)) return r.gunshoot_gatling;
+        if (Shown(r.gunshoot_m79)) return r.gunshoot_m79;
+        if (Shown(r.gunshoot_revolver)) return r.gunshoot_revolver;
+        return null;
+    }
+
+    private static GameObject? ShownCar(PublicObjectHolder r)
+    {
+        if (r.car1 != null && r.car1.ActiveSelf) return r.car1;
+        if (r.car2 != null && r.car2.ActiveSelf) return r.car2;
+        if (r.car3 != null && r.car3.ActiveSelf) return r.car3;
+        if (r.car4 != null && r.car4.ActiveSelf) return r.car4;
         return null;
     }
 

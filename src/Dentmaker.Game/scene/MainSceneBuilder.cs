@@ -53,8 +53,6 @@ public sealed partial class MainSceneBuilder : ISceneBuilder
         systems.AddComponent<Saveinfo>();
         systems.AddComponent<LoadInfo>();
         systems.AddComponent<Ability>();
-        systems.AddComponent<Ablity_Manager>();
-        systems.AddComponent<UImanager>();
         systems.AddComponent<MyAdmobManager>();
         systems.AddComponent<MyApplovinManaer>();
 
@@ -67,6 +65,8 @@ public sealed partial class MainSceneBuilder : ISceneBuilder
 
         // Last, so it starts after the slots are restored and the bars are built.
         systems.AddComponent<StartOfPlay>();
+        // After the start of play, so its start-up test sees a restored gun in hand.
+        systems.AddComponent<UImanager>();
 
         if (scene.Services.Get<GameOptions>()?.Autoplay == true) systems.AddComponent<AutoplayBot>();
     }

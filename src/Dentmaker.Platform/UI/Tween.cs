@@ -14,8 +14,10 @@ public static class Easing
         switch (ease)
         {
             case Ease.Linear: return t;
-            case Ease.OutExpo: return 1 - MathF.Pow(2, -10 * t);
-            case Ease.InExpo: return MathF.Pow(2, 10 * (t - 1));
+            // The exponential curves never quite reach their ends (2^-10 short); pin them so a move
+            // starts where it was and lands exactly on its target.
+            case Ease.OutExpo: return t >= 1 ? 1 : 1 - MathF.Pow(2, -10 * t);
+            case Ease.InExpo: return t <= 0 ? 0 : MathF.Pow(2, 10 * (t - 1));
             case Ease.InQuad: return t * t;
             case Ease.OutQuad: return 1 - (1 - t) * (1 - t);
             case Ease.InOutQuad: return t < 0.5f ? 2 * t * t : 1 - MathF.Pow(-2 * t + 2, 2) / 2;

@@ -1,0 +1,340 @@
+using System.Numerics;
+using Dentmaker.Platform;
+using static Dentmaker.Game.Content.UiFactory;
+
+namespace Dentmaker.Game.Content;
+
+/// <summary>How each gun feels: its pace, whether it fires on hold, and what it launches.</summary>
+public static class GunTuning
+{
+    // Seconds between shots.
+    public const float GatlingRate = 0.08f, M1A1Rate = 0.18f, M79Rate = 0.9f, RevolverRate = 0.45f;
+
+    /// <summary>Length of every gun's ray, in metres; the car stands about nine metres from the camera.</summary>
+    public const float Range = 25f;
+
+    /// <summary>Margin of the aim rectangle on every side, in pixels.</summary>
+    public const int AimBorder = 12;
+
+    // The launcher pushes every projectile with the same force, so a projectile's mass is its speed:
+    // bullets fly about as fast as a thrown hammer and land close to where the ray struck; the grenade lobs.
+    public const float BulletMass = 1.4f, GrenadeMass = 3.2f;
+
+    /// <summary>Seconds a projectile that struck nothing keeps flying before it is removed.</summary>
+    public const float ProjectileLifetime = 3f;
+
+    // Prices are the game's rules; the labels show them.
+    public const int Ability1Price = Ablity_Manager.Price1, Ability2Price = Ablity_Manager.Price2;
+}
+
+public sealed partial class MainSceneBuilder
+{
+    /// <summary>The root that holds the dialogs; hidden while none is open. The car dialog goes under it too.</summary>
+    private GameObject _dialogRoot = null!;
+
+    /// <summary>The one transition component, on <see cref="_dialogRoot"/>, serving both dialogs.</summary>
+    private DialogEffect _dialogs = null!;
+
+    private readonly record struct GunSpec(
+        string Name, Primitive[] Model, float Scale, float FireRate, bool AllowHold, GameObject Projectile, string Clip,
+        Vector3 Muzzle, Vector3 Ejector, ParticleLook Flash);
+
+    // Camera-space places of the guns: the gun in hand at the lower right, its twin (ability 1) at the
+    // left, held higher so it clears the slot bar.
+    private static readonly Vector3 GunPlace = new(0.34f, -0.26f, -0.85f);
+    private static readonly Vector3 TwinPlace = new(-0.34f, -0.13f, -0.9f);
+
+    partial void BuildWeapons(Camera camera, GameObject canvas)
+    {
+        BuildGuns(camera);
+        BuildDialogRoot(canvas);
+        BuildAbilities(canvas);
+    }
+
+    // ---- guns ----
+
+    private void BuildGuns(Camera camera)
+    {
+        var sparks = Effect("sparks", new ParticleLook
+        {
+            Color = Color.FromHex(0xffd25a), EndColor = Color.FromHex(0xff7a1a, 0f),
+            Count = 18, Speed = 4.5f, Lifetime = 0.35f, Size = 0.035f, Gravity = -9.8f, Spread = 0.7f,
+        }, 0.6f);
+        var dent = Effect("dent", new ParticleLook
+        {
+            Color = Color.FromHex(0x8a8f96), EndColor = Color.FromHex(0x4a4d52, 0f),
+            Count = 10, Speed = 1.6f, Lifetime = 0.6f, Size = 0.06f, Gravity = -5f, Spread = 0.5f,
+        }, 0.9f);
+        var fire = Effect("fire", new ParticleLook
+        {
+            Color = Color.FromHex(0xffb020), EndColor = Color.FromHex(0xd0200a, 0f),
+            Count = 12, Speed = 1.1f, Lifetime = 0.7f, Size = 0.13f, Gravity = 2.5f, Spread = 0.45f,
+            Continuous = true, Rate = 45f,
+        }, 3f);
+        var embers = Effect("embers", new ParticleLook
+        {
+            Color = Color.FromHex(0xff6a10), EndColor = Color.FromHex(0x551000, 0f),
+            Count = 8, Speed = 1.8f, Lifetime = 0.9f, Size = 0.05f, Gravity = 1.5f, Spread = 0.8f,
+            Continuous = true, Rate = 30f,
+        }, 2.5f);
+        GameObject[] hitEffects = [sparks, dent];
+        GameObject[] fireEffects = [fire, embers];
+        Registry.fireHitEffects = fireEffects;
+
+        var bullet1 = Projectile("bullet1", TAG.BULLET1, Scaled(Models.Bullet(), 2.5f), GunTuning.BulletMass, 0.06f);
+        var bullet2 = Projectile("bullet2", TAG.BULLET2, Scaled(Models.Bullet(), 2f), GunTuning.BulletMass, 0.05f);
+        var bullet3 = Projectile("bullet3", TAG.BULLET3, Scaled(Models.Grenade(), 2.5f), GunTuning.GrenadeMass, 0.09f);
+
+        var rifleFlash = Flash(0xffe08a, 14, 0.07f, 0.05f);
+        GunSpec[] specs =
+        [
+            new("M1A1", Models.GunM1A1(), 0.4f, GunTuning.M1A1Rate, true, bullet1, "gun_m1a1",
+                new Vector3(0, 0.03f, -0.56f), new Vector3(0.04f, 0.03f, 0.02f), rifleFlash),
+            new("GATLING", Models.GunGatling(), 0.38f, GunTuning.GatlingRate, true, bullet2, "gun_gatling",
+                new Vector3(0, 0, -0.57f), new Vector3(0.09f, 0, 0.16f), Flash(0xfff0b0, 10, 0.05f, 0.045f)),
+            new("M79", Models.GunM79(), 0.5f, GunTuning.M79Rate, false, bullet3, "gun_m79",
+                new Vector3(0, 0.02f, -0.39f), new Vector3(0.05f, 0.02f, 0.04f), Flash(0xd8d2c4, 24, 0.3f, 0.09f)),
+            new("REVOLVER", Models.GunRevolver(), 0.8f, GunTuning.RevolverRate, false, bullet1, "gun_revolver",
+                new Vector3(0, 0.03f, -0.21f), new Vector3(0.04f, 0.02f, 0f), Flash(0xffc860, 20, 0.09f, 0.06f)),
+        ];
+
+        var guns = new GameObject[specs.Length * 2];
+        for (var i = 0; i < specs.Length; i++)
+        {
+            guns[2 * i] = Gun(camera, specs[i], specs[i].Name, GunPlace, hitEffects, fireEffects);
+            guns[2 * i + 1] = Gun(camera, specs[i], specs[i].Name + " twin", TwinPlace, hitEffects, fireEffects);
+        }
+        Registry.gunshoot_m1a1 = guns[0];
+        Registry.gunshoot_m1a12 = guns[1];
+        Registry.gunshoot_gatling = guns[2];
+        Registry.gunshoot_gatling2 = guns[3];
+        Registry.gunshoot_m79 = guns[4];
+        Registry.gunshoot_m792 = guns[5];
+        Registry.gunshoot_revolver = guns[6];
+        Registry.gunshoot_revolver2 = guns[7];
+    }
+
+    private static ParticleLook Flash(uint rgb, int count, float lifetime, float size) => new()
+    {
+        Color = Color.FromHex(rgb), EndColor = Color.FromHex(0xff8a20, 0f),
+        Count = count, Speed = 2.2f, Lifetime = lifetime, Size = size, Gravity = 0f, Spread = 0.35f,
+    };
+
+    /// <summary>A gun held in view, hidden until it is the weapon: it aims, fires, flashes, ejects and sounds.</summary>
+    private GameObject Gun(Camera camera, GunSpec spec, string name, Vector3 place, GameObject[] hitEffects, GameObject[] fireEffects)
+    {
+        var gun = camera.GameObject.AddChild("Gun " + name, place);
+        gun.Transform.LocalScale = new Vector3(spec.Scale);
+        gun.AddComponent<ModelRenderer>(m => m.Parts = spec.Model);
+        gun.AddComponent<GunAim>(a =>
+        {
+            // The same offset as the launcher's, so the aim marker means the same thing for every weapon.
+            a.aim_to_bottom = Tuning.AimToBottom;
+            a.borderLeft = a.borderRight = a.borderTop = a.borderBottom = GunTuning.AimBorder;
+        });
+
+        var muzzle = gun.AddChild("Muzzle", spec.Muzzle);
+        var flash = muzzle.AddComponent<ParticleEffect>(p =>
+        {
+            p.Look = spec.Flash;
+            p.PlayOnAwake = false;
+        });
+        var ejector = gun.AddChild("Ejector", spec.Ejector);
+        var shells = ejector.AddComponent<ParticleEffect>(p =>
+        {
+            p.Look = new ParticleLook
+            {
+                Color = Color.FromHex(0xd4a537), EndColor = Color.FromHex(0xd4a537, 0f),
+                Count = 1, Speed = 1.6f, Lifetime = 0.6f, Size = 0.018f, Gravity = -9.8f, Spread = 0.3f,
+            };
+            p.PlayOnAwake = false;
+        });
+        gun.AddComponent<Animator>();
+        var sound = gun.AddComponent<AudioSource>(a => a.Clip = spec.Clip);
+        gun.AddComponent<GunShoot>(g =>
+        {
+            g.fireRate = spec.FireRate;
+            g.weaponRange = GunTuning.Range;
+            g.gunEnd = muzzle.Transform;
+            g.muzzleFlash = flash;
+            g.cartridgeEjection = shells;
+            g.fleshHitEffects = hitEffects;
+            g.fireEffects = fireEffects;
+            g.allowhold = spec.AllowHold;
+            g.audio = sound;
+            g.m1a1_bullet = spec.Projectile;
+        });
+        gun.SetActive(false);
+        return gun;
+    }
+
+    /// <summary>A gun projectile: a small fast body whose contact damage is decided by its tag.</summary>
+    private GameObject Projectile(string name, string tag, Primitive[] model, float mass, float radius)
+    {
+        var go = Templates.AddChild(name);
+        go.Tag = tag;
+        go.AddComponent<ModelRenderer>(m => m.Parts = model);
+        go.AddComponent<Rigidbody>(b => b.Mass = mass);
+        go.AddComponent<SphereCollider>(c => c.Radius = radius);
+        go.AddComponent<Collision_Manager>(SetDamages);
+        go.AddComponent<BulletsDamage>();
+        go.AddComponent<ItemLifetime>(l =>
+        {
+            l.lifetime = GunTuning.ProjectileLifetime;
+            l.fade = 0.3f;
+        });
+        return go;
+    }
+
+    /// <summary>A particle effect that plays when it appears and removes itself once it has played out.</summary>
+    private GameObject Effect(string name, ParticleLook look, float lifetime)
+    {
+        var go = Templates.AddChild(name);
+        go.AddComponent<ParticleEffect>(p =>
+        {
+            p.Look = look;
+            p.PlayOnAwake = true;
+        });
+        go.AddComponent<EffectLifetime>(l => l.lifetime = lifetime);
+        return go;
+    }
+
+    /// <summary>The model grown by <paramref name="factor"/>: real bullets are too small to follow with the eye.</summary>
+    private static Primitive[] Scaled(Primitive[] parts, float factor)
+    {
+        var scaled = new Primitive[parts.Length];
+        for (var i = 0; i < parts.Length; i++)
+            scaled[i] = parts[i] with { Position = parts[i].Position * factor, Size = parts[i].Size * factor };
+        return scaled;
+    }
+
+    // ---- dialogs ----
+
+    private void BuildDialogRoot(GameObject canvas)
+    {
+        var root = Element(canvas, "Dialogs", Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero).Stretch();
+        _dialogRoot = root.GameObject;
+        _dialogs = _dialogRoot.AddComponent<DialogEffect>();
+        _dialogRoot.SetActive(false);
+    }
+
+    /// <summary>Shows the dialog root above everything else on the canvas and starts the ability dialog's opening.</summary>
+    private void OpenAbilityDialog()
+    {
+        _dialogRoot.Transform.SetAsLastSibling();
+        _dialogRoot.SetActive(true);
+        _dialogs.OpenAblityDialog();
+    }
+
+    // ---- abilities ----
+
+    private static readonly Color Buy = Color.FromHex(0x3fae4f);
+    private static readonly Color CloseRed = Color.FromHex(0xe8453c);
+    private static readonly Color Cover = new(0.02f, 0.03f, 0.06f, 0.68f);
+
+    private void BuildAbilities(GameObject canvas)
+    {
+        // The right side, above the gun in hand: the shop button, then the two ability controls.
+        var control1 = AbilityControl(canvas, "Ability1", "ABILITY1", new Vector2(-110, 300), 1, out var cover1);
+        var control2 = AbilityControl(canvas, "Ability2", "ABILITY2", new Vector2(-20, 300), 2, out var cover2);
+        Registry.ablity_l = control1;
+        Registry.ablity_2 = control2;
+
+        // The timers live on the game systems object; their covers are these controls.
+        var ability = _scene.FindObject("Game")?.GetComponent<Ability>();
+        if (ability != null)
+        {
+            ability.ablity_cover1 = cover1;
+            ability.ablity_cover2 = cover2;
+        }
+
+        var shop = Element(canvas, "AbilityShop", new Vector2(1, 0), new Vector2(1, 0), new Vector2(-200, 300), new Vector2(80, 80));
+        Box(shop, Panel, 20f);
+        var lockIcon = Element(shop.GameObject, "mylock", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(54, 54));
+        Icon(lockIcon, new Sprite("LOCK"), raycast: false);
+        var toolIcon = Element(shop.GameObject, "tool", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(58, 58));
+        Icon(toolIcon, new Sprite("TOOL"), raycast: false);
+        toolIcon.GameObject.SetActive(false);
+        // Locked until the player reaches level 6.
+        Button(shop, OpenAbilityDialog).Interactable = false;
+        var manager = shop.GameObject.AddComponent<Ablity_Manager>(m =>
+        {
+            m.mylock = lockIcon.GameObject;
+            m.tool = toolIcon.GameObject;
+        });
+
+        BuildAbilityDialog(manager);
+    }
+
+    /// <summary>A round control with the ability's icon under a radial cover that drains with the cooldown; hidden until bought.</summary>
+    private GameObject AbilityControl(GameObject canvas, string name, string icon, Vector2 position, int index, out Image cover)
+    {
+        var rt = Element(canvas, name, new Vector2(1, 0), new Vector2(1, 0), position, new Vector2(80, 80));
+        Box(rt, Panel, 40f);
+        Icon(Element(rt.GameObject, "Icon", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(62, 62)), new Sprite(icon), raycast: false);
+        var coverRect = Element(rt.GameObject, "Cover", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(80, 80));
+        cover = coverRect.GameObject.AddComponent<Image>(i =>
+        {
+            i.Type = ImageType.Filled;
+            i.FillMethod = FillMethod.Radial360;
+            i.FillAmount = 0f;
+            i.Color = Cover;
+            i.CornerRadius = 40f;
+            i.RaycastTarget = false;
+        });
+        Button(rt, () => Ability.ability.click_ablity(index));
+        rt.GameObject.SetActive(false);
+        return rt.GameObject;
+    }
+
+    private void BuildAbilityDialog(Ablity_Manager manager)
+    {
+        var backdrop = Element(_dialogRoot, "AbilityDialog", Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero).Stretch();
+        var group = backdrop.GameObject.AddComponent<CanvasGroup>(g => g.Alpha = 0f);
+        // Full screen and dark, so presses meant for the yard stop here while the dialog is up.
+        Box(backdrop, new Color(0.02f, 0.03f, 0.06f, 0.72f), 0f);
+
+        var box = Centered(backdrop.GameObject, "Box", Vector2.Zero, new Vector2(640, 356));
+        Box(box, PanelLight, 26f);
+        Label(Element(box.GameObject, "Title", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -16), new Vector2(400, 44)), "ABILITIES", 32, Ink, bold: true)
+            .Outline = Color.Clear;
+
+        Registry.buy_ablitybt1 = AbilityRow(box.GameObject, "Row1", new Vector2(0, 28), "ABILITY1", "DOUBLE ATTACK", "Two throws a press, two guns",
+            GunTuning.Ability1Price, () => manager.buy_ablity(1));
+        Registry.buy_ablitybt2 = AbilityRow(box.GameObject, "Row2", new Vector2(0, -86), "ABILITY2", "FIRE", "Burning hits, bonus damage",
+            GunTuning.Ability2Price, () => manager.buy_ablity(2));
+
+        var close = Element(box.GameObject, "AbilityClose", new Vector2(1, 1), new Vector2(0.5f, 0.5f), new Vector2(-10, -10), new Vector2(56, 56));
+        Box(close, CloseRed, 28f);
+        Icon(Element(close.GameObject, "Icon", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(34, 34)), new Sprite("CLOSE"), raycast: false);
+        Button(close, () => _dialogs.CloseDialog());
+
+        backdrop.GameObject.SetActive(false);
+        _dialogs.box = box.Transform;
+        _dialogs.background = group;
+    }
+
+    /// <summary>One ability for sale: icon, name, what it does, its price and the buy button.</summary>
+    private static Button AbilityRow(GameObject box, string name, Vector2 position, string icon, string title, string blurb, int price, Action buy)
+    {
+        var row = Centered(box, name, position, new Vector2(596, 100));
+        Box(row, Color.FromHex(0xdfe3ea), 18f, raycast: false);
+        Icon(Element(row.GameObject, "Icon", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(76, 76)), new Sprite(icon), raycast: false);
+        Label(Element(row.GameObject, "Name", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(104, 16), new Vector2(212, 34)), title, 24, Ink, TextAnchor.Left)
+            .Outline = Color.Clear;
+        Label(Element(row.GameObject, "Blurb", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(104, -20), new Vector2(240, 28)), blurb, 16, Ink.WithAlpha(0.75f), TextAnchor.Left, bold: false)
+            .Outline = Color.Clear;
+
+        Icon(Element(row.GameObject, "Coin", new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-244, 0), new Vector2(28, 28)), new Sprite("COIN"), raycast: false);
+        Label(Element(row.GameObject, "Price", new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-146, 0), new Vector2(94, 40)),
+            price.ToString(System.Globalization.CultureInfo.InvariantCulture), 24, Gold, TextAnchor.Left);
+
+        // Under the buy button, so it shows once the button is gone.
+        Label(Element(row.GameObject, "Owned", new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-14, 0), new Vector2(124, 58)), "OWNED", 22, Buy, bold: true)
+            .Outline = Color.Clear;
+        var buyRect = Element(row.GameObject, "Buy", new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-14, 0), new Vector2(124, 58));
+        Box(buyRect, Buy, 16f);
+        Label(Element(buyRect.GameObject, "Text", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(124, 58)), "BUY", 26, Color.White);
+        return Button(buyRect, buy);
+    }
+}

@@ -1,0 +1,161 @@
+using System.Numerics;
+using Dentmaker.Game.Tests.Weapons;
+using Dentmaker.Platform;
+
+namespace Dentmaker.Game.Tests.Garage;
+
+public class DialogTransitionTests
+{
+    private const float Frame = 0.05f;
+
+    // A 1920-pixel-high screen, at level 6 so the ability shop button works.
+    private static PlayScene Tall() => new(s => s.Save("totallexp", 3100), Frame, width: 1080, height: 1920);
+
+    private static DialogEffect Effect()
+    {
+        var found = new List<DialogEffect>();
+        Ablity_Manager.ablity_Manager.Scene.FindComponents(found, includeInactive: true);
+        return Assert.Single(found);
+    }
+
+    [Fact]
+    public void Opening_fades_the_backdrop_in_and_raises_the_box_from_a_screen_height_below()
+    {
+        using var play = Tall();
+        var dialog = Effect();
+        dialog.GameObject.SetActive(true);
+        dialog.OpenAblityDialog();
+        Assert.True(dialog.background!.GameObject.ActiveSelf);
+
+        // Seconds into the opening, the box's local height and the backdrop's opacity.
+        (float t, float y, float alpha)[] table =
+        [
+            (0.05f, -1920f, 0.1f),
+            (0.10f, -1920f, 0.2f),
+            (0.35f, -1920f * 0.03125f, 0.7f),
+            (0.60f, 0f, 1f),
+            (1.00f, 0f, 1f),
+        ];
+        var elapsed = 0f;
+        foreach (var (t, y, alpha) in table)
+        {
+            while (elapsed < t - 1e-4f)
+            {
+                play.Host.Step();
+                elapsed += Frame;
+            }
+            Assert.Equal(y, dialog.box!.LocalPosition.Y, 0.01f);
+            Assert.Equal(alpha, dialog.background.Alpha, 0.0001f);
+        }
+        Assert.True(dialog.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void Closing_drops_the_box_two_screen_heights_and_hides_the_dialog_when_the_move_ends()
+    {
+        using var play = Tall();
+        var dialog = Effect();
+        dialog.GameObject.SetActive(true);
+        dialog.OpenAblityDialog();
+        play.Host.Step(20);
+
+        dialog.CloseDialog();
+        (int frames, float y, float alpha, bool shown)[] table =
+        [
+            (5, -3840f * 0.03125f, 0.5f, true),
+            (9, -3840f * MathF.Pow(2, 10 * (0.9f - 1)), 0.1f, true),
+            (10, -3840f, 0f, false),
+        ];
+        var stepped = 0;
+        foreach (var (frames, y, alpha, shown) in table)
+        {
+            play.Host.Step(frames - stepped);
+            stepped = frames;
+            Assert.Equal(y, dialog.box!.LocalPosition.Y, 0.05f);
+            Assert.Equal(alpha, dialog.background!.Alpha, 0.0001f);
+            Assert.Equal(shown, dialog.background.GameObject.ActiveSelf);
+            Assert.Equal(shown, dialog.GameObject.ActiveSelf);
+        }
+    }
+
+    [Fact]
+    public void The_shop_button_opens_the_dialog_and_its_close_button_closes_it()
+    {
+        using var play = Tall();
+        play.Tap(Ablity_Manager.ablity_Manager.GameObject);
+        var dialog = Effect();
+        Assert.True(dialog.GameObject.ActiveInHierarchy);
+        // Drawn over everything else on the canvas, the bars built at start included.
+        var canvas = dialog.Transform.Parent!;
+        Assert.Equal(canvas.ChildCount - 1, dialog.Transform.GetSiblingIndex());
+        play.Host.RunSeconds(1f);
+        Assert.Equal(0f, dialog.box!.LocalPosition.Y, 0.001f);
+
+        // While it is up, the backdrop takes presses meant for the yard.
+        Assert.True(play.Scene.Ui.IsOverUI(new Vector2(60, 900)));
+
+        play.Tap(play.Scene.FindObject("AbilityClose")!);
+        play.Host.RunSeconds(1f);
+        Assert.False(dialog.GameObject.ActiveSelf);
+        Assert.False(dialog.background!.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void Opening_again_places_the_box_a_screen_height_below_wherever_it_was()
+    {
+        using var play = Tall();
+        var dialog = Effect();
+        dialog.GameObject.SetActive(true);
+        dialog.box!.LocalPosition = new Vector3(40, 300, 0);
+        dialog.OpenAblityDialog();
+        Assert.Equal(new Vector3(0, -1920, 0), dialog.box.LocalPosition);
+    }
+
+    [Fact]
+    public void The_car_dialog_uses_the_same_transition_and_hides_its_own_backdrop()
+    {
+        using var play = Tall();
+        var dialog = Effect();
+        var backdrop = dialog.GameObject.AddChild("CarDialog");
+        backdrop.AddComponent<RectTransform>(r => r.Stretch());
+        var group = backdrop.AddComponent<CanvasGroup>();
+        var box = backdrop.AddChild("Box");
+        box.AddComponent<RectTransform>();
+        backdrop.SetActive(false);
+        dialog.buycar_background = group;
+        dialog.buycar_box = box.Transform;
+
+        dialog.GameObject.SetActive(true);
+        dialog.OpenBuyCarDialog();
+        Assert.Equal(-1920f, box.Transform.LocalPosition.Y);
+        Assert.True(backdrop.ActiveSelf);
+        play.Host.Step(7);
+        Assert.Equal(-60f, box.Transform.LocalPosition.Y, 0.01f);
+        Assert.False(dialog.background!.GameObject.ActiveSelf);
+
+        play.Host.Step(13);
+        dialog.Closebuycar_Dialog();
+        play.Host.Step(10);
+        Assert.Equal(-3840f, box.Transform.LocalPosition.Y, 0.01f);
+        Assert.False(backdrop.ActiveSelf);
+        Assert.False(dialog.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_car_dialog_without_its_references_opens_and_closes_without_failing()
+    {
+        using var play = Tall();
+        var dialog = Effect();
+        dialog.buycar_box = null;
+        dialog.buycar_background = null;
+        dialog.GameObject.SetActive(true);
+
+        dialog.OpenBuyCarDialog();
+        play.Host.Step(12);
+        dialog.Closebuycar_Dialog();
+        play.Host.Step(12);
+
+        Assert.False(dialog.GameObject.ActiveSelf);
+        Assert.DoesNotContain(play.Log, e => e.Level == LogLevel.Error);
+    }
+}
