@@ -6,7 +6,8 @@ namespace Dentmaker.Game;
 /// <summary>
 /// A bot that plays as a person would: it taps through the same pointer path as the mouse, at a human
 /// pace, aiming so the throw or shot starts over the car. Once the ability shop opens it looks in, buys
-/// what it can afford and uses what it bought; now and then it swaps weapons.
+/// what it can afford and uses what it bought; it buys and drives the next car when it can, and now and
+/// then it swaps weapons.
 /// </summary>
 public sealed class AutoplayBot : Component
 {
@@ -52,6 +53,7 @@ public sealed class AutoplayBot : Component
         }
         _closing = false;
 
+        if (ShopForCar(script)) return;
         if (TryOpenShop(r, script, now)) return;
         if (TryTriggerAbility(r, script)) return;
         if (now >= _nextSwap && TrySwap(r, script))
@@ -145,6 +147,69 @@ public sealed class AutoplayBot : Component
         }
         script.Tap(press);
     }
+
+    // ---- the garage: buy the next car once it is affordable and drive it ----
+
+    private const float GarageStepPause = 0.8f;
+    private int _garageStep;
+    private int _garageSlot;
+    private int _garageMisses;
+
+    /// <summary>One tap of the garage round (open, buy, switch, close); true while the round is under way.</summary>
+    private bool ShopForCar(PointerScript script)
+    {
+        var r = PublicObjectHolder.publicObject;
+        if (r == null) return false;
+        Button? next;
+        switch (_garageStep)
+        {
+            case 0:
+                _garageSlot = NextAffordableCar(r);
+                if (_garageSlot == 0) return false;
+                next = FindButton(Content.MainSceneBuilder.GarageButtonName);
+                break;
+            case 1:
+                next = _garageSlot switch { 2 => r.buy_car2, 3 => r.buy_car3, _ => r.buy_car4 };
+                break;
+            case 2:
+                next = _garageSlot switch { 2 => r.switch_car2, 3 => r.switch_car3, _ => r.switch_car4 };
+                break;
+            default:
+                next = FindButton(Content.MainSceneBuilder.CarDialogCloseName);
+                break;
+        }
+
+        _next = Scene.Time.Time + GarageStepPause;
+        var rect = next?.GetComponent<RectTransform>();
+        if (next == null || rect == null || !next.IsPressable)
+        {
+            // The dialog is still moving, or the round went wrong: wait a little, then give up and close.
+            if (++_garageMisses < 4) return true;
+            _garageMisses = 0;
+            _garageStep = _garageStep is 1 or 2 ? 3 : 0;
+            return _garageStep != 0;
+        }
+        _garageMisses = 0;
+        script.Tap(rect.ScreenRect.Center);
+        _garageStep = (_garageStep + 1) % 4;
+        return true;
+    }
+
+    /// <summary>The first car not yet bought, when the balance covers it; 0 otherwise.</summary>
+    private static int NextAffordableCar(PublicObjectHolder r)
+    {
+        for (var slot = 2; slot <= 4; slot++)
+        {
+            var buy = slot switch { 2 => r.buy_car2, 3 => r.buy_car3, _ => r.buy_car4 };
+            if (buy == null || !buy.GameObject.ActiveSelf) continue;
+            var label = r.doller;
+            if (label == null || !Set_Doller.ParseBalance(label.Value, out var balance)) return 0;
+            return balance >= BuyCarManager.PriceOf(slot) ? slot : 0;
+        }
+        return 0;
+    }
+
+    private Button? FindButton(string name) => Scene.FindObject(name)?.GetComponent<Button>();
 
     private static GameObject? ShownGun(PublicObjectHolder r)
     {

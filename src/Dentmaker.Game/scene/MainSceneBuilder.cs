@@ -128,9 +128,9 @@ public sealed partial class MainSceneBuilder : ISceneBuilder
 
     private void BuildLauncher(Camera camera)
     {
-        // Pushes along the camera's view, pitched up a little so the arc meets the car's flank.
+        // Pushes along the camera's view, pitched up a little so even the heavy barrels' arcs meet the car's flank.
         var point = camera.GameObject.AddChild("LaunchPoint");
-        point.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 7f * MathX.Deg2Rad);
+        point.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 3f * MathX.Deg2Rad);
 
         var items = _scene.CreateObject("Launcher");
         items.AddComponent<GenerateWeapons>(g =>
@@ -155,7 +155,13 @@ public sealed partial class MainSceneBuilder : ISceneBuilder
         var go = _templates.AddChild(tag.ToLowerInvariant());
         go.Tag = tag;
         go.AddComponent<ModelRenderer>(m => m.Parts = model);
-        go.AddComponent<Rigidbody>(b => b.Mass = mass);
+        go.AddComponent<Rigidbody>(b =>
+        {
+            b.Mass = mass;
+            b.Friction = 0.7f;
+            b.Bounciness = 0.15f;
+            b.AngularDrag = 0.4f;
+        });
         go.AddComponent<BoxCollider>(b => b.Size = box);
         AudioSource? hammerSound = null, crowbarSound = null;
         if (tag == TAG.HAMMER) hammerSound = go.AddComponent<AudioSource>(a => a.Clip = "hammer");
@@ -348,6 +354,9 @@ public sealed partial class MainSceneBuilder : ISceneBuilder
         {
             b.ishealth = true;
             b.keepSize = false;
+            b.showHealthInfo = true;
+            // The experience bar is part of the HUD: it stays fully shown, even empty at the start of a level.
+            b.alphaSettings = new AlphaSettings { defaultAlpha = 1f, nullAlpha = 1f, fullAplpha = 1f, onHit = new OnHit { onHitAlpha = 1f } };
             b.healthLink = new RemoteIntHealth { targetScript = experience, fieldName = nameof(EnemyHealth.Health) };
             b.HealthbarTemplate = HealthBarTemplates.Build(_scene, "ExperienceBarTemplate", true, null, new Vector2(380, 30));
         });

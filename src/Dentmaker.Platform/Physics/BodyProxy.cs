@@ -87,6 +87,8 @@ internal sealed class BodyProxy
         if (Body == null || Rigidbody == null) return;
         Body.AffectedByGravity = Rigidbody.UseGravity;
         Body.EnableCcd = Rigidbody.ContinuousCollision && IsDynamic;
+        Body.Friction = Rigidbody.Friction;
+        Body.Restitution = Rigidbody.Bounciness;
         // The library damps once per step by a factor; turn the per-second drag into that factor.
         Body.Damping = (DampingPerStep(Rigidbody.Drag, dt), DampingPerStep(Rigidbody.AngularDrag, dt));
     }

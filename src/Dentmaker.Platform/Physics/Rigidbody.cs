@@ -85,6 +85,31 @@ public sealed class Rigidbody : Component
         }
     }
 
+    /// <summary>Surface friction of the body's shapes (the library's default is 0.2).</summary>
+    public float Friction
+    {
+        get => _friction;
+        set
+        {
+            _friction = MathF.Max(0f, value);
+            Proxy?.OnSettingsChanged();
+        }
+    }
+
+    /// <summary>Bounciness of the body's shapes, 0 to 1.</summary>
+    public float Bounciness
+    {
+        get => _bounciness;
+        set
+        {
+            _bounciness = MathX.Clamp01(value);
+            Proxy?.OnSettingsChanged();
+        }
+    }
+
+    private float _friction = 0.2f;
+    private float _bounciness;
+
     /// <summary>Continuous collision keeps small fast bodies from passing through thin ones. On by default.</summary>
     public bool ContinuousCollision
     {

@@ -1,0 +1,149 @@
+using System.Globalization;
+using Dentmaker.Platform;
+
+namespace Dentmaker.Game;
+
+/// <summary>
+/// The car shop. Car 1 is owned from the start; cars 2 to 4 are bought with dollars and then switched into
+/// play. Switching swaps a slot's icon with the current car's icon, and the icon in the current image decides
+/// which car stands in the yard and how much every hit adds.
+/// </summary>
+public sealed class BuyCarManager : Component
+{
+    private PublicObjectHolder publicObject = null!;
+
+    /// <summary>Price of car N (index N − 2).</summary>
+    private static readonly int[] Prices = [4000, 15000, 30000];
+
+    private SaveStore Store => Scene.SaveStore;
+
+    /// <summary>The price of the car of slot <paramref name="slot"/> (2 to 4); 0 outside the shop.</summary>
+    public static int PriceOf(int slot) => slot is >= 2 and <= 4 ? Prices[slot - 2] : 0;
+
+    protected override void Start()
+    {
+        publicObject = PublicObjectHolder.publicObject;
+        for (var n = 2; n <= 4; n++)
+            if (LoadInfo.loadinfo.load_unlockedcar(n)) ShowSwitch(n);
+
+        Restore(publicObject.img_currentcar, SaveMark.currentcarimg, publicObject.sprite_car1);
+        Restore(publicObject.img_slotcar2, SaveMark.buyslotimg2, publicObject.sprite_car2);
+        Restore(publicObject.img_slotcar3, SaveMark.buyslotimg3, publicObject.sprite_car3);
+        Restore(publicObject.img_slotcar4, SaveMark.buyslotimg4, publicObject.sprite_car4);
+        show_car();
+    }
+
+    private void Restore(Image? image, string key, Sprite? defaultIcon)
+    {
+        if (image == null) return;
+        var name = Store.LoadItem(key, defaultIcon?.Name ?? "");
+        var icon = publicObject.IconByName(name) ?? defaultIcon;
+        if (icon != null) image.Sprite = icon;
+    }
+
+    /// <summary>Shows the car the save file names; it hides nothing, the scene starts with every car hidden.</summary>
+    public void show_car()
+    {
+        var index = LoadInfo.loadinfo.load_carindex();
+        Scene.Log.Info(index.ToString(CultureInfo.InvariantCulture));
+        switch (index)
+        {
+            case 0:
+                publicObject.car1?.SetActive(true);
+                publicObject.extradamage = 0f;
+                break;
+            case 2:
+                publicObject.car2?.SetActive(true);
+                publicObject.extradamage = 0.2f;
+                break;
+            case 3:
+                publicObject.car3?.SetActive(true);
+                publicObject.extradamage = 0.35f;
+                break;
+            case 4:
+                publicObject.car4?.SetActive(true);
+                publicObject.extradamage = 0.6f;
+                break;
+        }
+    }
+
+    /// <summary>Buys the car of slot <paramref name="index"/> (2 to 4) when the balance covers its price.</summary>
+    public void buy_car(int index)
+    {
+        if (index is < 2 or > 4) return;
+        var label = publicObject.doller;
+        if (label == null || !Set_Doller.ParseBalance(label.Value, out var balance)) return;
+        if (index == 2) Scene.Log.Info(balance.ToString(CultureInfo.InvariantCulture));
+
+        var price = Prices[index - 2];
+        if (balance < price) return;
+        var left = balance - price;
+        label.Value = left.ToString(CultureInfo.InvariantCulture);
+
+        // Car 4 records the purchase before the balance; the cheaper cars the other way round.
+        if (index == 4)
+        {
+            Saveinfo.saveinfo.save_car_unclock(index);
+            Saveinfo.saveinfo.save_doller(left);
+        }
+        else
+        {
+            Saveinfo.saveinfo.save_doller(left);
+            Saveinfo.saveinfo.save_car_unclock(index);
+        }
+        ShowSwitch(index);
+        RunStats.Of(Scene).Cars++;
+    }
+
+    private void ShowSwitch(int slot)
+    {
+        var (buy, change) = slot switch
+        {
+            2 => (publicObject.buy_car2, publicObject.switch_car2),
+            3 => (publicObject.buy_car3, publicObject.switch_car3),
+            _ => (publicObject.buy_car4, publicObject.switch_car4),
+        };
+        buy?.GameObject.SetActive(false);
+        change?.GameObject.SetActive(true);
+    }
+
+    /// <summary>Swaps the icon of slot <paramref name="num"/> with the current car's and puts that car in play.</summary>
+    public void switch_car(int num)
+    {
+        var (slot, key) = num switch
+        {
+            2 => (publicObject.img_slotcar2, SaveMark.buyslotimg2),
+            3 => (publicObject.img_slotcar3, SaveMark.buyslotimg3),
+            4 => (publicObject.img_slotcar4, SaveMark.buyslotimg4),
+            _ => (null, ""),
+        };
+        var current = publicObject.img_currentcar;
+        if (slot == null || current == null) return;
+
+        (current.Sprite, slot.Sprite) = (slot.Sprite, current.Sprite);
+        Store.SaveItem(SaveMark.currentcarimg, current.Sprite?.Name ?? "");
+        Store.SaveItem(key, slot.Sprite?.Name ?? "");
+        set_car();
+    }
+
+    /// <summary>Puts in play the car whose icon the current image shows; any other icon changes nothing.</summary>
+    public void set_car()
+    {
+        var current = publicObject.img_currentcar;
+        if (CurrentIs(current, TAG.CAR1)) PutInPlay(publicObject.car1, 0, 0f);
+        else if (CurrentIs(current, TAG.CAR2)) PutInPlay(publicObject.car2, 2, 0.2f);
+        else if (CurrentIs(current, TAG.CAR3)) PutInPlay(publicObject.car3, 3, 0.35f);
+        else if (CurrentIs(current, TAG.CAR4)) PutInPlay(publicObject.car4, 4, 0.6f);
+    }
+
+    private static bool CurrentIs(Image? image, string item) => image?.Sprite?.Name == item;
+
+    private void PutInPlay(GameObject? car, int index, float bonus)
+    {
+        GameObject?[] cars = [publicObject.car1, publicObject.car2, publicObject.car3, publicObject.car4];
+        foreach (var c in cars) c?.SetActive(c == car);
+        Saveinfo.saveinfo.save_carindex(index);
+        publicObject.extradamage = bonus;
+        Store.Save(SaveMark.extra_damage, bonus);
+    }
+}

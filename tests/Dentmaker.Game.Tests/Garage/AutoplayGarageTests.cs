@@ -1,0 +1,20 @@
+namespace Dentmaker.Game.Tests.Garage;
+
+public sealed class AutoplayGarageTests
+{
+    [Fact]
+    public void The_bot_buys_the_next_car_it_can_afford_drives_it_and_closes_the_garage()
+    {
+        using var w = new GameWorld(s => s.Save("totalldoller", 4100), new GameOptions { Autoplay = true });
+
+        w.Run(12f);
+
+        Assert.True(w.Save.Load("car_2_unlocked", false));
+        Assert.False(w.Save.Load("car_3_unlocked", false));
+        Assert.Equal(2, w.Save.Load("carindex", -1));
+        Assert.Equal("-2--", Garage.ShownCars(w));
+        Assert.False(Garage.Dialog(w).ActiveSelf);
+        Assert.Equal(1, w.Session.Stats.Cars);
+        Assert.EndsWith("cars=1", w.Session.SummaryLine());
+    }
+}

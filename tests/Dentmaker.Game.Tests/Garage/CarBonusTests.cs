@@ -1,0 +1,32 @@
+using System.Numerics;
+using Dentmaker.Game.Content;
+using Dentmaker.Platform;
+
+namespace Dentmaker.Game.Tests.Garage;
+
+public sealed class CarBonusTests
+{
+    [Theory]
+    [InlineData("HAMMER", Tuning.Hammer)]
+    [InlineData("MELON", Tuning.Melon)]
+    [InlineData("LAPTOP", Tuning.Laptop)]
+    public void A_hit_after_switching_to_car_three_credits_the_base_plus_35_percent_truncated(string tag, int baseDamage)
+    {
+        using var w = new GameWorld(s => s.Save("car_3_unlocked", true));
+        w.Step();
+        Garage.Open(w);
+        Garage.Press(w, Garage.Switch(w, 3));
+        Garage.Close(w);
+
+        // A thrown item from the launcher's own template, touching the car that now stands in the yard.
+        var template = tag switch { "HAMMER" => GenerateWeapons.generateWeapons.hammer, "MELON" => GenerateWeapons.generateWeapons.melon, _ => GenerateWeapons.generateWeapons.laptop };
+        var item = w.Scene.Instantiate(template!, new Vector3(0, 3, 3), Quaternion.Identity);
+        w.Step();
+        var body = w.Registry.car3!.Find("Body")!;
+        item.GetComponent<Collision_Manager>()!.HandleContact(new Collision { GameObject = body, Transform = body.Transform, Collider = body.GetComponent<Collider>()! });
+
+        var expected = baseDamage + (int)(0.35f * baseDamage);
+        Assert.Equal(expected.ToString(), w.DollarLabel);
+        Assert.Equal(expected.ToString(), w.Headless.Services.CombatText.Recent[^1].Text);
+    }
+}
