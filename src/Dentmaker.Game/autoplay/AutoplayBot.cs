@@ -6,7 +6,8 @@ namespace Dentmaker.Game;
 /// <summary>
 /// A bot that plays as a person would: it taps through the same pointer path as the mouse, at a human
 /// pace, aiming so the throw or shot starts over the car. Once the ability shop opens it looks in, buys
-/// what it can afford and uses what it bought; now and then it swaps weapons.
+/// what it can afford and uses what it bought; it buys and drives the next car when it can, and now and
+/// then it swaps weapons.
 /// </summary>
 public sealed class AutoplayBot : Component
 {
@@ -57,6 +58,7 @@ public sealed class AutoplayBot : Component
         }
         _closing = false;
 
+        if (ShopForCar(script)) return;
         if (TryOpenShop(r, script, now)) return;
         if (TryTriggerAbility(r, script)) return;
         if (now >= _nextSwap && TrySwap(r, script))

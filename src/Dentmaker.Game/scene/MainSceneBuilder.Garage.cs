@@ -33,17 +33,15 @@ public sealed partial class MainSceneBuilder
     /// <summary>The car dialog's parts: the root, shown while the dialog is open, its backdrop and its box.</summary>
     private sealed record CarDialog(GameObject Root, CanvasGroup Backdrop, RectTransform Box);
 
-    // The one place that opens and closes the car dialog. Until the animated transitions are wired, the dialog
-    // shows and hides at once.
+    // The one place that opens and closes the car dialog: the root's transition fades the backdrop and slides
+    // the box, and hides the root once the box has dropped away.
     private static void OpenCarDialog(CarDialog d)
     {
         d.Root.SetActive(true);
-        d.Backdrop.Alpha = 1f;
-        d.Backdrop.GameObject.SetActive(true);
-        d.Box.Transform.LocalPosition = Vector3.Zero;
+        d.Root.GetComponent<DialogEffect>()!.OpenBuyCarDialog();
     }
 
-    private static void CloseCarDialog(CarDialog d) => d.Root.SetActive(false);
+    private static void CloseCarDialog(CarDialog d) => d.Root.GetComponent<DialogEffect>()!.Closebuycar_Dialog();
 
     private CarDialog BuildCarDialog(GameObject canvas, BuyCarManager shop)
     {
@@ -57,6 +55,11 @@ public sealed partial class MainSceneBuilder
         var box = Centered(root, "Box", Vector2.Zero, new Vector2(880, 500));
         Box(box, Panel.WithAlpha(0.97f), 26f);
         var dialog = new CarDialog(root, backdrop, box);
+        root.AddComponent<DialogEffect>(e =>
+        {
+            e.buycar_box = box.Transform;
+            e.buycar_background = backdrop;
+        });
 
         Label(Element(box.GameObject, "Title", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -14), new Vector2(600, 56)), "GARAGE", 40, Gold);
 

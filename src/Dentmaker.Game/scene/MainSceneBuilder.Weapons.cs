@@ -29,11 +29,11 @@ public static class GunTuning
 
 public sealed partial class MainSceneBuilder
 {
-    /// <summary>The root that holds the dialogs; hidden while none is open. The car dialog goes under it too.</summary>
-    private GameObject _dialogRoot = null!;
+    /// <summary>The root of the ability dialog; hidden while the dialog is closed.</summary>
+    private GameObject _abilityDialogRoot = null!;
 
-    /// <summary>The one transition component, on <see cref="_dialogRoot"/>, serving both dialogs.</summary>
-    private DialogEffect _dialogs = null!;
+    /// <summary>The ability dialog's transitions, on its root.</summary>
+    private DialogEffect _abilityDialog = null!;
 
     private readonly record struct GunSpec(
         string Name, Primitive[] Model, float Scale, float FireRate, bool AllowHold, GameObject Projectile, string Clip,
@@ -212,18 +212,18 @@ public sealed partial class MainSceneBuilder
 
     private void BuildDialogRoot(GameObject canvas)
     {
-        var root = Element(canvas, "Dialogs", Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero).Stretch();
-        _dialogRoot = root.GameObject;
-        _dialogs = _dialogRoot.AddComponent<DialogEffect>();
-        _dialogRoot.SetActive(false);
+        var root = Element(canvas, "AbilityDialogRoot", Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero).Stretch();
+        _abilityDialogRoot = root.GameObject;
+        _abilityDialog = _abilityDialogRoot.AddComponent<DialogEffect>();
+        _abilityDialogRoot.SetActive(false);
     }
 
     /// <summary>Shows the dialog root above everything else on the canvas and starts the ability dialog's opening.</summary>
     private void OpenAbilityDialog()
     {
-        _dialogRoot.Transform.SetAsLastSibling();
-        _dialogRoot.SetActive(true);
-        _dialogs.OpenAblityDialog();
+        _abilityDialogRoot.Transform.SetAsLastSibling();
+        _abilityDialogRoot.SetActive(true);
+        _abilityDialog.OpenAblityDialog();
     }
 
     // ---- abilities ----
@@ -289,7 +289,7 @@ public sealed partial class MainSceneBuilder
 
     private void BuildAbilityDialog(Ablity_Manager manager)
     {
-        var backdrop = Element(_dialogRoot, "AbilityDialog", Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero).Stretch();
+        var backdrop = Element(_abilityDialogRoot, "AbilityDialog", Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero).Stretch();
         var group = backdrop.GameObject.AddComponent<CanvasGroup>(g => g.Alpha = 0f);
         // Full screen and dark, so presses meant for the yard stop here while the dialog is up.
         Box(backdrop, new Color(0.02f, 0.03f, 0.06f, 0.72f), 0f);
@@ -307,11 +307,11 @@ public sealed partial class MainSceneBuilder
         var close = Element(box.GameObject, "AbilityClose", new Vector2(1, 1), new Vector2(0.5f, 0.5f), new Vector2(-10, -10), new Vector2(56, 56));
         Box(close, CloseRed, 28f);
         Icon(Element(close.GameObject, "Icon", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(34, 34)), new Sprite("CLOSE"), raycast: false);
-        Button(close, () => _dialogs.CloseDialog());
+        Button(close, () => _abilityDialog.CloseDialog());
 
         backdrop.GameObject.SetActive(false);
-        _dialogs.box = box.Transform;
-        _dialogs.background = group;
+        _abilityDialog.box = box.Transform;
+        _abilityDialog.background = group;
     }
 
     /// <summary>One ability for sale: icon, name, what it does, its price and the buy button.</summary>

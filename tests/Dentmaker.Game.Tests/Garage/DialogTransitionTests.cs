@@ -11,18 +11,22 @@ public class DialogTransitionTests
     // A 1920-pixel-high screen, at level 6 so the ability shop button works.
     private static PlayScene Tall() => new(s => s.Save("totallexp", 3100), Frame, width: 1080, height: 1920);
 
-    private static DialogEffect Effect()
+    private static DialogEffect Find(PlayScene play, Func<DialogEffect, bool> which)
     {
         var found = new List<DialogEffect>();
-        Ablity_Manager.ablity_Manager.Scene.FindComponents(found, includeInactive: true);
-        return Assert.Single(found);
+        play.Scene.FindComponents(found, includeInactive: true);
+        return Assert.Single(found, e => which(e));
     }
+
+    private static DialogEffect AbilityDialog(PlayScene play) => Find(play, e => e.background != null);
+
+    private static DialogEffect CarDialog(PlayScene play) => Find(play, e => e.buycar_background != null);
 
     [Fact]
     public void Opening_fades_the_backdrop_in_and_raises_the_box_from_a_screen_height_below()
     {
         using var play = Tall();
-        var dialog = Effect();
+        var dialog = AbilityDialog(play);
         dialog.GameObject.SetActive(true);
         dialog.OpenAblityDialog();
         Assert.True(dialog.background!.GameObject.ActiveSelf);
@@ -54,7 +58,7 @@ public class DialogTransitionTests
     public void Closing_drops_the_box_two_screen_heights_and_hides_the_dialog_when_the_move_ends()
     {
         using var play = Tall();
-        var dialog = Effect();
+        var dialog = AbilityDialog(play);
         dialog.GameObject.SetActive(true);
         dialog.OpenAblityDialog();
         play.Host.Step(20);
@@ -83,7 +87,7 @@ public class DialogTransitionTests
     {
         using var play = Tall();
         play.Tap(Ablity_Manager.ablity_Manager.GameObject);
-        var dialog = Effect();
+        var dialog = AbilityDialog(play);
         Assert.True(dialog.GameObject.ActiveInHierarchy);
         // Drawn over everything else on the canvas, the bars built at start included.
         var canvas = dialog.Transform.Parent!;
@@ -104,7 +108,7 @@ public class DialogTransitionTests
     public void Opening_again_places_the_box_a_screen_height_below_wherever_it_was()
     {
         using var play = Tall();
-        var dialog = Effect();
+        var dialog = AbilityDialog(play);
         dialog.GameObject.SetActive(true);
         dialog.box!.LocalPosition = new Vector3(40, 300, 0);
         dialog.OpenAblityDialog();
@@ -112,42 +116,40 @@ public class DialogTransitionTests
     }
 
     [Fact]
-    public void The_car_dialog_uses_the_same_transition_and_hides_its_own_backdrop()
+    public void The_garage_button_opens_the_car_dialog_with_the_same_transition_and_its_close_button_closes_it()
     {
         using var play = Tall();
-        var dialog = Effect();
-        var backdrop = dialog.GameObject.AddChild("CarDialog");
-        backdrop.AddComponent<RectTransform>(r => r.Stretch());
-        var group = backdrop.AddComponent<CanvasGroup>();
-        var box = backdrop.AddChild("Box");
-        box.AddComponent<RectTransform>();
-        backdrop.SetActive(false);
-        dialog.buycar_background = group;
-        dialog.buycar_box = box.Transform;
+        var dialog = CarDialog(play);
+        var box = dialog.buycar_box!;
+        var backdrop = dialog.buycar_background!;
 
-        dialog.GameObject.SetActive(true);
-        dialog.OpenBuyCarDialog();
-        Assert.Equal(-1920f, box.Transform.LocalPosition.Y);
-        Assert.True(backdrop.ActiveSelf);
-        play.Host.Step(7);
-        Assert.Equal(-60f, box.Transform.LocalPosition.Y, 0.01f);
-        Assert.False(dialog.background!.GameObject.ActiveSelf);
+        play.Tap(play.Scene.FindObject(Content.MainSceneBuilder.GarageButtonName)!);
+        Assert.True(dialog.GameObject.ActiveSelf);
+        Assert.True(backdrop.GameObject.ActiveSelf);
+        // The press opened it during the last frame, which the tweens have already counted.
+        Assert.Equal(-1920f, box.LocalPosition.Y);
+        Assert.Equal(0.1f, backdrop.Alpha, 0.0001f);
+        play.Host.Step(6);
+        Assert.Equal(-60f, box.LocalPosition.Y, 0.01f);
+        Assert.Equal(0.7f, backdrop.Alpha, 0.0001f);
+        play.Host.Step(6);
+        Assert.Equal(0f, box.LocalPosition.Y);
+        Assert.False(AbilityDialog(play).GameObject.ActiveSelf);
 
-        play.Host.Step(13);
-        dialog.Closebuycar_Dialog();
-        play.Host.Step(10);
-        Assert.Equal(-3840f, box.Transform.LocalPosition.Y, 0.01f);
-        Assert.False(backdrop.ActiveSelf);
+        play.Tap(play.Scene.FindObject(Content.MainSceneBuilder.CarDialogCloseName)!);
+        Assert.True(dialog.GameObject.ActiveSelf);
+        play.Host.Step(9);
+        Assert.Equal(-3840f, box.LocalPosition.Y, 0.01f);
+        Assert.False(backdrop.GameObject.ActiveSelf);
         Assert.False(dialog.GameObject.ActiveSelf);
     }
 
     [Fact]
-    public void A_car_dialog_without_its_references_opens_and_closes_without_failing()
+    public void The_car_operations_of_an_instance_without_car_references_do_not_fail()
     {
         using var play = Tall();
-        var dialog = Effect();
-        dialog.buycar_box = null;
-        dialog.buycar_background = null;
+        var dialog = AbilityDialog(play);
+        Assert.Null(dialog.buycar_box);
         dialog.GameObject.SetActive(true);
 
         dialog.OpenBuyCarDialog();

@@ -10,14 +10,21 @@ internal static class Garage
 
     public static GameObject Dialog(GameWorld w) => w.Scene.FindObject("CarDialog")!;
 
+    // The dialog slides in and out; its buttons are where a player sees them once the move has ended.
+    private const float Settle = DialogEffect.RiseDelay + DialogEffect.MoveSeconds + 0.05f;
+
     public static void Open(GameWorld w)
     {
         Press(w, w.Scene.FindObject(MainSceneBuilder.GarageButtonName)!.GetComponent<Button>()!);
         Assert.True(Dialog(w).ActiveSelf);
+        w.Run(Settle);
     }
 
-    public static void Close(GameWorld w) =>
+    public static void Close(GameWorld w)
+    {
         Press(w, w.Scene.FindObject(MainSceneBuilder.CarDialogCloseName)!.GetComponent<Button>()!);
+        w.Run(Settle);
+    }
 
     /// <summary>Taps the centre of a button on screen.</summary>
     public static void Press(GameWorld w, Button? button) => w.Headless.Tap(button!.GetComponent<RectTransform>()!);

@@ -8,7 +8,7 @@ public class BotWeaponTests
         using var w = new GameWorld(options: new GameOptions { Autoplay = true, AdFill = 0f });
         var used = false;
         var swapped = false;
-        for (var s = 0; s < 300 && !(used && w.Session.Stats.Abilities > 0 && swapped); s++)
+        for (var s = 0; s < 600 && !(used && w.Session.Stats.Abilities > 0 && swapped); s++)
         {
             w.Run(1f);
             used |= Ability.ability.isab1_on;

@@ -101,8 +101,10 @@ public class GunFireTests
     {
         using var play = GunInHand("M1A1", 200);
         var shooter = play.Registry.gunshoot_m1a1!.GetComponent<GunShoot>()!;
-        // Aimed over the car's roof, into the sky, clear of the buttons at the top right.
-        Hold(play, new Vector2(1020, 700), 2);
+        // Aimed over the car's roof, into the sky, between the experience bar and the garage button.
+        var sky = new Vector2(960, 680);
+        Assert.False(play.Scene.Ui.IsOverUI(sky));
+        Hold(play, sky, 2);
 
         Assert.Equal(1, shooter.audio!.PlayCount);
         Assert.Equal(1, shooter.muzzleFlash!.PlayCount);
