@@ -45,10 +45,7 @@ public sealed class AutoplayBot : Component
         if (script.Busy) return;
         var r = PublicObjectHolder.publicObject;
         if (r == null) return;
-        // A garage round paces itself.
-        if (ShopForCar(script)) return;
         _next = now + MinInterval + Scene.Random.Range(0f, 0.25f);
-        if (PressRewardSlot()) return;
 
         _dialogClose ??= Scene.FindObject("AbilityClose");
         if (_dialogClose != null && _dialogClose.ActiveInHierarchy)
@@ -58,7 +55,9 @@ public sealed class AutoplayBot : Component
         }
         _closing = false;
 
+        // A garage round paces itself.
         if (ShopForCar(script)) return;
+        if (PressRewardSlot()) return;
         if (TryOpenShop(r, script, now)) return;
         if (TryTriggerAbility(r, script)) return;
         if (now >= _nextSwap && TrySwap(r, script))
