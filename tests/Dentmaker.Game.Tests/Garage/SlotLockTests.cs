@@ -22,6 +22,8 @@ public class SlotLockTests
         using var play = WithMain("GATLING", 120);
 
         Assert.True(play.Registry.gunshoot_gatling!.ActiveInHierarchy);
+        Assert.True(play.Registry.bulletamount!.ActiveSelf);
+        Assert.Equal(350f, HealthBar.healthbar_bullet.defaultHealth);
         Assert.Equal(120, EnemyHealth.bulletamount.Health);
         Assert.Equal([false, false, false, false], Interactable(play));
         Assert.Equal(1, LockLines(play));

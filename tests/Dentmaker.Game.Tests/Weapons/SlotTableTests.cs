@@ -150,6 +150,8 @@ public class SlotTableTests
         Assert.Equal([item, "CROWBAR", "VASE", "LAPTOP", "ALPHA"], play.Slots());
         Assert.Equal([item, "CROWBAR", "VASE", "LAPTOP", "ALPHA"], play.StoredSlots());
         Assert.Equal(capacity, EnemyHealth.bulletamount.Health);
+        Assert.Equal(capacity, HealthBar.healthbar_bullet.defaultHealth);
+        Assert.True(play.Registry.bulletamount!.ActiveSelf);
         Assert.Equal(capacity, play.Store.Load("bullet", -1));
         Assert.Equal(gun, Shown(play.Registry).Any());
         Assert.Equal(gun ? "LAPTOP" : item, GenerateWeapons.generateWeapons.props!.Tag);
