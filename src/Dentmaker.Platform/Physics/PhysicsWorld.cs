@@ -586,6 +586,8 @@ public sealed class PhysicsWorld : IDisposable
 
     private static bool Pushed(Arbiter arbiter)
     {
+        // The library drops an arbiter between sub-steps when its bodies part; its contact data is gone then.
+        if (arbiter.Handle.IsZero) return false;
         ref var data = ref arbiter.Handle.Data;
         for (var i = 0; i < 4; i++)
         {
