@@ -310,7 +310,15 @@ public sealed class Scene
         {
             _accumulator -= Time.FixedDeltaTime;
             steps++;
-            Physics.Step(Time.FixedDeltaTime);
+            try
+            {
+                Physics.Step(Time.FixedDeltaTime);
+            }
+            catch (Exception ex)
+            {
+                // A failed step loses that step's contacts; the game goes on rather than closing on the player.
+                Log.Error($"Physics step failed: {ex}");
+            }
             for (var i = 0; i < _fixed.Count; i++)
             {
                 var c = _fixed[i];
