@@ -33,12 +33,27 @@ public sealed class AutoplayBot : Component
         _nextSwap = Scene.Time.Time + NextSwapDelay();
     }
 
+    private Intro? _intro;
+    private bool _introLooked;
+
+    private bool IntroShowing()
+    {
+        if (!_introLooked)
+        {
+            _introLooked = true;
+            _intro = Scene.FindComponent<Intro>();
+        }
+        return _intro?.video_panel != null && _intro.video_panel.ActiveInHierarchy;
+    }
+
     private float NextSwapDelay() => Scene.Random.Range(20f, 40f);
 
     protected override void Update()
     {
         // An advert stops the game clock, so it is handled before the pace below.
         if (WatchAdverts()) return;
+        // Like a person, the bot lets the intro play out before it touches anything.
+        if (IntroShowing()) return;
         var now = Scene.Time.Time;
         if (now < _next) return;
         var script = Scene.Services.PointerScript;
