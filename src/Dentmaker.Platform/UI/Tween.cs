@@ -79,64 +79,24 @@ public sealed class TweenRunner
     public int Count => _running.Count;
 
     /// <summary>Fades a group's opacity to <paramref name="to"/>, starting from where it is when the delay ends.</summary>
-    public Tween Fade(CanvasGroup group, float to, float duration)
-    {
-        var t = new Tween { Duration = duration, Owner = group.GameObject };
-        var from = 0f;
-        t.OnStart = () => from = group.Alpha;
-        t.Apply = p => group.Alpha = from + (to - from) * p;
-        return Add(t);
-    }
-
-    /// <summary>Moves an element's anchored position to <paramref name="to"/>.</summary>
-    public Tween Move(RectTransform rect, Vector2 to, float duration)
-    {
-        var t = new Tween { Duration = duration, Owner = rect.GameObject };
-        var from = Vector2.Zero;
-        t.OnStart = () => from = rect.AnchoredPosition;
-        t.Apply = p => rect.AnchoredPosition = Vector2.Lerp(from, to, p);
-        return Add(t);
-    }
-
-    /// <summary>Moves a transform's local position to <paramref name="to"/>.</summary>
-    public Tween MoveLocal(Transform transform, Vector3 to, float duration)
-    {
-        var t = new Tween { Duration = duration, Owner = transform.GameObject };
-        var from = Vector3.Zero;
-        t.OnStart = () => from = transform.LocalPosition;
-        t.Apply = p => transform.LocalPosition = Vector3.Lerp(from, to, p);
-        return Add(t);
-    }
+    public Tween Fade(CanvasGroup group, float to, float duration) =>
+        FromCurrent(group.GameObject, duration, to, () => group.Alpha, v => group.Alpha = v);
 
     /// <summary>Moves a transform's local vertical position to <paramref name="toY"/>, leaving x and z alone.</summary>
-    public Tween MoveLocalY(Transform transform, float toY, float duration)
-    {
-        var t = new Tween { Duration = duration, Owner = transform.GameObject };
-        var from = 0f;
-        t.OnStart = () => from = transform.LocalPosition.Y;
-        t.Apply = p =>
+    public Tween MoveLocalY(Transform transform, float toY, float duration) =>
+        FromCurrent(transform.GameObject, duration, toY, () => transform.LocalPosition.Y, y =>
         {
             var lp = transform.LocalPosition;
-            transform.LocalPosition = new Vector3(lp.X, from + (toY - from) * p, lp.Z);
-        };
-        return Add(t);
-    }
+            transform.LocalPosition = new Vector3(lp.X, y, lp.Z);
+        });
 
-    /// <summary>Scales a transform uniformly to <paramref name="to"/>.</summary>
-    public Tween Scale(Transform transform, float to, float duration)
-    {
-        var t = new Tween { Duration = duration, Owner = transform.GameObject };
-        var from = 1f;
-        t.OnStart = () => from = transform.LocalScale.X;
-        t.Apply = p => transform.LocalScale = new Vector3(from + (to - from) * p);
-        return Add(t);
-    }
-
-    /// <summary>Drives any float from <paramref name="from"/> to <paramref name="to"/>.</summary>
-    public Tween Value(float from, float to, float duration, Action<float> setter, GameObject? owner = null)
+    /// <summary>Drives a value from wherever it stands when the delay ends to <paramref name="to"/>.</summary>
+    private Tween FromCurrent(GameObject owner, float duration, float to, Func<float> read, Action<float> write)
     {
         var t = new Tween { Duration = duration, Owner = owner };
-        t.Apply = p => setter(from + (to - from) * p);
+        var from = 0f;
+        t.OnStart = () => from = read();
+        t.Apply = p => write(from + (to - from) * p);
         return Add(t);
     }
 
