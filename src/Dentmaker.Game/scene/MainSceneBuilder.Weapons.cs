@@ -121,11 +121,11 @@ public sealed partial class MainSceneBuilder
     };
 
     /// <summary>A gun held in view, hidden until it is the weapon: it aims, fires, flashes, ejects and sounds.</summary>
-    private GameObject Gun(Camera camera, GunSpec spec, string name, Vector3 place, GameObject[] hitEffects, GameObject[] fireEffects)
+    private GameObject Gun(Camera camera, GunSpec kind, string name, Vector3 place, GameObject[] hitEffects, GameObject[] fireEffects)
     {
         var gun = camera.GameObject.AddChild("Gun " + name, place);
-        gun.Transform.LocalScale = new Vector3(spec.Scale);
-        gun.AddComponent<ModelRenderer>(m => m.Parts = spec.Model);
+        gun.Transform.LocalScale = new Vector3(kind.Scale);
+        gun.AddComponent<ModelRenderer>(m => m.Parts = kind.Model);
         gun.AddComponent<GunAim>(a =>
         {
             // The same offset as the launcher's, so the aim marker means the same thing for every weapon.
@@ -133,13 +133,13 @@ public sealed partial class MainSceneBuilder
             a.borderLeft = a.borderRight = a.borderTop = a.borderBottom = GunTuning.AimBorder;
         });
 
-        var muzzle = gun.AddChild("Muzzle", spec.Muzzle);
+        var muzzle = gun.AddChild("Muzzle", kind.Muzzle);
         var flash = muzzle.AddComponent<ParticleEffect>(p =>
         {
-            p.Look = spec.Flash;
+            p.Look = kind.Flash;
             p.PlayOnAwake = false;
         });
-        var ejector = gun.AddChild("Ejector", spec.Ejector);
+        var ejector = gun.AddChild("Ejector", kind.Ejector);
         var shells = ejector.AddComponent<ParticleEffect>(p =>
         {
             p.Look = new ParticleLook
@@ -150,19 +150,19 @@ public sealed partial class MainSceneBuilder
             p.PlayOnAwake = false;
         });
         gun.AddComponent<Animator>();
-        var sound = gun.AddComponent<AudioSource>(a => a.Clip = spec.Clip);
+        var sound = gun.AddComponent<AudioSource>(a => a.Clip = kind.Clip);
         gun.AddComponent<GunShoot>(g =>
         {
-            g.fireRate = spec.FireRate;
+            g.fireRate = kind.FireRate;
             g.weaponRange = GunTuning.Range;
             g.gunEnd = muzzle.Transform;
             g.muzzleFlash = flash;
             g.cartridgeEjection = shells;
             g.fleshHitEffects = hitEffects;
             g.fireEffects = fireEffects;
-            g.allowhold = spec.AllowHold;
+            g.allowhold = kind.AllowHold;
             g.audio = sound;
-            g.m1a1_bullet = spec.Projectile;
+            g.m1a1_bullet = kind.Projectile;
         });
         gun.SetActive(false);
         return gun;

@@ -67,16 +67,16 @@ public sealed class BarSceneBuilder : ISceneBuilder
         Template = HealthBarTemplates.Experience(scene, "BarTemplate");
         for (var i = 0; i < Bars.Count; i++)
         {
-            var spec = Bars[i];
+            var bar = Bars[i];
             var go = scene.CreateObject(i == 0 ? "Target" : "Target" + i);
-            go.Transform.Position = spec.Position;
+            go.Transform.Position = bar.Position;
             var target = go.AddComponent<BarTarget>();
             Targets.Add(target);
             HealthBars.Add(go.AddComponent<HealthBar>(b =>
             {
                 b.healthLink = new RemoteIntHealth { targetScript = target, fieldName = "Health" };
-                b.HealthbarTemplate = spec.WithTemplate ? Template : null;
-                spec.Configure?.Invoke(b);
+                b.HealthbarTemplate = bar.WithTemplate ? Template : null;
+                bar.Configure?.Invoke(b);
             }));
         }
         After?.Invoke(scene, this);
