@@ -106,7 +106,7 @@ public sealed class EnemyHealth : Component
         if (bar == null || (float)Health < bar.defaultHealth) return;
         var saveinfo = Saveinfo.saveinfo;
         var loadinfo = LoadInfo.loadinfo;
-        if (_idleLevelUp && saveinfo.temp_totall_exp == 0 && loadinfo.load_exp() == _idleTotal) return;
+        if (_idleLevelUp && saveinfo.temp_totall_exp == 0 && saveinfo.LastTransferredTotal == _idleTotal) return;
 
         saveinfo.save_exp();
         var total = loadinfo.load_exp();

@@ -29,10 +29,14 @@ public sealed class Saveinfo : Component
     /// <summary>Adds the pending experience to the stored total.</summary>
     public void save_exp()
     {
-        var total = LoadInfo.ReadExp(Store);
-        Store.Save(SaveMark.totallexp, unchecked(total + temp_totall_exp));
+        var total = unchecked(LoadInfo.ReadExp(Store) + temp_totall_exp);
+        Store.Save(SaveMark.totallexp, total);
         temp_totall_exp = 0;
+        LastTransferredTotal = total;
     }
+
+    /// <summary>The total the last transfer wrote, so a caller can tell nothing changed without reading the file.</summary>
+    internal int? LastTransferredTotal { get; private set; }
 
     public void save_bullet(int bullet) => Store.Save(SaveMark.bullet, bullet);
 

@@ -166,14 +166,34 @@ public sealed partial class MainSceneBuilder : ISceneBuilder
         AudioSource? hammerSound = null, crowbarSound = null;
         if (tag == TAG.HAMMER) hammerSound = go.AddComponent<AudioSource>(a => a.Clip = "hammer");
         if (tag == TAG.CROWBAR) crowbarSound = go.AddComponent<AudioSource>(a => a.Clip = "crowbar");
+        GameObject[] flesh = tag == TAG.POISON ? [PoisonSplash()] : [];
         go.AddComponent<Collision_Manager>(c =>
         {
             SetDamages(c);
             c.hammeraudio = hammerSound;
             c.crowbaraudio = crowbarSound;
+            c.fleshHitEffectscollison = flesh;
         });
         go.AddComponent<ItemLifetime>(l => l.lifetime = Tuning.ItemLifetime);
         DecorateItemTemplate(go, tag);
+        return go;
+    }
+
+    /// <summary>The green splash a poison bottle leaves on the car; it removes itself.</summary>
+    private GameObject PoisonSplash()
+    {
+        var go = _templates.AddChild("PoisonSplash");
+        go.AddComponent<ParticleEffect>(p => p.Look = new ParticleLook
+        {
+            Color = Color.FromHex(0x7dff4a),
+            EndColor = Color.FromHex(0x2e7d1a, 0f),
+            Count = 36,
+            Speed = 2.6f,
+            Lifetime = 0.9f,
+            Size = 0.09f,
+            Gravity = -4f,
+        });
+        go.AddComponent<EffectLifetime>(l => l.lifetime = 1.2f);
         return go;
     }
 

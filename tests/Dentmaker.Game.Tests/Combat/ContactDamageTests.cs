@@ -70,4 +70,24 @@ public sealed class ContactDamageTests
         Assert.Equal("0", w.DollarLabel);
         Assert.Empty(w.Headless.Services.CombatText.Recent);
     }
+
+    [Theory]
+    [InlineData(false, 1, 0)]
+    [InlineData(true, 2, 1)]
+    public void A_poison_bottle_leaves_its_splash_on_the_car_and_fire_while_ability_two_runs(bool ability2, int splashes, int fires)
+    {
+        using var w = new GameWorld();
+        w.Step();
+        var bottle = w.Scene.Instantiate(GenerateWeapons.generateWeapons.poison!, new Vector3(0, 1, 2), Quaternion.Identity);
+        w.Step();
+        var body = w.Registry.car1!.Find("Body")!;
+        Ability.ability.isab2_on = ability2;
+
+        bottle.GetComponent<Collision_Manager>()!.HandleContact(new Collision { GameObject = body, Transform = body.Transform, Collider = body.GetComponent<Collider>()! });
+
+        var onCar = body.Transform;
+        int Count(Func<string, bool> name) => Enumerable.Range(0, onCar.ChildCount).Count(i => name(onCar.GetChild(i).Name));
+        Assert.Equal(splashes, Count(n => n == "PoisonSplash"));
+        Assert.Equal(fires, Count(n => w.Registry.fireHitEffects.Any(f => f.Name == n)));
+    }
 }
