@@ -15,16 +15,20 @@ public sealed class Set_Doller : Component
 
     protected override void Awake() => set_Doller = this;
 
+    private bool _filled;
+
     protected override void Start()
     {
         init_doller();
+        _filled = true;
         InvokeRepeating(nameof(savedoller5sec), 5f, 5f);
     }
 
     // The scene only goes away when the game quits or reloads; keep what was earned since the last save.
+    // A label never filled from the save holds only the scene's placeholder, which must not overwrite it.
     protected override void OnDestroy()
     {
-        if (Saveinfo.saveinfo != null) savedoller5sec();
+        if (_filled && Saveinfo.saveinfo != null) savedoller5sec();
     }
 
     public void init_doller()
@@ -50,8 +54,11 @@ public sealed class Set_Doller : Component
     }
 
     /// <summary>A plain decimal integer with an optional minus sign, no group separators.</summary>
-    public static bool ParseBalance(string text, out int value) =>
-        int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value);
+    public static bool ParseBalance(string text, out int value)
+    {
+        value = 0;
+        return !text.StartsWith('+') && int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value);
+    }
 }
 
 /// <summary>Adds to the experience figure its label shows; the total itself lives in the save file.</summary>

@@ -82,4 +82,14 @@ public sealed class SaveOperationsTests
         Assert.Equal(70, store.Load("totalldoller", -1));
         Assert.Equal(70, store.Load("totallexp", -1));
     }
+
+    [Fact]
+    public void Quitting_before_the_first_frame_keeps_the_saved_dollars()
+    {
+        using var w = new GameWorld(s => s.Save("totalldoller", 4321));
+
+        w.Session.Quit();
+
+        Assert.Equal(4321, new SaveStore(w.Dir, new Log { ToConsole = false }).Load("totalldoller", -1));
+    }
 }
