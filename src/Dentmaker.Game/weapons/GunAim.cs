@@ -23,7 +23,12 @@ public sealed class GunAim : Component
     private const float AimDepth = 5f;
     private const float HorizontalShift = 0.3f;
 
-    protected override void Awake() => gunAim = this;
+    protected override void Awake()
+    {
+        gunAim = this;
+        // The launcher may read the newest aim before it has started (a gun shown and hidden within one frame).
+        aim_to_left = HorizontalShift * Scene.Screen.Width;
+    }
 
     protected override void Start()
     {
