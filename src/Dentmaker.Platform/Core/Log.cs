@@ -11,6 +11,8 @@ public sealed class Log : IDisposable
     private StreamWriter? _file;
     private List<LogEntry>? _capture;
 
+    public const long MaxFileBytes = 4 * 1024 * 1024;
+
     /// <summary>Whether entries go to the console (standard error, so a summary on standard output stays clean).</summary>
     public bool ToConsole { get; set; } = true;
 
@@ -24,6 +26,8 @@ public sealed class Log : IDisposable
             _file?.Dispose();
             var dir = Path.GetDirectoryName(path);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            // Every run appends; past a few megabytes the old log steps aside so it cannot grow without end.
+            if (File.Exists(path) && new FileInfo(path).Length > MaxFileBytes) File.Move(path, path + ".old", overwrite: true);
             _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
         }
     }
