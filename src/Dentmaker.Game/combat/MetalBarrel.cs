@@ -24,10 +24,12 @@ public sealed class MetalBarrel : Component
     public const float LightFade = 0.3f;
 
     private ModelRenderer? _model;
+    private Light? _light;
 
     protected override void Start()
     {
         _model = GetComponent<ModelRenderer>();
+        _light = ExpLight?.GetComponent<Light>();
         if (AutoDestroy) Invoke(nameof(Crushing), AutoDestTime);
         FireFX.SetActive(false);
         var sound = GetComponent<AudioSource>();
@@ -53,8 +55,7 @@ public sealed class MetalBarrel : Component
 
     protected override void FixedUpdate()
     {
-        if (ExpLight == null) return;
-        var light = ExpLight.GetComponent<Light>();
+        var light = _light;
         if (light == null || light.Intensity <= 0f) return;
         if (_model != null && !_model.Enabled) light.Intensity -= LightFade;
     }

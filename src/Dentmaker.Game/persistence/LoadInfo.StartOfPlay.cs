@@ -10,11 +10,12 @@ public sealed partial class LoadInfo
     {
         var r = PublicObjectHolder.publicObject;
         var main = SlotPress.slotPressmain?.mains_slots_weapons_image?.Sprite?.Name;
-        foreach (var item in AmmunitionItems)
+        // Only the reward items have an ammunition capacity; any other main item leaves the bar as it is.
+        var capacity = SlotPress.CapacityOf(main);
+        if (capacity > 0)
         {
-            if (main != item) continue;
             r.bulletamount?.SetActive(true);
-            if (HealthBar.healthbar_bullet != null) HealthBar.healthbar_bullet.defaultHealth = SlotPress.CapacityOf(item);
+            if (HealthBar.healthbar_bullet != null) HealthBar.healthbar_bullet.defaultHealth = capacity;
             if (EnemyHealth.bulletamount != null) EnemyHealth.bulletamount.Health = load_bullet();
         }
         if (load_ablity(1))
@@ -28,6 +29,4 @@ public sealed partial class LoadInfo
             r.buy_ablitybt2?.GameObject.SetActive(false);
         }
     }
-
-    private static readonly string[] AmmunitionItems = [TAG.M1A1, TAG.GATLING, TAG.M79, TAG.BARREL, TAG.REVOLVER, TAG.POISON];
 }

@@ -291,7 +291,6 @@ public sealed class Scene
         FrameCount++;
         // 1. Input.
         Input = input;
-        IsPointerOverUI = Ui.IsOverUI(input.Position);
 
         // 2. Work handed over by other threads.
         Dispatcher.RunPending(Log);
@@ -299,8 +298,10 @@ public sealed class Scene
         // 3. Starts.
         RunStarts();
 
-        // Buttons and taps on colliders.
-        Ui.ProcessPointer(input);
+        // Buttons and taps on colliders, from one hit test of the UI as it stands once everything started.
+        var overUi = Ui.HitTest(input.Position);
+        IsPointerOverUI = overUi != null;
+        Ui.ProcessPointer(input, overUi);
         if (input.Pressed && !IsPointerOverUI) Physics.DispatchTap(input.Position);
 
         // 4. Fixed steps: the accumulator is capped so a long hitch does not snowball.

@@ -322,12 +322,13 @@ public sealed class UiSystem
         return null;
     }
 
-    internal void ProcessPointer(PointerState input)
+    /// <param name="hit">This frame's hit test at the pointer.</param>
+    internal void ProcessPointer(PointerState input, Graphic? hit)
     {
-        if (input.Pressed) _pressed = ButtonOf(HitTest(input.Position));
+        if (input.Pressed) _pressed = ButtonOf(hit);
         if (input.Released)
         {
-            var over = ButtonOf(HitTest(input.Position));
+            var over = ButtonOf(hit);
             var pressed = _pressed;
             _pressed = null;
             if (pressed != null && pressed == over) pressed.Press();
