@@ -1,0 +1,28 @@
+namespace Dentmaker.Platform;
+
+/// <summary>What a scene gets from its host; these outlive a scene reload.</summary>
+public sealed class HostServices
+{
+    public HostServices(Log log, SaveStore saveStore, int seed)
+    {
+        Log = log;
+        SaveStore = saveStore;
+        Random = new GameRandom(seed);
+    }
+
+    public Log Log { get; }
+    public SaveStore SaveStore { get; }
+    public GameRandom Random { get; }
+    public GameClock Clock { get; } = new();
+    public ScreenInfo Screen { get; } = new();
+    public MainThreadDispatcher Dispatcher { get; } = new();
+    public CombatText CombatText { get; } = new();
+    public AudioQueue Audio { get; } = new();
+    public PointerScript PointerScript { get; } = new();
+
+    /// <summary>Anything else the host offers (advert networks, settings), looked up by type.</summary>
+    public Dictionary<Type, object> Extras { get; } = new();
+
+    public T? Get<T>() where T : class => Extras.TryGetValue(typeof(T), out var o) ? (T)o : null;
+    public void Set<T>(T value) where T : class => Extras[typeof(T)] = value;
+}

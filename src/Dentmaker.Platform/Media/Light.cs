@@ -1,0 +1,11 @@
+using System.Numerics;
+
+namespace Dentmaker.Platform;
+
+/// <summary>A point light.</summary>
+public sealed class Light : Component
+{
+    public float Intensity = 1f;
+    public float Range = 6f;
+    public Color Color = Color.White;
+}

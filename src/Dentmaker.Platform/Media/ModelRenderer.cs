@@ -1,0 +1,16 @@
+using System.Numerics;
+
+namespace Dentmaker.Platform;
+
+/// <summary>Draws a procedural model made of primitives at its object's transform.</summary>
+public sealed class ModelRenderer : Component
+{
+    /// <summary>The parts; shared between clones, so treat it as read-only once built.</summary>
+    public Primitive[] Parts = Array.Empty<Primitive>();
+
+    /// <summary>Per-instance opacity multiplier, for fading out.</summary>
+    public float Alpha = 1f;
+
+    /// <summary>Per-instance tint mixed over every part (alpha is the mix).</summary>
+    public Color Tint = Color.Clear;
+}

@@ -1,0 +1,26 @@
+namespace Dentmaker.Platform;
+
+/// <summary>A particle effect: the model of one, played on demand or when it appears.</summary>
+public sealed class ParticleEffect : Component
+{
+    public ParticleLook Look = new();
+    public bool PlayOnAwake = true;
+
+    public bool IsPlaying { get; private set; }
+    public double PlayedAt { get; private set; } = double.NegativeInfinity;
+    public int PlayCount { get; private set; }
+
+    protected internal override void OnEnable()
+    {
+        if (PlayOnAwake) Play();
+    }
+
+    public void Play()
+    {
+        IsPlaying = true;
+        PlayCount++;
+        PlayedAt = Scene.Time.Time;
+    }
+
+    public void Stop() => IsPlaying = false;
+}
