@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Dentmaker.Game;
 using Dentmaker.Platform;
 
@@ -12,8 +13,32 @@ public static class Program
 
     private static volatile bool _stopRequested;
 
-    /// <summary>Set by Ctrl+C: the run ends at the next frame and still saves and prints its summary.</summary>
+    /// <summary>
+    /// Set by Ctrl+C, SIGTERM (a logout or shutdown) or SIGHUP (the terminal went away): the run ends at the next
+    /// frame and still saves and prints its summary, as closing the window does. A second signal ends it at once.
+    /// </summary>
     public static bool StopRequested => _stopRequested;
+
+    /// <summary>Whether the run should end now: a signal, or the game's own Quit control.</summary>
+    public static bool ShouldStop(Host host) => _stopRequested || host.Services.QuitRequested;
+
+    private static void OnStopSignal(PosixSignalContext context)
+    {
+        if (_stopRequested) return;
+        context.Cancel = true;
+        _stopRequested = true;
+    }
+
+    private static List<PosixSignalRegistration> CatchStopSignals()
+    {
+        var list = new List<PosixSignalRegistration>();
+        foreach (var signal in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM, PosixSignal.SIGHUP })
+        {
+            try { list.Add(PosixSignalRegistration.Create(signal, OnStopSignal)); }
+            catch (PlatformNotSupportedException) { }
+        }
+        return list;
+    }
 
     public static int Main(string[] args)
     {
@@ -66,15 +91,13 @@ public static class Program
             return ExitFailure;
         }
 
-        Console.CancelKeyPress += (_, e) =>
-        {
-            if (_stopRequested) return;
-            e.Cancel = true;
-            _stopRequested = true;
-        };
+        var signals = CatchStopSignals();
 
         using (host)
         {
+            var settingsFile = new SettingsFile(GameSettings.DefaultFolder(), host.Log);
+            host.Services.Set(settingsFile);
+            host.Services.Set(settingsFile.Load());
             host.Log.Info($"Dentmaker starting: seed {seed}, save folder {saveDir}, {(options.Headless ? "headless" : "window")}");
             var session = new GameSession(host, new GameOptions
             {
@@ -97,6 +120,7 @@ public static class Program
             session.Quit();
             // A run that never began has nothing to sum up.
             if (played) Console.Out.WriteLine(session.SummaryLine());
+            foreach (var r in signals) r.Dispose();
             return code;
         }
     }
@@ -119,6 +143,6 @@ public static class Program
         var clock = host.Services.Clock;
         var idle = PointerState.Idle(new Vector2(-1000, -1000));
         // Game time adds up in steps of 1/60 s; the small margin keeps rounding from adding a frame.
-        for (long f = 0; f < frameLimit && clock.Time < seconds - 1e-4 && !_stopRequested; f++) host.Frame(step, idle);
+        for (long f = 0; f < frameLimit && clock.Time < seconds - 1e-4 && !ShouldStop(host); f++) host.Frame(step, idle);
     }
 }

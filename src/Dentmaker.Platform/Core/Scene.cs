@@ -56,6 +56,19 @@ public sealed class Scene
     /// <summary>This frame's pointer, as the host sampled it.</summary>
     public PointerState Input { get; private set; }
 
+    /// <summary>Keys pressed since the last frame, in order.</summary>
+    public IReadOnlyList<Key> KeysPressed => _keys;
+
+    /// <summary>Whether the window lost the focus it had since the last frame.</summary>
+    public bool FocusLost { get; private set; }
+
+    public bool WasKeyPressed(Key key) => _keys.Contains(key);
+
+    private readonly List<Key> _keys = new();
+
+    /// <summary>Takes the key presses and the focus change queued since the last frame.</summary>
+    internal void TakeDeviceEvents(InputQueue input) => FocusLost = input.TakeKeys(_keys);
+
     /// <summary>Whether this frame's pointer lies over a user-interface element that takes pointer hits.</summary>
     public bool IsPointerOverUI { get; private set; }
 

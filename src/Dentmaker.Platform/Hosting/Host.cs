@@ -85,6 +85,7 @@ public sealed class Host : IDisposable
     {
         Services.Clock.Advance(realDelta, realtime);
         Services.Audio.Clear();
+        Scene.TakeDeviceEvents(Services.Input);
         Scene.Step(Services.PointerScript.Apply(input));
         if (Scene.ReloadRequested) LoadScene();
     }
@@ -103,9 +104,6 @@ public sealed class Host : IDisposable
 public sealed class HeadlessHost : IDisposable
 {
     private Vector2 _pointer = new(-1000, -1000);
-    private bool _held;
-    private bool _pressNext;
-    private bool _releaseNext;
 
     public HeadlessHost(HostOptions options, Func<ISceneBuilder> builderFactory, float frameStep = 1f / 60f)
         : this(new Host(options, builderFactory), frameStep)
@@ -131,8 +129,7 @@ public sealed class HeadlessHost : IDisposable
     {
         for (var i = 0; i < frames; i++)
         {
-            var input = new PointerState(_pointer, _held, _pressNext, _releaseNext);
-            _pressNext = _releaseNext = false;
+            var input = Services.Input.NextPointer(_pointer);
             Host.Frame(FrameStep, input);
             Frames++;
         }
@@ -151,15 +148,22 @@ public sealed class HeadlessHost : IDisposable
     public void PointerDown(Vector2 screen)
     {
         _pointer = screen;
-        _held = true;
-        _pressNext = true;
+        Services.Input.Button(true, screen);
     }
 
-    public void PointerUp()
+    public void PointerUp() => Services.Input.Button(false, _pointer);
+
+    /// <summary>A press and release at a screen point that both fall before the next frame, as a quick tap does.</summary>
+    public void QuickTap(Vector2 screen)
     {
-        _held = false;
-        _releaseNext = true;
+        PointerDown(screen);
+        PointerUp();
     }
+
+    public void PressKey(Key key) => Services.Input.KeyPressed(key);
+
+    /// <summary>The window loses the focus it had.</summary>
+    public void LoseFocus() => Services.Input.FocusLost();
 
     /// <summary>A press and release at a screen point, over two frames.</summary>
     public void Tap(Vector2 screen)
