@@ -1,4 +1,3 @@
-using System.Numerics;
 using System.Runtime.InteropServices;
 using Dentmaker.Game;
 using Dentmaker.Platform;
@@ -83,7 +82,7 @@ public static class Program
         Host host;
         try
         {
-            host = new Host(new HostOptions { SaveDir = saveDir, Seed = seed, Width = 1280, Height = 720 }, GameSession.CreateSceneBuilder);
+            host = new Host(new HostOptions { SaveDir = saveDir, Seed = seed, Width = options.Window?.Width ?? 1280, Height = options.Window?.Height ?? 720 }, GameSession.CreateSceneBuilder);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -110,7 +109,9 @@ public static class Program
             if (options.Headless)
             {
                 session.Start();
-                RunHeadless(host, options);
+                // Frames of exactly 1/60 s with an idle pointer.
+                var seconds = options.Seconds ?? (options.Frames == null ? RunOptions.DefaultHeadlessSeconds : float.PositiveInfinity);
+                new HeadlessHost(host).RunGameTime(seconds, options.Frames, () => ShouldStop(host));
                 code = ExitOk;
             }
             else
@@ -123,26 +124,5 @@ public static class Program
             foreach (var r in signals) r.Dispose();
             return code;
         }
-    }
-
-    /// <summary>
-    /// Frames of exactly 1/60 s with an idle pointer until N seconds of game time have passed (or the frame
-    /// limit is reached). While an advert pauses the game clock frames go on, up to a generous cap so a
-    /// clock that never restarts cannot hold the run open.
-    /// </summary>
-    private static void RunHeadless(Host host, RunOptions options)
-    {
-        const float step = 1f / 60f;
-        var seconds = options.Seconds ?? (options.Frames == null ? RunOptions.DefaultHeadlessSeconds : float.PositiveInfinity);
-        long frameLimit = options.Frames ?? long.MaxValue;
-        if (!float.IsPositiveInfinity(seconds))
-        {
-            var playFrames = (long)MathF.Ceiling(seconds / step - 1e-3f);
-            frameLimit = Math.Min(frameLimit, playFrames * 4 + 3600);
-        }
-        var clock = host.Services.Clock;
-        var idle = PointerState.Idle(new Vector2(-1000, -1000));
-        // Game time adds up in steps of 1/60 s; the small margin keeps rounding from adding a frame.
-        for (long f = 0; f < frameLimit && clock.Time < seconds - 1e-4 && !ShouldStop(host); f++) host.Frame(step, idle);
     }
 }
