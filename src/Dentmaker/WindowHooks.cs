@@ -46,6 +46,7 @@ internal static unsafe class WindowHooks
                 _previousFocus = set(window, &OnFocus);
                 FocusHooked = true;
             }
+            log.Info($"Window input hooks: buttons {(ButtonsHooked ? "queued" : "sampled")}, focus {(FocusHooked ? "from the window system" : "sampled")}.");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException or EntryPointNotFoundException or DllNotFoundException)
         {

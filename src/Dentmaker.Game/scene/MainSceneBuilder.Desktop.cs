@@ -23,6 +23,16 @@ public sealed partial class MainSceneBuilder
         var aims = new List<GunAim>();
         _scene.FindComponents(aims, includeInactive: true);
         foreach (var aim in aims) aim.GameObject.AddComponent<AimStyleApplier>();
+
+        // The renderer leaves out what is marked as a flash when the player turns flashes off.
+        var guns = new List<GunShoot>();
+        _scene.FindComponents(guns, includeInactive: true);
+        foreach (var gun in guns)
+            if (gun.muzzleFlash != null) gun.muzzleFlash.IsFlash = true;
+        var barrels = new List<MetalBarrel>();
+        _scene.FindComponents(barrels, includeInactive: true);
+        foreach (var barrel in barrels)
+            if (barrel.ExpLight?.GetComponent<Light>() is { } light) light.IsFlash = true;
     }
 
     private void BuildPauseMenu()
@@ -35,8 +45,11 @@ public sealed partial class MainSceneBuilder
         var layer = Element(layerCanvas, PauseLayerName, Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero).Stretch();
         Box(layer, new Color(0.02f, 0.03f, 0.06f, 0.7f), 0f);
 
-        var pause = layerCanvas.AddComponent<PauseMenu>();
-        pause.layer = layer.GameObject;
+        // The canvas is only active while paused: kept off otherwise, it is no candidate for the components
+        // that look for the yard's canvas when they wake.
+        var pause = _scene.CreateObject("Pause").AddComponent<PauseMenu>();
+        pause.layer = layerCanvas;
+        layerCanvas.SetActive(false);
 
         var menu = Centered(layer.GameObject, "Menu", Vector2.Zero, new Vector2(400, 380));
         Box(menu, Panel.WithAlpha(0.97f), 26f);

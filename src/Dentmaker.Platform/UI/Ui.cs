@@ -28,7 +28,22 @@ public sealed class Canvas : Component
     /// <summary>Layout is authored for this height; other window sizes scale the whole canvas.</summary>
     public float ReferenceHeight = 720f;
 
-    public float ScaleFactor => ReferenceHeight <= 0 ? 1f : Math.Max(0.1f, Scene.Screen.Height / ReferenceHeight);
+    /// <summary>
+    /// ... and at least this width: a window narrower than the authored shape (4:3, say) scales by its width
+    /// instead, so what sits at the left and right edges still fits between them.
+    /// </summary>
+    public float ReferenceWidth = 1280f;
+
+    public float ScaleFactor
+    {
+        get
+        {
+            if (ReferenceHeight <= 0) return 1f;
+            var s = Scene.Screen.Height / ReferenceHeight;
+            if (ReferenceWidth > 0) s = Math.Min(s, Scene.Screen.Width / ReferenceWidth);
+            return Math.Max(0.1f, s);
+        }
+    }
 
     /// <summary>The canvas's own rectangle: the whole screen, in pixels.</summary>
     public ScreenRect PixelRect => new(0, 0, Scene.Screen.Width, Scene.Screen.Height);
