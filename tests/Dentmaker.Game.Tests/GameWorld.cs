@@ -11,10 +11,11 @@ public sealed class GameWorld : IDisposable
 {
     public string Dir { get; } = Directory.CreateTempSubdirectory("dentmaker-game-").FullName;
 
-    public GameWorld(Action<SaveStore>? seed = null, GameOptions? options = null, float frameStep = 1f / 60f)
+    public GameWorld(Action<SaveStore>? seed = null, GameOptions? options = null, float frameStep = 1f / 60f, int width = 1280, int height = 720, GameSettings? settings = null)
     {
         if (seed != null) seed(new SaveStore(Dir, new Log { ToConsole = false }));
-        var host = new Host(new HostOptions { SaveDir = Dir, WriteLogFile = false, LogToConsole = false, Seed = 1 }, GameSession.CreateSceneBuilder);
+        var host = new Host(new HostOptions { SaveDir = Dir, WriteLogFile = false, LogToConsole = false, Seed = 1, Width = width, Height = height }, GameSession.CreateSceneBuilder);
+        if (settings != null) host.Services.Set(settings);
         Session = new GameSession(host, options ?? new GameOptions());
         Log = host.Services.Log.StartCapture();
         Headless = new HeadlessHost(host, frameStep);

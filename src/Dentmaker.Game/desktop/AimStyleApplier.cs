@@ -36,8 +36,9 @@ public sealed class AimStyleApplier : Component
         if (_settings.AimStyle == AimStyle.Pointer)
         {
             if (aim.aim_to_left == 0f && aim.aim_to_bottom == 0f) return;
-            _left = aim.aim_to_left;
-            _bottom = aim.aim_to_bottom;
+            // Each offset is kept as last set: the aim sets its horizontal one again when it starts.
+            if (aim.aim_to_left != 0f || !_zeroed) _left = aim.aim_to_left;
+            if (aim.aim_to_bottom != 0f || !_zeroed) _bottom = aim.aim_to_bottom;
             aim.aim_to_left = 0f;
             aim.aim_to_bottom = 0f;
             _zeroed = true;

@@ -6,7 +6,7 @@ namespace Dentmaker.Game;
 /// <summary>
 /// What the player hears and sees around the rules without touching them: a coin tick when dollars come in
 /// (at most one per <see cref="CoinGap"/> of real time, so a burst of shots does not turn into noise), a
-/// fanfare at a level-up, and purchase and reward buttons drawn as disabled while the balance does not cover
+/// fanfare when the experience bar moves on to the next level, and purchase and reward buttons drawn as disabled while the balance does not cover
 /// them or no advert is ready. The buttons keep their state: a press still does what it always did.
 /// </summary>
 public sealed class Feedback : Component
@@ -24,7 +24,9 @@ public sealed class Feedback : Component
     private string? _seenDollars;
     private long _balance;
     private double _lastCoin = double.NegativeInfinity;
-    private int _lastExperience;
+    private Text? _levelLabel;
+    private string? _seenLevel;
+    private int _level;
     private ISecondAdSdk? _adverts;
     private string _advertUnit = AdSettings.TestSecondRewardedId;
     private int _advertCheck;
@@ -34,7 +36,11 @@ public sealed class Feedback : Component
     {
         _seenDollars = dollars?.Value;
         _balance = Parse(_seenDollars);
-        _lastExperience = EnemyHealth.enemyhealth?.Health ?? 0;
+        // The experience bar's left label names the level the player is in.
+        foreach (var o in Scene.Objects)
+            if (o.Name == "LVL LEFT" && o.ActiveInHierarchy && o.GetComponent<Text>() is { } t) _levelLabel = t;
+        _seenLevel = _levelLabel?.Value;
+        _level = LevelOf(_seenLevel);
         _adverts = Scene.Services.Get<ISecondAdSdk>();
         var settings = Scene.Services.Get<AdSettings>();
         if (settings != null) _advertUnit = settings.SecondRewardedId;
@@ -56,12 +62,13 @@ public sealed class Feedback : Component
         }
         _seenDollars = text;
 
-        // The experience count starts again from nothing at each level-up.
-        var exp = EnemyHealth.enemyhealth;
-        if (exp != null)
+        var level = _levelLabel?.Value;
+        if (!ReferenceEquals(level, _seenLevel))
         {
-            if (exp.Health < _lastExperience) Scene.Audio.Play(new SoundEvent("levelup", 1f, 1f));
-            _lastExperience = exp.Health;
+            _seenLevel = level;
+            var n = LevelOf(level);
+            if (n > _level) Scene.Audio.Play(new SoundEvent("levelup", 1f, 1f));
+            _level = n;
         }
         Looks();
     }
@@ -85,6 +92,10 @@ public sealed class Feedback : Component
             rewardSlot.LooksDisabled = !_advertReady || offer == null || offer == TAG.ALPHA || inHand;
         }
     }
+
+    private static int LevelOf(string? label) =>
+        label != null && label.StartsWith("LVL ", StringComparison.Ordinal)
+        && int.TryParse(label.AsSpan(4), NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : 0;
 
     private static long Parse(string? text) =>
         long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v) ? v : 0;
