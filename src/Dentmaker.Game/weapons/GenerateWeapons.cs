@@ -37,8 +37,10 @@ public sealed class GenerateWeapons : Component
 
     private static bool AnyGunShown(PublicObjectHolder r)
     {
-        foreach (var gun in ItemCatalogue.Guns)
-            if (Shown(gun.Gun!(r))) return true;
+        // Every frame: an index loop, since enumerating the list through its interface allocates.
+        var guns = ItemCatalogue.Guns;
+        for (var i = 0; i < guns.Count; i++)
+            if (Shown(guns[i].Gun!(r))) return true;
         return false;
     }
 
