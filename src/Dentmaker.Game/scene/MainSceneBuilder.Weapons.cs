@@ -88,13 +88,13 @@ public sealed partial class MainSceneBuilder
         var rifleFlash = Flash(0xffe08a, 14, 0.07f, 0.05f);
         GunSpec[] specs =
         [
-            new("M1A1", Models.GunM1A1(), 0.4f, GunTuning.M1A1Rate, true, bullet1, "gun_m1a1",
+            new(TAG.M1A1, Models.GunM1A1(), 0.4f, GunTuning.M1A1Rate, true, bullet1, "gun_m1a1",
                 new Vector3(0, 0.03f, -0.56f), new Vector3(0.04f, 0.03f, 0.02f), rifleFlash),
-            new("GATLING", Models.GunGatling(), 0.38f, GunTuning.GatlingRate, true, bullet2, "gun_gatling",
+            new(TAG.GATLING, Models.GunGatling(), 0.38f, GunTuning.GatlingRate, true, bullet2, "gun_gatling",
                 new Vector3(0, 0, -0.57f), new Vector3(0.09f, 0, 0.16f), Flash(0xfff0b0, 10, 0.05f, 0.045f)),
-            new("M79", Models.GunM79(), 0.5f, GunTuning.M79Rate, false, bullet3, "gun_m79",
+            new(TAG.M79, Models.GunM79(), 0.5f, GunTuning.M79Rate, false, bullet3, "gun_m79",
                 new Vector3(0, 0.02f, -0.39f), new Vector3(0.05f, 0.02f, 0.04f), Flash(0xd8d2c4, 24, 0.3f, 0.09f)),
-            new("REVOLVER", Models.GunRevolver(), 0.8f, GunTuning.RevolverRate, false, bullet1, "gun_revolver",
+            new(TAG.REVOLVER, Models.GunRevolver(), 0.8f, GunTuning.RevolverRate, false, bullet1, "gun_revolver",
                 new Vector3(0, 0.03f, -0.21f), new Vector3(0.04f, 0.02f, 0f), Flash(0xffc860, 20, 0.09f, 0.06f)),
         ];
 
