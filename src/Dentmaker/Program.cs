@@ -32,6 +32,11 @@ public static class Program
             Console.Out.WriteLine(CommandLine.Usage);
             return ExitOk;
         }
+        if (options.Version)
+        {
+            Console.Out.WriteLine(GameVersion.Banner);
+            return ExitOk;
+        }
 
         // Fail before anything is built: a window that cannot open would otherwise abort deep in native code.
         if (!options.Headless && !DisplayCheck.CanOpenWindow(out var why))
@@ -74,7 +79,7 @@ public static class Program
 
         using (host)
         {
-            host.Log.Info($"Dentmaker starting: seed {seed}, save folder {saveDir}, {(options.Headless ? "headless" : "window")}");
+            host.Log.Info($"{GameVersion.Banner} starting: seed {seed}, save folder {saveDir}, {(options.Headless ? "headless" : "window")}");
             var session = new GameSession(host, new GameOptions
             {
                 Autoplay = options.Autoplay,

@@ -67,6 +67,8 @@ public sealed class Host : IDisposable
     public void LoadScene()
     {
         UnloadScene();
+        // The new scene starts from what the old one saved on its way out, on disk.
+        Services.SaveStore.WaitForWrites();
         Services.CombatText.Clear();
         var scene = new Scene(Services);
         Scene = scene;
@@ -95,6 +97,7 @@ public sealed class Host : IDisposable
     public void Dispose()
     {
         UnloadScene();
+        Services.SaveStore.WaitForWrites();
         Log.Dispose();
     }
 }
