@@ -57,6 +57,11 @@ public static class Program
             Console.Out.WriteLine(CommandLine.Usage);
             return ExitOk;
         }
+        if (options.Version)
+        {
+            Console.Out.WriteLine(GameVersion.Banner);
+            return ExitOk;
+        }
 
         // Fail before anything is built: a window that cannot open would otherwise abort deep in native code.
         if (!options.Headless && !DisplayCheck.CanOpenWindow(out var why))
@@ -97,7 +102,7 @@ public static class Program
             var settingsFile = new SettingsFile(GameSettings.DefaultFolder(), host.Log);
             host.Services.Set(settingsFile);
             host.Services.Set(settingsFile.Load());
-            host.Log.Info($"Dentmaker starting: seed {seed}, save folder {saveDir}, {(options.Headless ? "headless" : "window")}");
+            host.Log.Info($"{GameVersion.Banner} starting: seed {seed}, save folder {saveDir}, {(options.Headless ? "headless" : "window")}");
             var session = new GameSession(host, new GameOptions
             {
                 Autoplay = options.Autoplay,
