@@ -72,8 +72,9 @@ public sealed partial class MainSceneBuilder
         var inPlay = Element(box.GameObject, "InPlay", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(28, -24), new Vector2(280, 360));
         Box(inPlay, Card, 20f, raycast: false);
         Label(Element(inPlay.GameObject, "Caption", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -12), new Vector2(260, 36)), "IN PLAY", 24, Color.White);
-        Registry.img_currentcar = Icon(Centered(inPlay.GameObject, "CurrentCar", new Vector2(0, 4), new Vector2(250, 170)), Registry.sprite_car1, raycast: false);
-        Label(Element(inPlay.GameObject, "Hint", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 16), new Vector2(260, 52)), "Better cars pay more per hit", 18, PanelLight, bold: false);
+        Registry.img_currentcar = Icon(Centered(inPlay.GameObject, "CurrentCar", new Vector2(0, 26), new Vector2(250, 160)), Registry.sprite_car1, raycast: false);
+        Label(Element(inPlay.GameObject, "Hint", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 72), new Vector2(260, 26)), "Better cars pay more per hit", 16, PanelLight, bold: false);
+        BuildNewCarButton(inPlay.GameObject);
 
         // Three slots, each with its purchase button and, once bought, its switch button in the same place.
         Sprite?[] icons = [Registry.sprite_car2, Registry.sprite_car3, Registry.sprite_car4];

@@ -15,6 +15,6 @@ public sealed class AutoplayGarageTests
         Assert.Equal("-2--", Garage.ShownCars(w));
         Assert.False(Garage.Dialog(w).ActiveSelf);
         Assert.Equal(1, w.Session.Stats.Cars);
-        Assert.EndsWith("cars=1", w.Session.SummaryLine());
+        Assert.Contains(" cars=1 dents=", w.Session.SummaryLine());
     }
 }
