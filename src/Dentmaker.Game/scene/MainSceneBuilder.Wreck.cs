@@ -67,7 +67,7 @@ public sealed partial class MainSceneBuilder
     {
         // Body under a window, a door or the bonnet is dark: the opening reads as empty once that piece is gone.
         Primitive[] openings = [.. layout.Glass, .. layout.Loose.Where(p => p.Kind is LooseKind.Door or LooseKind.Bonnet).SelectMany(p => p.Parts)];
-        var body = BodyMesh.Build(layout.Body, openings, WreckCell, CarInterior);
+        var body = BodyMesh.BuildShared(carName, layout.Body, openings, WreckCell, CarInterior);
         car.AddComponent<DeformableRenderer>(d => d.Mesh = body.Mesh);
         if (layout.Fixtures.Length > 0)
             car.AddComponent<ModelRenderer>(m =>

@@ -12,6 +12,19 @@ public static class BodyMesh
 {
     public sealed record Result(DeformableMesh Mesh, Vector3[] RestPoints, int[] VertexPoint, byte[] BaseColors);
 
+    // The same car divides the same way every time a scene is built: keep the first division, and hand each
+    // scene a mesh of its own over the shared rest data.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Result> Built = new();
+
+    /// <summary>As <see cref="Build"/>, once per <paramref name="key"/>; every call gets its own mesh to deform.</summary>
+    public static Result BuildShared(string key, Primitive[] body, Primitive[] glass, float cell, Color interior)
+    {
+        var first = Built.GetOrAdd(key, _ => Build(body, glass, cell, interior));
+        var m = first.Mesh;
+        var mesh = new DeformableMesh((Vector3[])m.Positions.Clone(), (Vector3[])m.Normals.Clone(), (byte[])m.Colors.Clone(), m.Indices);
+        return first with { Mesh = mesh };
+    }
+
     /// <param name="cell">Longest edge of a grid cell on a face, in metres.</param>
     /// <param name="glass">Windows: body faces under them get <paramref name="interior"/>, so a shattered window shows a dark opening.</param>
     public static Result Build(Primitive[] body, Primitive[] glass, float cell, Color interior)
