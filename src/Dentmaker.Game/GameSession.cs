@@ -52,8 +52,15 @@ public sealed class GameSession
     /// <summary>Builds the first scene.</summary>
     public void Start() => Host.LoadScene();
 
-    /// <summary>Saves pending progress and tears the scene down. Safe to call more than once.</summary>
-    public void Quit() => Host.UnloadScene();
+    /// <summary>
+    /// Saves pending progress, tears the scene down and waits until the saves are on disk. Safe to call more
+    /// than once. The store's <see cref="SaveStore.Failure"/> then says whether the last save failed.
+    /// </summary>
+    public void Quit()
+    {
+        Host.UnloadScene();
+        Host.Services.SaveStore.WaitForWrites();
+    }
 
     /// <summary>The one-line summary other tools read; keys and their order are fixed.</summary>
     public string SummaryLine()

@@ -20,6 +20,7 @@ public sealed class RunOptions
     public float AdFill { get; set; } = 1f;
     public float AdWatchSeconds { get; set; } = 5f;
     public bool Help { get; set; }
+    public bool Version { get; set; }
 
     public const float DefaultHeadlessSeconds = 10f;
     public const int DefaultScreenshotFrames = 30;
@@ -33,7 +34,7 @@ public static class CommandLine
 {
     public const string Usage =
         """
-        Usage: Dentmaker [options]
+        Usage: dentmaker [options]
 
         Wreck the car in the yard: throw items and fire guns for dollars and experience.
 
@@ -49,6 +50,7 @@ public static class CommandLine
           --screenshot FILE  draw the frames, save the last one as a PNG to FILE, then exit
           --ad-fill F        share of advert requests the simulated network fills, 0 to 1 (default 1)
           --ad-watch S       seconds a simulated advert runs before its reward (default 5)
+          --version          print the version and exit
           --help             show this text
 
         At exit one line is printed: summary: seconds=.. frames=.. throws=.. shots=.. hits=..
@@ -93,6 +95,7 @@ public static class CommandLine
                 case "--fullscreen": NoValue(); o.Fullscreen = true; break;
                 case "--headless": NoValue(); o.Headless = true; break;
                 case "--autoplay": NoValue(); o.Autoplay = true; break;
+                case "--version": NoValue(); o.Version = true; break;
                 case "--help":
                 case "-h":
                     NoValue();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Dentmaker.Game;
 using Dentmaker.Platform;
 using Dentmaker.Rendering;
 using Raylib_cs;
@@ -18,48 +19,47 @@ internal sealed class Icons
 
     public Icons(TextPainter text) => _text = text;
 
-    public static readonly string[] Known =
-    [
-        "HAMMER", "CROWBAR", "VASE", "MELON", "LAPTOP", "LIQUOR", "WOODENBARREL", "BARREL", "POISON",
-        "M1A1", "GATLING", "M79", "REVOLVER", "ALPHA", "CAR1", "CAR2", "CAR3", "CAR4",
-        "LOCK", "TOOL", "ABILITY1", "ABILITY2", "COIN", "RELOAD", "CLOSE", "CROSSHAIR",
-    ];
+    // One painter per sprite name: the item icons under their item names, then the controls' own.
+    private static readonly Dictionary<string, Action<Icons, Pen>> Painters = new(StringComparer.Ordinal)
+    {
+        [TAG.HAMMER] = (_, p) => Hammer(p, 0, 0, 1f),
+        [TAG.CROWBAR] = (_, p) => Crowbar(p),
+        [TAG.VASE] = (_, p) => Vase(p),
+        [TAG.MELON] = (_, p) => Melon(p),
+        [TAG.LAPTOP] = (_, p) => Laptop(p),
+        [TAG.LIQUOR] = (_, p) => Liquor(p),
+        [TAG.WOODENBARREL] = (_, p) => WoodenBarrel(p),
+        [TAG.BARREL] = (_, p) => RedBarrel(p),
+        [TAG.POISON] = (_, p) => Poison(p),
+        [TAG.M1A1] = (_, p) => M1A1(p),
+        [TAG.GATLING] = (_, p) => Gatling(p),
+        [TAG.M79] = (_, p) => M79(p),
+        [TAG.REVOLVER] = (_, p) => Revolver(p),
+        [TAG.ALPHA] = (_, p) => EmptySlot(p),
+        [TAG.CAR1] = (_, p) => Hatchback(p),
+        [TAG.CAR2] = (_, p) => Pickup(p),
+        [TAG.CAR3] = (_, p) => SportsCar(p),
+        [TAG.CAR4] = (_, p) => Van(p),
+        ["CROSSHAIR"] = (_, p) => Crosshair(p),
+        ["LOCK"] = (_, p) => Lock(p),
+        ["TOOL"] = (_, p) => Wrench(p),
+        ["ABILITY1"] = (i, p) => i.DoubleHammer(p),
+        ["ABILITY2"] = (_, p) => Flame(p, 50, 50, 1f),
+        ["COIN"] = (i, p) => i.Coin(p),
+        ["RELOAD"] = (_, p) => Reload(p),
+        ["CLOSE"] = (_, p) => Close(p),
+    };
+
+    /// <summary>Every sprite name with an icon of its own; any other name is drawn as its initials.</summary>
+    public static IReadOnlyCollection<string> Known => Painters.Keys;
 
     /// <summary>Draws the icon called <paramref name="name"/> into a top-left-origin rectangle.</summary>
     public void Draw(string name, Rectangle rect, RColor tint)
     {
         if (tint.A == 0 || rect.Width <= 0 || rect.Height <= 0) return;
         var pen = new Pen(rect, tint);
-        switch (name)
-        {
-            case "HAMMER": Hammer(pen, 0, 0, 1f); break;
-            case "CROWBAR": Crowbar(pen); break;
-            case "VASE": Vase(pen); break;
-            case "MELON": Melon(pen); break;
-            case "LAPTOP": Laptop(pen); break;
-            case "LIQUOR": Liquor(pen); break;
-            case "WOODENBARREL": WoodenBarrel(pen); break;
-            case "BARREL": RedBarrel(pen); break;
-            case "POISON": Poison(pen); break;
-            case "M1A1": M1A1(pen); break;
-            case "GATLING": Gatling(pen); break;
-            case "M79": M79(pen); break;
-            case "REVOLVER": Revolver(pen); break;
-            case "ALPHA": EmptySlot(pen); break;
-            case "CROSSHAIR": Crosshair(pen); break;
-            case "CAR1": Hatchback(pen); break;
-            case "CAR2": Pickup(pen); break;
-            case "CAR3": SportsCar(pen); break;
-            case "CAR4": Van(pen); break;
-            case "LOCK": Lock(pen); break;
-            case "TOOL": Wrench(pen); break;
-            case "ABILITY1": DoubleHammer(pen); break;
-            case "ABILITY2": Flame(pen, 50, 50, 1f); break;
-            case "COIN": Coin(pen); break;
-            case "RELOAD": Reload(pen); break;
-            case "CLOSE": Close(pen); break;
-            default: Unknown(pen, name); break;
-        }
+        if (Painters.TryGetValue(name, out var paint)) paint(this, pen);
+        else Unknown(pen, name);
     }
 
     /// <summary>Maps the 100 × 100 design grid into the target rectangle and tints colours.</summary>

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Dentmaker.Game;
 using Dentmaker.Platform;
 
@@ -31,6 +30,11 @@ public static class Program
         if (options.Help)
         {
             Console.Out.WriteLine(CommandLine.Usage);
+            return ExitOk;
+        }
+        if (options.Version)
+        {
+            Console.Out.WriteLine(GameVersion.Banner);
             return ExitOk;
         }
 
@@ -75,7 +79,7 @@ public static class Program
 
         using (host)
         {
-            host.Log.Info($"Dentmaker starting: seed {seed}, save folder {saveDir}, {(options.Headless ? "headless" : "window")}");
+            host.Log.Info($"{GameVersion.Banner} starting: seed {seed}, save folder {saveDir}, {(options.Headless ? "headless" : "window")}");
             var session = new GameSession(host, new GameOptions
             {
                 Autoplay = options.Autoplay,
@@ -87,7 +91,9 @@ public static class Program
             if (options.Headless)
             {
                 session.Start();
-                RunHeadless(host, options);
+                // Frames of exactly 1/60 s with an idle pointer.
+                var seconds = options.Seconds ?? (options.Frames == null ? RunOptions.DefaultHeadlessSeconds : float.PositiveInfinity);
+                new HeadlessHost(host).RunGameTime(seconds, options.Frames, () => _stopRequested);
                 code = ExitOk;
             }
             else
@@ -99,26 +105,5 @@ public static class Program
             if (played) Console.Out.WriteLine(session.SummaryLine());
             return code;
         }
-    }
-
-    /// <summary>
-    /// Frames of exactly 1/60 s with an idle pointer until N seconds of game time have passed (or the frame
-    /// limit is reached). While an advert pauses the game clock frames go on, up to a generous cap so a
-    /// clock that never restarts cannot hold the run open.
-    /// </summary>
-    private static void RunHeadless(Host host, RunOptions options)
-    {
-        const float step = 1f / 60f;
-        var seconds = options.Seconds ?? (options.Frames == null ? RunOptions.DefaultHeadlessSeconds : float.PositiveInfinity);
-        long frameLimit = options.Frames ?? long.MaxValue;
-        if (!float.IsPositiveInfinity(seconds))
-        {
-            var playFrames = (long)MathF.Ceiling(seconds / step - 1e-3f);
-            frameLimit = Math.Min(frameLimit, playFrames * 4 + 3600);
-        }
-        var clock = host.Services.Clock;
-        var idle = PointerState.Idle(new Vector2(-1000, -1000));
-        // Game time adds up in steps of 1/60 s; the small margin keeps rounding from adding a frame.
-        for (long f = 0; f < frameLimit && clock.Time < seconds - 1e-4 && !_stopRequested; f++) host.Frame(step, idle);
     }
 }

@@ -18,7 +18,12 @@ public sealed class GameWorld : IDisposable
     {
         _ownsDir = dir == null;
         Dir = dir ?? Directory.CreateTempSubdirectory("dentmaker-game-").FullName;
-        if (seed != null) seed(new SaveStore(Dir, new Log { ToConsole = false }));
+        if (seed != null)
+        {
+            var store = new SaveStore(Dir, new Log { ToConsole = false });
+            seed(store);
+            store.WaitForWrites();
+        }
         var host = new Host(new HostOptions { SaveDir = Dir, WriteLogFile = false, LogToConsole = false, Seed = 1 }, GameSession.CreateSceneBuilder);
         Session = new GameSession(host, options ?? new GameOptions());
         Log = host.Services.Log.StartCapture();
@@ -32,6 +37,15 @@ public sealed class GameWorld : IDisposable
     public SaveStore Save => Headless.Services.SaveStore;
     public PublicObjectHolder Registry => PublicObjectHolder.publicObject;
     public string DollarLabel => Registry.doller!.Value;
+
+    /// <summary>The save file's bytes once every save made so far is on disk; empty when there is no file.</summary>
+    public byte[] SavedBytes()
+    {
+        Assert.True(Save.WaitForWrites());
+        return File.Exists(Save.FilePath) ? File.ReadAllBytes(Save.FilePath) : [];
+    }
+
+    public string SavedText() => System.Text.Encoding.UTF8.GetString(SavedBytes());
 
     public void Step(int frames = 1) => Headless.Step(frames);
     public void Run(float seconds) => Headless.RunSeconds(seconds);

@@ -34,7 +34,7 @@ public class CommandLineTests
         var run = GameProcess.Run(["--help"]);
 
         Assert.True(run.ExitCode == 0, run.ToString());
-        foreach (var option in new[] { "--save-dir", "--fullscreen", "--headless", "--seconds", "--autoplay", "--seed", "--screenshot", "--frames", "--ad-fill", "--ad-watch", "--help" })
+        foreach (var option in new[] { "--save-dir", "--fullscreen", "--headless", "--seconds", "--autoplay", "--seed", "--screenshot", "--frames", "--ad-fill", "--ad-watch", "--version", "--help" })
             Assert.Contains(option, run.Stdout);
     }
 
@@ -54,6 +54,24 @@ public class CommandLineTests
         Assert.Equal("300", m.Groups["frames"].Value);
         // The save folder is the one asked for: it holds the log.
         Assert.True(File.Exists(Path.Combine(save, "Dentmaker.log")));
+    }
+
+    [Fact]
+    public void The_version_is_printed_on_its_own_and_heads_the_log_of_a_run()
+    {
+        var version = GameProcess.Run(["--version"]);
+
+        Assert.True(version.ExitCode == 0, version.ToString());
+        var banner = Assert.Single(version.StdoutLines);
+        // A number, then the commit when the build came from a git checkout.
+        Assert.Matches(@"^Dentmaker \d+\.\d+\.\d+(-[0-9A-Za-z.]+)?(\+[0-9a-f]{7,40})?$", banner);
+        Assert.Empty(version.Stderr);
+
+        using var dir = new TempFolder();
+        var run = GameProcess.Run(["--headless", "--frames", "1", "--save-dir", dir.Path]);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var firstLine = File.ReadLines(dir.File("Dentmaker.log")).First();
+        Assert.Contains($"] {banner} starting:", firstLine);
     }
 
     [Fact]

@@ -45,20 +45,9 @@ public sealed class Collision_Manager : Component
 
         if (hasplay) return;
         var tag = Tag;
-        int baseDamage;
-        if (tag == TAG.HAMMER) baseDamage = hammerdamage;
-        else if (tag == TAG.CROWBAR) baseDamage = crowbardamage;
-        else if (tag == TAG.BULLET1) baseDamage = bullet1damage;
-        else if (tag == TAG.BULLET2) baseDamage = bullet2damage;
-        else if (tag == TAG.VASE) baseDamage = vasedamage;
-        else if (tag == TAG.MELON) baseDamage = melonamage;
-        else if (tag == TAG.LAPTOP) baseDamage = laptopamage;
-        else if (tag == TAG.BULLET3) baseDamage = bullet3damage;
-        else if (tag == TAG.BARREL) baseDamage = explobarreldamage;
-        else if (tag == TAG.LIQUOR) baseDamage = liquordamage;
-        else if (tag == TAG.POISON) baseDamage = poisondamage;
-        else if (tag == TAG.WOODENBARREL) baseDamage = woodenbarreldamage;
-        else return;
+        var damageField = ItemCatalogue.Of(tag)?.Damage;
+        if (damageField == null) return;
+        var baseDamage = damageField(this);
 
         if (tag == TAG.POISON && fleshHitEffectscollison.Length > 0)
             hit_effect(collision, fleshHitEffectscollison[Scene.Random.Range(0, fleshHitEffectscollison.Length)]);

@@ -174,10 +174,7 @@ public sealed class EnemyHealth : Component
     private void Exhaust()
     {
         var r = publicObject;
-        r.gunshoot_m1a12?.SetActive(false);
-        r.gunshoot_gatling2?.SetActive(false);
-        r.gunshoot_m792?.SetActive(false);
-        r.gunshoot_revolver2?.SetActive(false);
+        ItemCatalogue.SetGunsActive(r, false, twins: true);
         isbullet0 = true;
         var barComponent = r.bulletamount?.GetComponent<HealthBar>() ?? HealthBar.healthbar_bullet;
         if (barComponent != null) barComponent.alphaSettings.nullAlpha = 0f;
@@ -194,10 +191,7 @@ public sealed class EnemyHealth : Component
             if (main.slots_weapons_image4 != null) main.slots_weapons_image4.Sprite = r.sprite_aplha;
         }
         Saveinfo.saveinfo.save_bullet(0);
-        r.gunshoot_m1a1?.SetActive(false);
-        r.gunshoot_gatling?.SetActive(false);
-        r.gunshoot_m79?.SetActive(false);
-        r.gunshoot_revolver?.SetActive(false);
+        ItemCatalogue.SetGunsActive(r, false, twins: false);
         var mainName = main?.mains_slots_weapons_image?.Sprite?.Name;
         if (mainName != null) GenerateWeapons.generateWeapons.setweapons(mainName);
         UImanager.uImanager?.set_slot_interactable();

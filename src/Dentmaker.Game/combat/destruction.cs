@@ -30,8 +30,7 @@ public sealed class destruction : Component
     }
 
     /// <summary>The kinds that do not break each other.</summary>
-    internal static bool IsFragile(string tag) =>
-        tag == TAG.VASE || tag == TAG.MELON || tag == TAG.LAPTOP || tag == TAG.LIQUOR || tag == TAG.WOODENBARREL || tag == TAG.POISON;
+    internal static bool IsFragile(string tag) => ItemCatalogue.Of(tag) is { Fragile: true };
 
     protected override void OnCollisionEnter(Collision collision) => HandleContact(collision);
 

@@ -16,9 +16,13 @@ public sealed class UImanager : Component
     protected override void Start()
     {
         publicObject = PublicObjectHolder.publicObject;
-        // Only these two are tested here; the M79 and the revolver leave the buttons as they are.
-        if (Shown(publicObject.gunshoot_gatling)) set_slot_lock();
-        else if (Shown(publicObject.gunshoot_m1a1)) set_slot_lock();
+        // Only the guns the catalogue marks are tested here; the others leave the buttons as they are.
+        foreach (var gun in ItemCatalogue.Guns)
+        {
+            if (!gun.LocksSlotsAtStart || !Shown(gun.Gun!(publicObject))) continue;
+            set_slot_lock();
+            break;
+        }
     }
 
     private static bool Shown(GameObject? go) => go != null && go.ActiveInHierarchy;
@@ -32,11 +36,11 @@ public sealed class UImanager : Component
         SetSlots(false);
     }
 
-    /// <summary>Unlocks the slot buttons, unless the main slot still holds the M1A1, the Gatling or the M79.</summary>
+    /// <summary>Unlocks the slot buttons, unless the main slot still holds a gun that keeps them locked.</summary>
     public void set_slot_interactable()
     {
         var main = SlotPress.slotPressmain?.mains_slots_weapons_image?.Sprite?.Name;
-        if (main == TAG.M1A1 || main == TAG.GATLING || main == TAG.M79) return;
+        if (ItemCatalogue.Of(main) is { KeepsSlotsLocked: true }) return;
         SetSlots(true);
     }
 

@@ -11,7 +11,7 @@ public sealed partial class LoadInfo
         var r = PublicObjectHolder.publicObject;
         var main = SlotPress.slotPressmain?.mains_slots_weapons_image?.Sprite?.Name;
         // Only the reward items have an ammunition capacity; any other main item leaves the bar as it is.
-        var capacity = SlotPress.CapacityOf(main);
+        var capacity = ItemCatalogue.CapacityOf(main);
         if (capacity > 0)
         {
             r.bulletamount?.SetActive(true);

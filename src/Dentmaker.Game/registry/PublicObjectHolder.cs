@@ -149,12 +149,15 @@ public sealed class PublicObjectHolder : Component
         return null;
     }
 
-    private Sprite?[] AllIcons() => _icons ??=
-    [
-        sprite_hammer, sprite_crowbar, sprite_aplha, sprite_m1a1, sprite_vase, sprite_gatling, sprite_m79,
-        sprite_melon, sprite_laptop, sprite_barrel, sprite_revolver, sprite_liquor, sprite_poison, sprite_woodenbarral,
-        sprite_car1, sprite_car2, sprite_car3, sprite_car4,
-    ];
+    // Taken once, the first time an icon is looked up; the scene sets the icons before anything starts.
+    private Sprite?[] AllIcons()
+    {
+        if (_icons != null) return _icons;
+        var icons = new List<Sprite?>();
+        foreach (var item in ItemCatalogue.All)
+            if (item.Icon != null) icons.Add(item.Icon(this));
+        return _icons = icons.ToArray();
+    }
 
     private Sprite?[]? _icons;
 }

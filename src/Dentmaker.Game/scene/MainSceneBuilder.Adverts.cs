@@ -33,7 +33,9 @@ public sealed partial class MainSceneBuilder
         if (services.Get<IFirstAdSdk>() != null || services.Get<ISecondAdSdk>() != null) return null;
 
         var options = services.Get<GameOptions>() ?? new GameOptions();
-        simulated = new SimulatedAdNetwork(services.Log, services.Random.Seed, options.AdFill, options.AdWatchSeconds);
+        // Its events are raised on the dispatcher's worker, which every frame joins first: an event reaches
+        // the game in the frame after the tick that raised it, however the threads are scheduled.
+        simulated = new SimulatedAdNetwork(services.Log, services.Random.Seed, options.AdFill, options.AdWatchSeconds, services.Dispatcher.Worker);
         services.Set(simulated);
         services.Set<IFirstAdSdk>(simulated);
         services.Set<ISecondAdSdk>(simulated);

@@ -4,7 +4,7 @@ using static Dentmaker.Game.Content.UiFactory;
 
 namespace Dentmaker.Game.Content;
 
-/// <summary>The garage: the car dialog and its HUD button, the reload control, the intro, the showroom, and the breakable items.</summary>
+/// <summary>The garage: the cars, the car dialog and its HUD button, the reload control and the showroom.</summary>
 public sealed partial class MainSceneBuilder
 {
     /// <summary>Names the autoplay bot looks the garage controls up by.</summary>
@@ -171,211 +171,31 @@ public sealed partial class MainSceneBuilder
         });
     }
 
-    // ---- the intro ----
+    // ---- cars ----
 
-    private void BuildIntro()
+    private void BuildCars()
     {
-        // Its own canvas, drawn over the HUD; it never takes a press, so play can start underneath.
-        var layer = _scene.CreateObject("IntroCanvas");
-        layer.AddComponent<Canvas>(c => c.SortingOrder = 50);
-        layer.AddComponent<RectTransform>(r => r.Stretch());
-
-        var panel = layer.AddChild("IntroPanel");
-        panel.AddComponent<RectTransform>(r => r.Stretch());
-        // See-through, so the yard already shows behind the title.
-        panel.AddComponent<Image>(i => { i.Color = Color.FromHex(0x10131a, 0.6f); i.RaycastTarget = false; });
-        var fade = panel.AddComponent<CanvasGroup>(g => { g.BlocksRaycasts = false; g.Interactable = false; });
-        // The player first, so the intro sees the pause in the frame it happens.
-        var video = panel.AddComponent<VideoPlayer>(v => v.Length = 5f);
-
-        var music = _scene.CreateObject("Music").AddComponent<AudioSource>(a => { a.Clip = "music"; a.Volume = 0.5f; });
-        panel.AddComponent<Intro>(i =>
-        {
-            i.myaudio = music;
-            i.video_panel = panel;
-        });
-
-        var title = IntroText(panel, "Title", new Vector2(0, 50), new Vector2(1000, 150), "DENTMAKER", 112, Gold);
-        var tagline = IntroText(panel, "Tagline", new Vector2(0, -50), new Vector2(1000, 50), "Throw it. Dent it. Cash it in.", 30, Color.White);
-        var track = Centered(panel, "BarTrack", new Vector2(0, -130), new Vector2(360, 8));
-        Box(track, new Color(1, 1, 1, 0.15f), 4f, raycast: false);
-        var bar = Centered(track.GameObject, "Bar", Vector2.Zero, new Vector2(360, 8));
-        var progress = bar.GameObject.AddComponent<Image>(i =>
-        {
-            i.Color = Gold;
-            i.CornerRadius = 4f;
-            i.RaycastTarget = false;
-            i.Type = ImageType.Filled;
-            i.FillMethod = FillMethod.Horizontal;
-            i.FillAmount = 0f;
-        });
-
-        panel.AddComponent<IntroTitle>(t =>
-        {
-            t.video = video;
-            t.title = title;
-            t.tagline = tagline;
-            t.progress = progress;
-            t.fade = fade;
-        });
+        _registry.car1 = Car("car1", Models.Car1(), Models.Car1Colliders(), true);
+        _registry.car2 = Car("car2", Models.Car2(), Models.Car2Colliders(), false);
+        _registry.car3 = Car("car3", Models.Car3(), Models.Car3Colliders(), false);
+        _registry.car4 = Car("car4", Models.Car4(), Models.Car4Colliders(), false);
     }
 
-    private static Text IntroText(GameObject panel, string name, Vector2 position, Vector2 size, string text, int fontSize, Color color)
+    /// <summary>A car turned three-quarters to the camera; each collider part carries the car tag.</summary>
+    private GameObject Car(string name, Primitive[] model, (Vector3 center, Vector3 size)[] boxes, bool shown)
     {
-        var label = Label(Centered(panel, name, position, size), text, fontSize, color.WithAlpha(0f));
-        label.Outline = Color.Clear;
-        return label;
-    }
-
-    // ---- breakable items ----
-
-    partial void DecorateItemTemplate(GameObject template, string tag)
-    {
-        if (tag == TAG.BARREL) MakeExplosive(template);
-        else if (destruction.IsFragile(tag)) MakeFragile(template, tag);
-    }
-
-    /// <summary>Break sound and dust colour of each fragile kind.</summary>
-    private static (string clip, Color dust) FragileLook(string tag) =>
-        tag == TAG.MELON ? ("splat", Color.FromHex(0xe8413c))
-        : tag == TAG.WOODENBARREL ? ("wood", Color.FromHex(0xa0703c))
-        : tag == TAG.POISON ? ("glass", Color.FromHex(0x5fe05f))
-        : tag == TAG.LIQUOR ? ("glass", Color.FromHex(0xd08a3a))
-        : tag == TAG.LAPTOP ? ("glass", Color.FromHex(0x9fd4ff))
-        : ("glass", Color.FromHex(0xf2f4f8));
-
-    private void MakeFragile(GameObject item, string tag)
-    {
-        // A broken item removes itself, so the thrown-item timer would only cut its pieces short.
-        var lifetime = item.GetComponent<ItemLifetime>();
-        if (lifetime != null) lifetime.Enabled = false;
-
-        var (clip, dust) = FragileLook(tag);
-        item.AddComponent<AudioSource>(a => a.Clip = clip);
-        var fx = Burst(item, "Splash", dust, 26, 2.6f, 0.7f);
-        var chunks = Pieces(item, tag);
-        var spin = tag == TAG.WOODENBARREL ? 2f : 0.2f;
-        item.AddComponent<destruction>(d =>
+        var car = _scene.CreateObject(name);
+        car.Tag = TAG.CARS;
+        car.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 72f * MathX.Deg2Rad);
+        car.AddComponent<ModelRenderer>(m => m.Parts = model);
+        for (var i = 0; i < boxes.Length; i++)
         {
-            d.Chunks = chunks;
-            d.FX = fx;
-            d.ChunksRotation = spin;
-        });
-    }
-
-    private void MakeExplosive(GameObject barrel)
-    {
-        var lifetime = barrel.GetComponent<ItemLifetime>();
-        if (lifetime != null) lifetime.Enabled = false;
-
-        var sound = barrel.AddComponent<AudioSource>(a => a.Clip = "explosion");
-
-        var fire = barrel.AddChild("Fire", new Vector3(0, 0.38f, 0));
-        fire.AddComponent<ParticleEffect>(p => p.Look = new ParticleLook
-        {
-            Color = Color.FromHex(0xffb42e),
-            EndColor = Color.FromHex(0xc62828, 0f),
-            Continuous = true,
-            Rate = 60f,
-            Speed = 0.9f,
-            Lifetime = 0.5f,
-            Size = 0.12f,
-            Gravity = 2.5f,
-            Spread = 0.35f,
-        });
-        fire.SetActive(false);
-
-        // The blast is a hidden piece: it appears with the burst, lit, and its light then fades out.
-        var blast = barrel.AddChild("Blast");
-        blast.AddComponent<Light>(l => { l.Intensity = 6f; l.Range = 9f; l.Color = Color.FromHex(0xffa040); });
-        blast.AddComponent<ParticleEffect>(p => p.Look = new ParticleLook
-        {
-            Color = Color.FromHex(0xffd35c),
-            EndColor = Color.FromHex(0x3a3a3a, 0f),
-            Count = 60,
-            Speed = 6f,
-            Lifetime = 0.9f,
-            Size = 0.22f,
-            Gravity = 1f,
-            Spread = 1f,
-        });
-        blast.AddComponent<SoundWhenShown>(s => s.sound = sound);
-        blast.SetActive(false);
-
-        GameObject[] chunks = [.. Pieces(barrel, TAG.BARREL), blast];
-        barrel.AddComponent<MetalBarrel>(m =>
-        {
-            m.Chunks = chunks;
-            m.FireFX = fire;
-            m.ExpLight = blast;
-            m.ChunksRotation = 2f;
-        });
-    }
-
-    private static GameObject Burst(GameObject item, string name, Color color, int count, float speed, float size)
-    {
-        var fx = item.AddChild(name);
-        fx.AddComponent<ParticleEffect>(p => p.Look = new ParticleLook
-        {
-            Color = color,
-            EndColor = color.WithAlpha(0f),
-            Count = count,
-            Speed = speed,
-            Lifetime = 0.6f,
-            Size = 0.06f * size / 0.7f,
-            Gravity = -6f,
-            Spread = 1f,
-        });
-        fx.SetActive(false);
-        return fx;
-    }
-
-    /// <summary>
-    /// The item's pieces, hidden children in their places. Each piece is turned so that its backward axis points
-    /// away from the item's centre, so the burst's push along that axis throws the pieces outwards; its model is
-    /// turned back by the same amount, so the pieces still fit together at the moment of the break.
-    /// </summary>
-    private static GameObject[] Pieces(GameObject item, string tag)
-    {
-        var set = Models.FragmentSet(tag);
-        var pieces = new GameObject[set.Length];
-        for (var i = 0; i < set.Length; i++)
-        {
-            var (at, model) = set[i];
-            var piece = item.AddChild("Piece" + i, at);
-            var turn = MathX.LookRotation(-(at + new Vector3(0, 0.05f, 0)), Vector3.UnitY);
-            piece.Transform.LocalRotation = turn;
-            var back = Quaternion.Inverse(turn);
-            var parts = new Primitive[model.Length];
-            for (var k = 0; k < model.Length; k++)
-                parts[k] = model[k] with { Position = Vector3.Transform(model[k].Position, back), Rotation = Quaternion.Normalize(back * model[k].Rotation) };
-            piece.AddComponent<ModelRenderer>(m => m.Parts = parts);
-            piece.AddComponent<Rigidbody>(b => b.Mass = 1f);
-            var (center, size) = Bounds(parts);
-            piece.AddComponent<BoxCollider>(b => { b.Center = center; b.Size = size; });
-            piece.SetActive(false);
-            pieces[i] = piece;
+            var part = car.AddChild(i == 0 ? "Body" : "Part" + i, boxes[i].center);
+            part.Tag = TAG.CARS;
+            var size = boxes[i].size;
+            part.AddComponent<BoxCollider>(b => b.Size = size);
         }
-        return pieces;
-    }
-
-    /// <summary>Axis-aligned bounds of a piece's model, a little padded so thin shards still collide.</summary>
-    private static (Vector3 center, Vector3 size) Bounds(Primitive[] model)
-    {
-        var min = new Vector3(float.MaxValue);
-        var max = new Vector3(float.MinValue);
-        foreach (var p in model)
-        {
-            var half = p.Size / 2;
-            for (var c = 0; c < 8; c++)
-            {
-                var corner = new Vector3((c & 1) == 0 ? -half.X : half.X, (c & 2) == 0 ? -half.Y : half.Y, (c & 4) == 0 ? -half.Z : half.Z);
-                var w = p.Position + Vector3.Transform(corner, p.Rotation);
-                min = Vector3.Min(min, w);
-                max = Vector3.Max(max, w);
-            }
-        }
-        if (model.Length == 0) return (Vector3.Zero, new Vector3(0.05f));
-        return ((min + max) / 2, Vector3.Max(max - min, new Vector3(0.03f)));
+        if (!shown) car.SetActive(false);
+        return car;
     }
 }

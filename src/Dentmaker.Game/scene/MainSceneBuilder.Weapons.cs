@@ -88,13 +88,13 @@ public sealed partial class MainSceneBuilder
         var rifleFlash = Flash(0xffe08a, 14, 0.07f, 0.05f);
         GunSpec[] specs =
         [
-            new("M1A1", Models.GunM1A1(), 0.4f, GunTuning.M1A1Rate, true, bullet1, "gun_m1a1",
+            new(TAG.M1A1, Models.GunM1A1(), 0.4f, GunTuning.M1A1Rate, true, bullet1, "gun_m1a1",
                 new Vector3(0, 0.03f, -0.56f), new Vector3(0.04f, 0.03f, 0.02f), rifleFlash),
-            new("GATLING", Models.GunGatling(), 0.38f, GunTuning.GatlingRate, true, bullet2, "gun_gatling",
+            new(TAG.GATLING, Models.GunGatling(), 0.38f, GunTuning.GatlingRate, true, bullet2, "gun_gatling",
                 new Vector3(0, 0, -0.57f), new Vector3(0.09f, 0, 0.16f), Flash(0xfff0b0, 10, 0.05f, 0.045f)),
-            new("M79", Models.GunM79(), 0.5f, GunTuning.M79Rate, false, bullet3, "gun_m79",
+            new(TAG.M79, Models.GunM79(), 0.5f, GunTuning.M79Rate, false, bullet3, "gun_m79",
                 new Vector3(0, 0.02f, -0.39f), new Vector3(0.05f, 0.02f, 0.04f), Flash(0xd8d2c4, 24, 0.3f, 0.09f)),
-            new("REVOLVER", Models.GunRevolver(), 0.8f, GunTuning.RevolverRate, false, bullet1, "gun_revolver",
+            new(TAG.REVOLVER, Models.GunRevolver(), 0.8f, GunTuning.RevolverRate, false, bullet1, "gun_revolver",
                 new Vector3(0, 0.03f, -0.21f), new Vector3(0.04f, 0.02f, 0f), Flash(0xffc860, 20, 0.09f, 0.06f)),
         ];
 
@@ -336,5 +336,112 @@ public sealed partial class MainSceneBuilder
         Box(buyRect, Buy, 16f);
         Label(Element(buyRect.GameObject, "Text", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(124, 58)), "BUY", 26, Color.White);
         return Button(buyRect, buy);
+    }
+
+    // ---- the launcher and its items ----
+
+    private void BuildLauncher(Camera camera)
+    {
+        // Pushes along the camera's view, pitched up a little so even the heavy barrels' arcs meet the car's flank.
+        var point = camera.GameObject.AddChild("LaunchPoint");
+        point.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 3f * MathX.Deg2Rad);
+
+        var items = _scene.CreateObject("Launcher");
+        items.AddComponent<GenerateWeapons>(g =>
+        {
+            g.generate_point = point;
+            g.hammer = ItemTemplate(TAG.HAMMER, Models.Hammer(), 1.6f, new Vector3(0.32f, 0.12f, 0.12f));
+            g.crowbar = ItemTemplate(TAG.CROWBAR, Models.Crowbar(), 2.0f, new Vector3(0.12f, 0.6f, 0.1f));
+            g.vase = ItemTemplate(TAG.VASE, Models.Vase(), 1.8f, new Vector3(0.26f, 0.42f, 0.26f));
+            g.melon = ItemTemplate(TAG.MELON, Models.Melon(), 2.6f, new Vector3(0.32f, 0.28f, 0.4f));
+            g.laptop = ItemTemplate(TAG.LAPTOP, Models.Laptop(), 2.2f, new Vector3(0.4f, 0.06f, 0.3f));
+            g.liquor = ItemTemplate(TAG.LIQUOR, Models.Liquor(), 1.4f, new Vector3(0.12f, 0.36f, 0.12f));
+            g.woodenbarrel = ItemTemplate(TAG.WOODENBARREL, Models.WoodenBarrel(), 3.4f, new Vector3(0.5f, 0.64f, 0.5f));
+            g.barrel = ItemTemplate(TAG.BARREL, Models.Barrel(), 3.8f, new Vector3(0.5f, 0.72f, 0.5f));
+            g.poison = ItemTemplate(TAG.POISON, Models.Poison(), 1.2f, new Vector3(0.16f, 0.3f, 0.16f));
+            g.props = g.hammer;
+        });
+    }
+
+    /// <summary>A throwable: its model, a body, a box collider, its contact damage and its removal in time.</summary>
+    private GameObject ItemTemplate(string tag, Primitive[] model, float mass, Vector3 box)
+    {
+        var go = _templates.AddChild(tag.ToLowerInvariant());
+        go.Tag = tag;
+        go.AddComponent<ModelRenderer>(m => m.Parts = model);
+        go.AddComponent<Rigidbody>(b =>
+        {
+            b.Mass = mass;
+            b.Friction = 0.7f;
+            b.Bounciness = 0.15f;
+            b.AngularDrag = 0.4f;
+        });
+        go.AddComponent<BoxCollider>(b => b.Size = box);
+        AudioSource? hammerSound = null, crowbarSound = null;
+        if (tag == TAG.HAMMER) hammerSound = go.AddComponent<AudioSource>(a => a.Clip = "hammer");
+        if (tag == TAG.CROWBAR) crowbarSound = go.AddComponent<AudioSource>(a => a.Clip = "crowbar");
+        GameObject[] flesh = tag == TAG.POISON ? [PoisonSplash()] : [];
+        go.AddComponent<Collision_Manager>(c =>
+        {
+            SetDamages(c);
+            c.hammeraudio = hammerSound;
+            c.crowbaraudio = crowbarSound;
+            c.fleshHitEffectscollison = flesh;
+        });
+        go.AddComponent<ItemLifetime>(l => l.lifetime = Tuning.ItemLifetime);
+        DecorateItemTemplate(go, tag);
+        return go;
+    }
+
+
+    // ---- slots ----
+
+    private void BuildSlots(GameObject canvas)
+    {
+        var bar = Element(canvas, "Slots", new Vector2(0, 0), new Vector2(0, 0), new Vector2(18, 18), new Vector2(560, 120));
+        Box(bar, Panel, 22f);
+        var images = new Image[5];
+        var buttons = new Button[5];
+        var components = new SlotPress[5];
+        Sprite?[] start = [_registry.sprite_hammer, _registry.sprite_crowbar, _registry.sprite_vase, _registry.sprite_aplha, _registry.sprite_m1a1];
+        for (var i = 0; i < 5; i++)
+        {
+            var size = i == 0 ? 104f : 92f;
+            var x = i == 0 ? 10f : 126f + (i - 1) * 106f;
+            var slot = Element(bar.GameObject, i == 0 ? "MainSlot" : "Slot" + (i + 1), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(x, 0), new Vector2(size, size));
+            Box(slot, i == 0 ? Gold.WithAlpha(0.95f) : PanelLight, 18f);
+            var icon = Element(slot.GameObject, "Icon", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(size - 16, size - 16));
+            images[i] = Icon(icon, start[i]);
+            var index = i;
+            buttons[i] = slot.GameObject.AddComponent<Button>();
+            buttons[i].AddListener(() => components[index].switch_weapons());
+            if (i == 4)
+            {
+                var badge = Element(slot.GameObject, "AdBadge", new Vector2(1, 1), new Vector2(1, 1), new Vector2(4, 6), new Vector2(40, 22));
+                Box(badge, Color.FromHex(0xe8453c), 8f, raycast: false);
+                Label(Element(badge.GameObject, "Text", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(40, 22)), "AD", 16, Color.White);
+            }
+        }
+        for (var i = 0; i < 5; i++)
+        {
+            var index = i;
+            components[i] = buttons[i].GameObject.AddComponent<SlotPress>(s =>
+            {
+                s.mains_slots_weapons_image = images[0];
+                s.slots_weapons_image2 = images[1];
+                s.slots_weapons_image3 = images[2];
+                s.slots_weapons_image4 = images[3];
+                s.slots_weapons_image5 = images[4];
+                s.mainslot = index == 0;
+                s.slot2 = index == 1;
+                s.slot3 = index == 2;
+                s.slot4 = index == 3;
+                s.slot5 = index == 4;
+            });
+        }
+        _registry.slot_bt2 = buttons[1];
+        _registry.slot_bt3 = buttons[2];
+        _registry.slot_bt4 = buttons[3];
+        _registry.slot_bt5 = buttons[4];
     }
 }

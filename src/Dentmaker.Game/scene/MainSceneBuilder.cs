@@ -78,6 +78,7 @@ public sealed partial class MainSceneBuilder : ISceneBuilder
 
     /// <summary>Lets a subsystem add to an item template (breaking apart, bursting) after it is made.</summary>
     partial void DecorateItemTemplate(GameObject template, string tag);
+<<<<<<< HEAD
 
     // ---- icons ----
 
@@ -406,4 +407,6 @@ public sealed class StartOfPlay : Component
         SlotPress.slotPressmain?.startplay_setmain_weapons();
         LoadInfo.loadinfo?.start_game_show_bullet();
     }
+=======
+>>>>>>> main
 }

@@ -647,19 +647,19 @@ public static class Models
 
     /// <summary>
     /// The pieces a breakable item falls apart into, each with its offset from the item's origin:
-    /// "VASE", "MELON", "LAPTOP", "LIQUOR", "WOODENBARREL", "POISON" and "BARREL". Any other item gives none.
+    /// the vase, melon, laptop, liquor, wooden barrel, poison and barrel. Any other item gives none.
     /// </summary>
     public static (Vector3 LocalPosition, Primitive[] Model)[] FragmentSet(string item) => item switch
     {
-        "VASE" => InBox(V(0.14f, 0.2f, 0.14f), 8, i =>
+        _ when item == TAG.VASE => InBox(V(0.14f, 0.2f, 0.14f), 8, i =>
             Shard(i, V(0.09f + i % 3 * 0.02f, 0.1f, 0.012f), i % 3 == 0 ? 0x2a5db0u : 0xf2f4f8u)),
-        "MELON" => InBox(V(0.14f, 0.14f, 0.19f), 8, i =>
+        _ when item == TAG.MELON => InBox(V(0.14f, 0.14f, 0.19f), 8, i =>
         [
             Part(PrimitiveShape.Wedge, Vector3.Zero, V(0.12f, 0.08f, 0.12f), 0xe8413c, Tumble(i)),
             Box(Vector3.Transform(V(0, -0.045f, 0), Tumble(i)), V(0.12f, 0.015f, 0.12f), 0x4c9a2a, Tumble(i)),
             Box(Vector3.Transform(V(0, -0.036f, 0), Tumble(i)), V(0.12f, 0.004f, 0.12f), 0xf4f1d0, Tumble(i)),
         ]),
-        "LAPTOP" =>
+        _ when item == TAG.LAPTOP =>
         [
             (V(-0.08f, 0.06f, 0.1f), [Box(Vector3.Zero, V(0.17f, 0.22f, 0.012f), 0x9ea3a8, RotX(15)), Box(V(0, 0.002f, -0.007f), V(0.15f, 0.2f, 0.002f), 0x3d8bff, RotX(15))]),
             (V(0.08f, 0.06f, 0.1f), [Box(Vector3.Zero, V(0.17f, 0.22f, 0.012f), 0x9ea3a8, RotX(-10)), Box(V(0, -0.001f, -0.007f), V(0.15f, 0.2f, 0.002f), 0x2f6fd0, RotX(-10))]),
@@ -668,25 +668,25 @@ public static class Models
             (V(0, 0, -0.05f), Fragment(PrimitiveShape.Box, V(0.1f, 0.006f, 0.07f), 0x2e7d32)),
             (V(0.05f, 0.02f, 0.02f), Fragment(PrimitiveShape.Box, V(0.09f, 0.015f, 0.05f), Black)),
         ],
-        "LIQUOR" =>
+        _ when item == TAG.LIQUOR =>
         [
             (V(0, 0.11f, 0), [Cyl(Vector3.Zero, 0.03f, 0.09f, 0xb5651d), Cyl(V(0, 0.05f, 0), 0.035f, 0.03f, Brass)]),
             (V(0, -0.06f, -0.03f), Shard(1, V(0.06f, 0.08f, 0.006f), 0xf1e4c3)),
             .. InBox(V(0.05f, 0.12f, 0.05f), 5, i => Shard(i + 2, V(0.04f + i % 2 * 0.02f, 0.06f, 0.006f), 0xb5651d)),
         ],
-        "WOODENBARREL" =>
+        _ when item == TAG.WOODENBARREL =>
         [
             .. AroundRing(0.27f, 0, 6, (_, turn) => [Box(Vector3.Zero, V(0.26f, 0.76f, 0.03f), 0x8b5a2b, turn)]),
             (V(0, 0.3f, 0), [Torus(Vector3.Zero, 0.6f, 0.035f, 0x3a3a3a, RotX(20))]),
             (V(0, -0.3f, 0), [Torus(Vector3.Zero, 0.6f, 0.035f, 0x3a3a3a, RotZ(-15))]),
         ],
-        "POISON" =>
+        _ when item == TAG.POISON =>
         [
             (V(0, 0.12f, 0), [Cyl(Vector3.Zero, 0.04f, 0.04f, 0x7b2fa6), Cyl(V(0, -0.035f, 0), 0.045f, 0.04f, 0x3fbf3f)]),
             (V(0, -0.02f, -0.06f), [Sphere(Vector3.Zero, V(0.05f, 0.045f, 0.02f), 0xf7f4ea), .. Mirrored(Sphere(V(0.011f, 0.002f, -0.009f), V(0.013f, 0.013f, 0.006f), Black))]),
             .. InBox(V(0.07f, 0.07f, 0.07f), 5, i => Shard(i, V(0.045f + i % 2 * 0.015f, 0.05f, 0.006f), 0x3fbf3f)),
         ],
-        "BARREL" =>
+        _ when item == TAG.BARREL =>
         [
             .. AroundRing(0.27f, 0.2f, 3, (i, turn) => [Box(Vector3.Zero, V(0.3f, 0.4f, 0.01f), 0xc62828, turn * RotZ(i * 25 - 25))]),
             .. AroundRing(0.27f, -0.2f, 3, (i, turn) => [Box(Vector3.Zero, V(0.3f, 0.36f, 0.01f), i == 1 ? 0xf5c400u : 0xc62828u, turn * RotX(i * 15 - 15))]),

@@ -77,11 +77,7 @@ public sealed class Ability : Component
         if (Fill1 <= 0.5f && isab1_on)
         {
             isab1_on = false;
-            var r = Registry;
-            r.gunshoot_m1a12?.SetActive(false);
-            r.gunshoot_gatling2?.SetActive(false);
-            r.gunshoot_m792?.SetActive(false);
-            r.gunshoot_revolver2?.SetActive(false);
+            ItemCatalogue.SetGunsActive(Registry, false, twins: true);
         }
         if (Fill1 <= 0f)
         {
@@ -115,15 +111,7 @@ public sealed class Ability : Component
 
     private static string? MainItem() => SlotPress.slotPressmain?.mains_slots_weapons_image?.Sprite?.Name;
 
-    private GameObject? SecondGunOf(string? item)
-    {
-        var r = Registry;
-        if (item == TAG.M1A1) return r.gunshoot_m1a12;
-        if (item == TAG.GATLING) return r.gunshoot_gatling2;
-        if (item == TAG.M79) return r.gunshoot_m792;
-        if (item == TAG.REVOLVER) return r.gunshoot_revolver2;
-        return null;
-    }
+    private GameObject? SecondGunOf(string? item) => ItemCatalogue.Of(item)?.SecondGun?.Invoke(Registry);
 
     private float Fill1 => ablity_cover1 != null ? ablity_cover1.FillAmount : _fill1;
     private float Fill2 => ablity_cover2 != null ? ablity_cover2.FillAmount : _fill2;

@@ -35,8 +35,14 @@ public sealed class GenerateWeapons : Component
         InvokeRepeating(nameof(set_newreward_weapons), OfferInterval, OfferInterval);
     }
 
-    private bool AnyGunShown(PublicObjectHolder r) =>
-        Shown(r.gunshoot_m1a1) || Shown(r.gunshoot_gatling) || Shown(r.gunshoot_m79) || Shown(r.gunshoot_revolver);
+    private static bool AnyGunShown(PublicObjectHolder r)
+    {
+        // Every frame: an index loop, since enumerating the list through its interface allocates.
+        var guns = ItemCatalogue.Guns;
+        for (var i = 0; i < guns.Count; i++)
+            if (Shown(guns[i].Gun!(r))) return true;
+        return false;
+    }
 
     private static bool Shown(GameObject? go) => go != null && go.ActiveSelf;
 
@@ -54,8 +60,7 @@ public sealed class GenerateWeapons : Component
         if (ability != null && ability.isab1_on) Launch(props, spawn);
 
         RunStats.Of(Scene).Throws++;
-        if (props.Tag == TAG.BARREL) EnemyHealth.bulletamount?.use_bullet(1);
-        if (props.Tag == TAG.POISON) EnemyHealth.bulletamount?.use_bullet(1);
+        if (ItemCatalogue.Of(props.Tag) is { UsesRounds: true }) EnemyHealth.bulletamount?.use_bullet(1);
     }
 
     /// <summary>The pointer minus the aim offsets, as a world point in front of the camera.</summary>
@@ -82,19 +87,9 @@ public sealed class GenerateWeapons : Component
     public void setweapons(string tag)
     {
         var r = publicObjectHolder ?? PublicObjectHolder.publicObject;
-        if (tag == TAG.HAMMER) props = hammer;
-        else if (tag == TAG.CROWBAR) props = crowbar;
-        else if (tag == TAG.VASE) props = vase;
-        else if (tag == TAG.MELON) props = melon;
-        else if (tag == TAG.LAPTOP) props = laptop;
-        else if (tag == TAG.LIQUOR) props = liquor;
-        else if (tag == TAG.WOODENBARREL) props = woodenbarrel;
-        else if (tag == TAG.M1A1) r?.gunshoot_m1a1?.SetActive(true);
-        else if (tag == TAG.GATLING) r?.gunshoot_gatling?.SetActive(true);
-        else if (tag == TAG.M79) r?.gunshoot_m79?.SetActive(true);
-        else if (tag == TAG.BARREL) props = barrel;
-        else if (tag == TAG.REVOLVER) r?.gunshoot_revolver?.SetActive(true);
-        else if (tag == TAG.POISON) props = poison;
+        var item = ItemCatalogue.Of(tag);
+        if (item?.Template != null) props = item.Template(this);
+        else if (item?.Gun != null && r != null) item.Gun(r)?.SetActive(true);
     }
 
     /// <summary>Launches a gun projectile from the aim point like a thrown item, without doubling or ammunition.</summary>

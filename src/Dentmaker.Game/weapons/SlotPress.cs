@@ -23,27 +23,6 @@ public sealed class SlotPress : Component
     public static SlotPress slotPressmain = null!;
     private PublicObjectHolder publicObject = null!;
 
-    /// <summary>Ammunition capacity of each reward item, and the second gun shown under ability 1.</summary>
-    private readonly record struct RewardKind(string Item, int Capacity, Func<PublicObjectHolder, GameObject?> SecondGun);
-
-    private static readonly RewardKind[] Rewards =
-    [
-        new("M1A1", 200, r => r.gunshoot_m1a12),
-        new("GATLING", 350, r => r.gunshoot_gatling2),
-        new("M79", 10, r => r.gunshoot_m792),
-        new("REVOLVER", 50, r => r.gunshoot_revolver2),
-        new("BARREL", 15, _ => null),
-        new("POISON", 77, _ => null),
-    ];
-
-    /// <summary>The ammunition capacity of an item; 0 for items that need none.</summary>
-    public static int CapacityOf(string? item)
-    {
-        foreach (var k in Rewards)
-            if (k.Item == item) return k.Capacity;
-        return 0;
-    }
-
     protected override void Awake()
     {
         if (slot4) slotPress4 = this;
@@ -138,9 +117,9 @@ public sealed class SlotPress : Component
     {
         var r = publicObject ?? PublicObjectHolder.publicObject;
         var offer = ItemOf(slots_weapons_image5);
-        foreach (var kind in Rewards)
+        var kind = ItemCatalogue.Of(offer);
+        if (kind is { IsReward: true })
         {
-            if (kind.Item != offer) continue;
             r.bulletamount?.SetActive(true);
             var holder = EnemyHealth.bulletamount;
             if (holder != null)
@@ -150,7 +129,7 @@ public sealed class SlotPress : Component
             }
             if (HealthBar.healthbar_bullet != null) HealthBar.healthbar_bullet.defaultHealth = kind.Capacity;
             Store.Save(SaveMark.bullet, kind.Capacity);
-            if (Ability.ability != null && Ability.ability.isab1_on) kind.SecondGun(r)?.SetActive(true);
+            if (Ability.ability != null && Ability.ability.isab1_on) kind.SecondGun?.Invoke(r)?.SetActive(true);
             RunStats.Of(Scene).Rewards++;
         }
 
@@ -220,11 +199,8 @@ public sealed class SlotPress : Component
 
     public void savebullet()
     {
-        var main = ItemOf(mains_slots_weapons_image);
         var holder = EnemyHealth.bulletamount;
-        if (main == TAG.M1A1 || main == TAG.GATLING || main == TAG.M79 || (main == TAG.BARREL && holder != null))
-        {
-            if (holder != null) Saveinfo.saveinfo.save_bullet(holder.Health);
-        }
+        if (ItemCatalogue.Of(ItemOf(mains_slots_weapons_image)) is { SavesRounds: true } && holder != null)
+            Saveinfo.saveinfo.save_bullet(holder.Health);
     }
 }

@@ -38,11 +38,15 @@ public sealed class SimulatedAdShow
 /// than real time therefore sees the same latencies and countdowns as the window, and with a fixed seed
 /// the same fills and failures.
 ///
-/// Threads: like a real SDK, every event and completion callback is raised on a worker thread. Tick hands
-/// the events that came due to a thread-pool thread and waits until it has raised them, so they reach any
-/// main-thread dispatcher (see <see cref="MainThreadFirstAdSdk"/>) before the next frame, in a repeatable
-/// order. Whatever an event handler asks of the network is answered by a later tick, never the same one,
-/// so a network that fails every load cannot spin within one frame.
+/// Threads: like a real SDK, every event and completion callback is raised on a worker thread: Tick hands
+/// the events that came due to a <see cref="WorkerLane"/> and returns at once. Given the main-thread
+/// dispatcher's lane, the events reach the dispatcher (see <see cref="MainThreadFirstAdSdk"/>) in the next
+/// frame, since each frame joins that lane first: the frame an event arrives in follows from the network's
+/// clock alone, and a seeded run repeats in any process. Each tick also joins the lane before it looks at
+/// the clock, so whatever an event handler asks of the network is answered by a later tick, never the same
+/// one, and a network that fails every load cannot spin within one frame.
+///
+/// A tick with nothing due and no advert on screen takes no lock and allocates nothing.
 /// </summary>
 public sealed class SimulatedAdNetwork : IFirstAdSdk, ISecondAdSdk
 {
@@ -71,20 +75,27 @@ public sealed class SimulatedAdNetwork : IFirstAdSdk, ISecondAdSdk
     ];
 
     private readonly object _gate = new();
+    private readonly WorkerLane _events;
     private readonly Log _log;
     private readonly Random _random;
     private readonly List<Op> _ops = new();
     private readonly List<Action> _outbox = new();
     private readonly Dictionary<string, UnitState> _units = new();
     private double _now;
+    private double _nextDue = double.PositiveInfinity;
+    private int _outboxCount;
+    private SimulatedAdShow? _current;
     private long _seq;
     private bool _keyReported;
     private float _fillRate;
     private float _watchSeconds;
 
-    public SimulatedAdNetwork(Log log, int seed, float fillRate = 1f, float watchSeconds = 5f)
+    /// <param name="events">The lane the events are raised on; the main-thread dispatcher's lane in a game
+    /// (<see cref="MainThreadDispatcher.Worker"/>), a lane of the network's own when left out.</param>
+    public SimulatedAdNetwork(Log log, int seed, float fillRate = 1f, float watchSeconds = 5f, WorkerLane? events = null)
     {
         _log = log;
+        _events = events ?? new WorkerLane("simulated advert network", log);
         // A random source of its own, so adverts never shift the game's draws.
         _random = new Random(unchecked(seed * 31 + 0x0ad5));
         FillRate = fillRate;
@@ -118,13 +129,17 @@ public sealed class SimulatedAdNetwork : IFirstAdSdk, ISecondAdSdk
     public bool TestMode { get; private set; } = true;
 
     /// <summary>The network's clock: unscaled seconds of ticks so far.</summary>
-    public double Now
-    {
-        get { lock (_gate) return _now; }
-    }
+    public double Now => Volatile.Read(ref _now);
 
     /// <summary>The advert on screen, or null.</summary>
-    public SimulatedAdShow? Current { get; private set; }
+    public SimulatedAdShow? Current
+    {
+        get => Volatile.Read(ref _current);
+        private set => Volatile.Write(ref _current, value);
+    }
+
+    /// <summary>Waits (up to a bound) until every event raised so far has reached its handlers.</summary>
+    public bool JoinEvents() => _events.Join();
 
     // ---- the first network ----
 
@@ -300,13 +315,19 @@ public sealed class SimulatedAdNetwork : IFirstAdSdk, ISecondAdSdk
     /// <summary>Advances the network's clock by one frame of unscaled time and raises what came due.</summary>
     public void Tick(float unscaledDelta)
     {
-        lock (_gate)
+        // What the handlers of earlier events asked for is in before this tick looks at its clock.
+        if (!_events.Join()) _log.Warning("Advert event handlers are slow to return; their requests wait for a later tick.");
+        var dt = unscaledDelta > 0f && !float.IsNaN(unscaledDelta) ? unscaledDelta : 0f;
+        // Only ticks change the clock, so it is read here without the lock.
+        var now = _now + dt;
+        Volatile.Write(ref _now, now);
+        if (Volatile.Read(ref _nextDue) <= now)
         {
-            if (unscaledDelta > 0f && !float.IsNaN(unscaledDelta)) _now += unscaledDelta;
-            RunDueOps();
-            AdvanceShow(Math.Max(0f, unscaledDelta));
+            lock (_gate) RunDueOps();
         }
-        Deliver();
+        var show = Current;
+        if (show != null) AdvanceShow(show, dt);
+        if (Volatile.Read(ref _outboxCount) > 0) Deliver();
     }
 
     private void RunDueOps()
@@ -325,6 +346,13 @@ public sealed class SimulatedAdNetwork : IFirstAdSdk, ISecondAdSdk
             _ops.RemoveAt(i);
             Complete(op);
         }
+        UpdateNextDue();
+    }
+
+    private void UpdateNextDue()
+    {
+        // The earliest op that a tick may run; ops asked for during this tick count too, the next tick runs them.
+        Volatile.Write(ref _nextDue, _ops.Count > 0 ? _ops[0].Due : double.PositiveInfinity);
     }
 
     private void Complete(in Op op)
@@ -377,27 +405,32 @@ public sealed class SimulatedAdNetwork : IFirstAdSdk, ISecondAdSdk
         }
     }
 
-    private void AdvanceShow(float dt)
+    /// <summary>Runs the countdown of the advert on screen; only its end and its closing take the lock.</summary>
+    private void AdvanceShow(SimulatedAdShow show, float dt)
     {
-        var show = Current;
-        if (show == null) return;
         if (!show.Completed)
         {
             show.Elapsed += dt;
             if (show.Elapsed < show.WatchSeconds) return;
-            show.Completed = true;
-            if (show.FirstAd is RewardedAd r) Post(r.RaiseEarnedReward);
-            else if (show.Kind == SimulatedAdKind.SecondRewarded)
+            lock (_gate)
             {
-                var id = show.AdUnitId;
-                var info = Info(id);
-                var reward = new AdReward("weapon", 1);
-                Post(() => RewardedAdReceivedReward?.Invoke(id, reward, info));
+                // Closed meanwhile by another thread: it earns nothing.
+                if (Current != show) return;
+                show.Completed = true;
+                if (show.FirstAd is RewardedAd r) Post(r.RaiseEarnedReward);
+                else if (show.Kind == SimulatedAdKind.SecondRewarded) PostReward(show.AdUnitId);
             }
             return;
         }
         show.SinceCompleted += dt;
         if (show.SinceCompleted >= AutoCloseSeconds) CloseCurrent();
+    }
+
+    private void PostReward(string id)
+    {
+        var info = Info(id);
+        var reward = new AdReward("weapon", 1);
+        Post(() => RewardedAdReceivedReward?.Invoke(id, reward, info));
     }
 
     private void Schedule(Op op, float delay)
@@ -408,6 +441,7 @@ public sealed class SimulatedAdNetwork : IFirstAdSdk, ISecondAdSdk
         var i = _ops.Count;
         while (i > 0 && _ops[i - 1].Due > op.Due) i--;
         _ops.Insert(i, op);
+        UpdateNextDue();
     }
 
     private float LoadLatency()
@@ -425,9 +459,13 @@ public sealed class SimulatedAdNetwork : IFirstAdSdk, ISecondAdSdk
         return messages.Count == 0 ? "No fill" : messages[_random.Next(messages.Count)];
     }
 
-    private void Post(Action raise) => _outbox.Add(raise);
+    private void Post(Action raise)
+    {
+        _outbox.Add(raise);
+        Volatile.Write(ref _outboxCount, _outbox.Count);
+    }
 
-    /// <summary>Raises the waiting events on a thread-pool thread and waits until they are all out.</summary>
+    /// <summary>Hands the waiting events to the worker lane, which raises them in the order they came.</summary>
     private void Deliver()
     {
         Action[] batch;
@@ -436,24 +474,18 @@ public sealed class SimulatedAdNetwork : IFirstAdSdk, ISecondAdSdk
             if (_outbox.Count == 0) return;
             batch = _outbox.ToArray();
             _outbox.Clear();
+            Volatile.Write(ref _outboxCount, 0);
         }
-        using var done = new ManualResetEventSlim(false);
-        ThreadPool.UnsafeQueueUserWorkItem(_ =>
+        _events.Post(() => Raise(batch));
+    }
+
+    private void Raise(Action[] batch)
+    {
+        foreach (var raise in batch)
         {
-            try
-            {
-                foreach (var raise in batch)
-                {
-                    try { raise(); }
-                    catch (Exception ex) { _log.Error($"Advert event handler failed: {ex}"); }
-                }
-            }
-            finally
-            {
-                done.Set();
-            }
-        }, null);
-        done.Wait();
+            try { raise(); }
+            catch (Exception ex) { _log.Error($"Advert event handler failed: {ex}"); }
+        }
     }
 
     // ---- the first network's advert handles ----

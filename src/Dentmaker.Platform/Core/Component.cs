@@ -83,33 +83,37 @@ internal sealed class HookSet
         lock (CacheLock)
         {
             if (Cache.TryGetValue(type, out var set)) return set;
+            var o = OverriddenHooks(type);
             set = new HookSet
             {
-                Awake = Overrides(type, nameof(Component.Awake)),
-                OnEnable = Overrides(type, nameof(Component.OnEnable)),
-                Start = Overrides(type, nameof(Component.Start)),
-                Update = Overrides(type, nameof(Component.Update)),
-                FixedUpdate = Overrides(type, nameof(Component.FixedUpdate)),
-                OnCollisionEnter = Overrides(type, nameof(Component.OnCollisionEnter)),
-                OnMouseDown = Overrides(type, nameof(Component.OnMouseDown)),
-                OnDisable = Overrides(type, nameof(Component.OnDisable)),
-                OnDestroy = Overrides(type, nameof(Component.OnDestroy)),
+                Awake = o.Contains(nameof(Component.Awake)),
+                OnEnable = o.Contains(nameof(Component.OnEnable)),
+                Start = o.Contains(nameof(Component.Start)),
+                Update = o.Contains(nameof(Component.Update)),
+                FixedUpdate = o.Contains(nameof(Component.FixedUpdate)),
+                OnCollisionEnter = o.Contains(nameof(Component.OnCollisionEnter)),
+                OnMouseDown = o.Contains(nameof(Component.OnMouseDown)),
+                OnDisable = o.Contains(nameof(Component.OnDisable)),
+                OnDestroy = o.Contains(nameof(Component.OnDestroy)),
             };
             Cache[type] = set;
             return set;
         }
     }
 
-    private static bool Overrides(Type type, string name)
+    /// <summary>Names of the hooks that <paramref name="type"/> or a class between it and Component overrides.</summary>
+    private static HashSet<string> OverriddenHooks(Type type)
     {
+        // One walk over the declared methods per class: a scene builds dozens of component types at start-up.
         const System.Reflection.BindingFlags flags =
             System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+        var names = new HashSet<string>(StringComparer.Ordinal);
         for (var t = type; t != null && t != typeof(Component); t = t.BaseType)
         {
             foreach (var m in t.GetMethods(flags | System.Reflection.BindingFlags.DeclaredOnly))
-                if (m.Name == name && m.GetBaseDefinition().DeclaringType == typeof(Component))
-                    return true;
+                if (m.IsVirtual && m.GetBaseDefinition().DeclaringType == typeof(Component))
+                    names.Add(m.Name);
         }
-        return false;
+        return names;
     }
 }

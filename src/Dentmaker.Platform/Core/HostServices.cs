@@ -8,6 +8,7 @@ public sealed class HostServices
         Log = log;
         SaveStore = saveStore;
         Random = new GameRandom(seed);
+        Dispatcher = new MainThreadDispatcher(log);
     }
 
     public Log Log { get; }
@@ -15,7 +16,7 @@ public sealed class HostServices
     public GameRandom Random { get; }
     public GameClock Clock { get; } = new();
     public ScreenInfo Screen { get; } = new();
-    public MainThreadDispatcher Dispatcher { get; } = new();
+    public MainThreadDispatcher Dispatcher { get; }
     public CombatText CombatText { get; } = new();
     public AudioQueue Audio { get; } = new();
     public PointerScript PointerScript { get; } = new();

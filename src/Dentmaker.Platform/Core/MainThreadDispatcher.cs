@@ -2,11 +2,20 @@ using System.Collections.Concurrent;
 
 namespace Dentmaker.Platform;
 
-/// <summary>Runs work handed in by other threads on the main thread, at the start of the next frame.</summary>
+/// <summary>
+/// Runs work handed in by other threads on the main thread, at the start of the next frame. Work handed
+/// in by the jobs of <see cref="Worker"/> arrives in a fixed frame: each frame first waits (up to a bound)
+/// for the jobs given to it during the frame before.
+/// </summary>
 public sealed class MainThreadDispatcher
 {
     private readonly ConcurrentQueue<Action> _queue = new();
     private int _mainThreadId = Environment.CurrentManagedThreadId;
+
+    public MainThreadDispatcher(Log? log = null) => Worker = new WorkerLane("main-thread dispatcher worker", log);
+
+    /// <summary>The worker whose jobs every frame joins before it runs the handed-over work.</summary>
+    public WorkerLane Worker { get; }
 
     public void BindToCurrentThread() => _mainThreadId = Environment.CurrentManagedThreadId;
 
@@ -18,6 +27,7 @@ public sealed class MainThreadDispatcher
 
     internal void RunPending(Log log)
     {
+        if (!Worker.Join()) log.Warning($"The worker thread took longer than {WorkerLane.DefaultJoinBound.TotalSeconds:0} s; its work reaches a later frame.");
         // Only what was queued before this frame began runs now; work queued while running waits a frame.
         var n = _queue.Count;
         while (n-- > 0 && _queue.TryDequeue(out var work))

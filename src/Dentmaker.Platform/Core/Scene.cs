@@ -22,6 +22,7 @@ public sealed class Scene
     private readonly List<Component> _awakeQueue = new();
     private readonly List<GameObject> _destroyQueue = new();
     private readonly List<Component> _scratch = new();
+    private readonly List<Component> _dying = new();
     private bool _building;
     private bool _needsCompact;
     private double _accumulator;
@@ -211,10 +212,12 @@ public sealed class Scene
         if (obj.IsDestroyed) return;
         if (delay > 0f)
         {
-            Timers.ScheduleAction(obj, () => Destroy(obj), delay);
+            Timers.ScheduleDestroy(obj, delay);
             return;
         }
-        if (!_destroyQueue.Contains(obj)) _destroyQueue.Add(obj);
+        if (obj.DestroyQueued) return;
+        obj.DestroyQueued = true;
+        _destroyQueue.Add(obj);
     }
 
     /// <summary>Destroys at once; only the end of the frame and the host's scene teardown use this.</summary>
@@ -222,7 +225,9 @@ public sealed class Scene
     {
         if (obj.IsDestroyed) return;
         obj.Transform.SetParent(null, true);
-        var list = new List<Component>();
+        // Hooks only queue further destruction, so the list is never in use twice.
+        var list = _dying;
+        list.Clear();
         CollectComponents(obj.Transform, list);
         foreach (var c in list) DisableIfNotified(c);
         foreach (var c in list)
@@ -230,6 +235,7 @@ public sealed class Scene
             if (c.Awoken && c.Hooks.OnDestroy) Guard(c, "OnDestroy", static x => x.OnDestroy());
             c.Destroyed = true;
         }
+        list.Clear();
         MarkDestroyed(obj.Transform);
         _needsCompact = true;
     }

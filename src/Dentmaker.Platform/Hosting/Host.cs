@@ -65,6 +65,8 @@ public sealed class Host : IDisposable
     public void LoadScene()
     {
         UnloadScene();
+        // The new scene starts from what the old one saved on its way out, on disk.
+        Services.SaveStore.WaitForWrites();
         Services.CombatText.Clear();
         var scene = new Scene(Services);
         Scene = scene;
@@ -92,6 +94,7 @@ public sealed class Host : IDisposable
     public void Dispose()
     {
         UnloadScene();
+        Services.SaveStore.WaitForWrites();
         Log.Dispose();
     }
 }
@@ -143,6 +146,24 @@ public sealed class HeadlessHost : IDisposable
     {
         var n = (int)MathF.Ceiling(seconds / FrameStep - 1e-4f);
         Step(Math.Max(0, n));
+    }
+
+    /// <summary>
+    /// Steps frames until <paramref name="seconds"/> of game time have passed, <paramref name="frameLimit"/>
+    /// frames have run, or <paramref name="stop"/> says so. While an advert pauses the game clock frames go
+    /// on, up to a generous cap so a clock that never restarts cannot hold the run open.
+    /// </summary>
+    public void RunGameTime(float seconds, long? frameLimit = null, Func<bool>? stop = null)
+    {
+        long limit = frameLimit ?? long.MaxValue;
+        if (!float.IsPositiveInfinity(seconds))
+        {
+            var playFrames = (long)MathF.Ceiling(seconds / FrameStep - 1e-3f);
+            limit = Math.Min(limit, playFrames * 4 + 3600);
+        }
+        var clock = Services.Clock;
+        // Game time adds up in whole frame steps; the small margin keeps rounding from adding a frame.
+        for (long f = 0; f < limit && clock.Time < seconds - 1e-4 && stop?.Invoke() != true; f++) Step();
     }
 
     public void MovePointer(Vector2 screen) => _pointer = screen;

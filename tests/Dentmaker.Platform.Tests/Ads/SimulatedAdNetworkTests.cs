@@ -9,44 +9,45 @@ public sealed class SimulatedAdNetworkTests
 
     private static SimulatedAdNetwork Network(float fill = 1f, float watch = 2f, int seed = 3) => new(new Log { ToConsole = false }, seed, fill, watch);
 
-    /// <summary>Ticks the network like the overlay does, running handed-over work first as the frame does.</summary>
-    private static void Frames(SimulatedAdNetwork network, MainThreadDispatcher dispatcher, Log log, int frames)
+    [Theory]
+    [InlineData(0)]
+    [InlineData(40)]
+    public void Events_are_raised_on_a_worker_thread_and_handled_on_the_main_thread_in_the_frame_after_their_tick(int handlerMilliseconds)
     {
-        for (var i = 0; i < frames; i++)
+        var log = new Log { ToConsole = false };
+        var dispatcher = new MainThreadDispatcher(log);
+        dispatcher.BindToCurrentThread();
+        var network = new SimulatedAdNetwork(log, 3, 1f, 0.5f, dispatcher.Worker);
+        var main = Environment.CurrentManagedThreadId;
+        var raised = new List<(int Thread, int Tick)>();
+        // A slow subscriber on the SDK's thread: it may hold the worker up, never the frame an event lands in.
+        network.RewardedAdLoaded += (_, _) =>
+        {
+            Thread.Sleep(handlerMilliseconds);
+            lock (raised) raised.Add((Environment.CurrentManagedThreadId, (int)Math.Round(network.Now / Frame)));
+        };
+        using var second = new MainThreadSecondAdSdk(network, dispatcher);
+        using var first = new MainThreadFirstAdSdk(network, dispatcher);
+        var handled = new List<(string What, int Thread, int Frame)>();
+        var frame = 0;
+        second.RewardedAdLoaded += (_, _) => handled.Add(("second", Environment.CurrentManagedThreadId, frame));
+        var ad = first.CreateRewardedAd("dm-test-pub-0000000000000000/0000000001");
+        ad.OnAdLoaded += (_, _) => handled.Add(("first", Environment.CurrentManagedThreadId, frame));
+
+        second.LoadRewardedAd(Unit);
+        ad.LoadAd(AdRequest.Empty);
+        // Frames as the scene runs them: handed-over work first, then the overlay's tick.
+        for (frame = 1; frame <= 120; frame++)
         {
             dispatcher.RunPending(log);
             network.Tick(Frame);
         }
-    }
 
-    [Fact]
-    public void Events_are_raised_on_a_worker_thread_and_handled_on_the_main_thread_a_frame_later()
-    {
-        var log = new Log { ToConsole = false };
-        var network = new SimulatedAdNetwork(log, 3, 1f, 0.5f);
-        var dispatcher = new MainThreadDispatcher();
-        dispatcher.BindToCurrentThread();
-        var main = Environment.CurrentManagedThreadId;
-        var raisedOn = new List<int>();
-        var handledOn = new List<int>();
-        network.RewardedAdLoaded += (_, _) => { lock (raisedOn) raisedOn.Add(Environment.CurrentManagedThreadId); };
-        using var second = new MainThreadSecondAdSdk(network, dispatcher);
-        second.RewardedAdLoaded += (_, _) => handledOn.Add(Environment.CurrentManagedThreadId);
-        using var first = new MainThreadFirstAdSdk(network, dispatcher);
-        var ad = first.CreateRewardedAd("dm-test-pub-0000000000000000/0000000001");
-        ad.OnAdLoaded += (_, _) => handledOn.Add(Environment.CurrentManagedThreadId);
-
-        second.LoadRewardedAd(Unit);
-        ad.LoadAd(AdRequest.Empty);
-        var ticks = 0;
-        while (dispatcher.Pending < 2 && ticks++ < 200) network.Tick(Frame);
-
-        Assert.Equal(2, dispatcher.Pending);
-        Assert.Empty(handledOn);
-        Assert.Single(raisedOn);
-        Assert.NotEqual(main, raisedOn[0]);
-        dispatcher.RunPending(log);
-        Assert.Equal([main, main], handledOn);
+        var tick = Assert.Single(raised);
+        Assert.NotEqual(main, tick.Thread);
+        Assert.Equal(2, handled.Count);
+        Assert.All(handled, h => Assert.Equal(main, h.Thread));
+        Assert.Contains(handled, h => h.What == "second" && h.Frame == tick.Tick + 1);
     }
 
     [Theory]
@@ -86,6 +87,7 @@ public sealed class SimulatedAdNetworkTests
                 if (network.IsRewardedAdReady(Unit + "0")) network.ShowRewardedAd(Unit + "0");
                 network.CloseCurrent();
             }
+            network.JoinEvents();
             return seen;
         }
 
@@ -110,6 +112,7 @@ public sealed class SimulatedAdNetworkTests
 
         network.LoadRewardedAd(Unit);
         for (var i = 0; i < 10; i++) network.Tick(Frame);
+        network.JoinEvents();
 
         Assert.Equal(10, failures);
     }
@@ -137,6 +140,7 @@ public sealed class SimulatedAdNetworkTests
         Assert.Equal(rewarded, network.Current!.Completed);
         network.CloseCurrent();
         network.Tick(Frame);
+        network.JoinEvents();
 
         Assert.Null(network.Current);
         string[] expected = rewarded ? ["loaded", "displayed", "revenue", "reward", "hidden"] : ["loaded", "displayed", "revenue", "hidden"];
@@ -156,6 +160,7 @@ public sealed class SimulatedAdNetworkTests
         ad.Show();
         network.ShowRewardedAd(Unit);
         network.Tick(Frame);
+        network.JoinEvents();
 
         Assert.Null(network.Current);
         Assert.Single(firstFailures);
@@ -180,6 +185,7 @@ public sealed class SimulatedAdNetworkTests
         second.LoadRewardedAd(Unit);
         ad.LoadAd(AdRequest.Empty);
         for (var i = 0; i < 120; i++) network.Tick(Frame);
+        network.JoinEvents();
         Assert.Equal(3, dispatcher.Pending);
 
         second.Dispose();
@@ -192,6 +198,7 @@ public sealed class SimulatedAdNetworkTests
         network.CloseCurrent();
         network.ShowRewardedAd(Unit);
         network.Tick(Frame);
+        network.JoinEvents();
         Assert.Equal(0, dispatcher.Pending);
     }
 

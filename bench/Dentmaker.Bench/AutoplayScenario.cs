@@ -1,0 +1,41 @@
+namespace Dentmaker.Bench;
+
+/// <summary>
+/// The bot plays from the first frame, and every minute of game time is a bucket of its own: late
+/// minutes, with a levelled player and a yard full of items, cost more than early ones.
+/// </summary>
+public sealed class AutoplayScenario : IBenchScenario
+{
+    public const int BucketSeconds = 60;
+
+    public string Name => "autoplay";
+
+    public string Description => "the bot plays from 0 s; frame times and bytes per frame per minute of game time";
+
+    public void Run(BenchContext context)
+    {
+        using var run = new GameRun(context.Seed, autoplay: true);
+        var total = new FrameTimes();
+        long totalBytes = 0;
+        var totalFrames = 0;
+        for (var start = 0; start < context.Seconds; start += BucketSeconds)
+        {
+            var end = Math.Min(context.Seconds, start + BucketSeconds);
+            var times = new FrameTimes();
+            var gen0 = GC.CollectionCount(0);
+            long bytes = 0;
+            // Game time stands still while an advert shows, so a bucket is counted in game seconds, not frames.
+            while (run.Time < end - 1e-6)
+            {
+                bytes += run.Step(1, times);
+                if (times.Count > 60 * 60 * 30) break; // a clock that never moves: stop rather than spin
+            }
+            totalBytes += bytes;
+            totalFrames += times.Count;
+            total.AddRange(times);
+            context.Line(FrameTimes.Fmt($"autoplay  {start,3}-{end,3} s frames={times.Count} {times.Summary()} bytes/frame={bytes / (double)Math.Max(1, times.Count):0.0} gen0={GC.CollectionCount(0) - gen0}"));
+        }
+        context.Line(FrameTimes.Fmt($"autoplay  0-{context.Seconds} s frames={totalFrames} {total.Summary()} total={total.TotalMs / 1000:0.00} s bytes/frame={totalBytes / (double)Math.Max(1, totalFrames):0.0}"));
+        context.Line($"autoplay  {run.Session.SummaryLine()}");
+    }
+}
