@@ -173,21 +173,15 @@ public sealed partial class MainSceneBuilder
 
     // ---- cars ----
 
-    private void BuildCars()
-    {
-        _registry.car1 = Car("car1", Models.Car1(), Models.Car1Colliders(), true);
-        _registry.car2 = Car("car2", Models.Car2(), Models.Car2Colliders(), false);
-        _registry.car3 = Car("car3", Models.Car3(), Models.Car3Colliders(), false);
-        _registry.car4 = Car("car4", Models.Car4(), Models.Car4Colliders(), false);
-    }
+    private void BuildCars() => BuildWreckableCars();
 
     /// <summary>A car turned three-quarters to the camera; each collider part carries the car tag.</summary>
-    private GameObject Car(string name, Primitive[] model, (Vector3 center, Vector3 size)[] boxes, bool shown)
+    private GameObject Car(string name, (Vector3 center, Vector3 size)[] boxes, bool shown, Action<GameObject> look)
     {
         var car = _scene.CreateObject(name);
         car.Tag = TAG.CARS;
         car.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 72f * MathX.Deg2Rad);
-        car.AddComponent<ModelRenderer>(m => m.Parts = model);
+        look(car);
         for (var i = 0; i < boxes.Length; i++)
         {
             var part = car.AddChild(i == 0 ? "Body" : "Part" + i, boxes[i].center);
