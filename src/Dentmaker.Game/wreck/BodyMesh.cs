@@ -65,12 +65,11 @@ public static class BodyMesh
             return false;
         }
 
-        void Triangle(Vector3 a, Vector3 b, Vector3 c, Vector3 outward, Color paint)
+        void Triangle(Vector3 a, Vector3 b, Vector3 c, Vector3 outward, Color color)
         {
             var n = Vector3.Cross(b - a, c - a);
             if (n.LengthSquared() < 1e-10f) return;
             if (Vector3.Dot(n, outward) < 0) (b, c) = (c, b);
-            var color = UnderGlass((a + b + c) / 3f) ? interior : paint;
             foreach (var v in (ReadOnlySpan<Vector3>)[a, b, c])
             {
                 positions.Add(v);
@@ -96,8 +95,10 @@ public static class BodyMesh
                 var p10 = At(i + 1, j);
                 var p11 = At(i + 1, j + 1);
                 var p01 = At(i, j + 1);
-                Triangle(p00, p10, p11, outward, paint);
-                Triangle(p00, p11, p01, outward, paint);
+                // A whole cell is either paint or opening, so an opening's edge runs along the grid.
+                var color = UnderGlass((p00 + p10 + p11 + p01) * 0.25f) ? interior : paint;
+                Triangle(p00, p10, p11, outward, color);
+                Triangle(p00, p11, p01, outward, color);
             }
         }
 

@@ -152,7 +152,7 @@ public sealed class CarWreck : Component
         direction = Vector3.Normalize(direction);
 
         var (depth, radius) = Tuning.DentFor(kind, amount);
-        if (Dent(point, direction, depth, radius) > 0) RunStats.Of(Scene).Dents++;
+        if (Dent(OnSurface(point, direction), direction, depth, radius) > 0) RunStats.Of(Scene).Dents++;
 
         foreach (var s in Loose)
         {
@@ -168,6 +168,32 @@ public sealed class CarWreck : Component
         }
         ShowEffects();
         Changes++;
+    }
+
+    /// <summary>
+    /// Where the item's path along <paramref name="direction"/> first meets the body. A fast item reports its
+    /// touch a little outside the metal (the colliders are plain boxes), so the dent is moved onto it.
+    /// </summary>
+    private Vector3 OnSurface(Vector3 point, Vector3 direction)
+    {
+        const float near = 0.09f, far = 0.35f, before = 0.05f, ahead = 1.0f;
+        float bestT = float.MaxValue, closestPerp = float.MaxValue, closestT = 0f;
+        var rest = RestPoints;
+        for (var p = 0; p < rest.Length; p++)
+        {
+            var off = rest[p] - point;
+            var t = Vector3.Dot(off, direction);
+            if (t < -before || t > ahead) continue;
+            var perp = (off - direction * t).LengthSquared();
+            if (perp < near * near && t < bestT) bestT = t;
+            if (perp < closestPerp)
+            {
+                closestPerp = perp;
+                closestT = t;
+            }
+        }
+        if (bestT != float.MaxValue) return point + direction * Math.Max(0f, bestT);
+        return closestPerp < far * far ? point + direction * Math.Max(0f, closestT) : point;
     }
 
     private float Share(Vector3 point, Vector3 min, Vector3 max)
