@@ -26,6 +26,8 @@ public sealed class AutoplayBot : Component
     public Button? abilityDialogClose;
     public Intro? intro;
     public AdvertOverlay? advertOverlay;
+    public Button? newCarButton;
+    public WreckKeeper? wreck;
 
     private double _next;
     private double _nextSwap;
@@ -183,7 +185,7 @@ public sealed class AutoplayBot : Component
                 next = garageButton;
                 break;
             case 1 when _garageSlot == NewCarRound:
-                next = FindButton(Content.MainSceneBuilder.NewCarButtonName);
+                next = newCarButton;
                 break;
             case 1:
                 next = _garageSlot switch { 2 => r.buy_car2, 3 => r.buy_car3, _ => r.buy_car4 };
@@ -216,12 +218,9 @@ public sealed class AutoplayBot : Component
     // The garage round that only presses NEW CAR.
     private const int NewCarRound = -1;
 
-    private WreckKeeper? _wreck;
-
     private bool NearlyWrecked()
     {
-        _wreck ??= Scene.FindComponent<WreckKeeper>();
-        var car = _wreck?.InPlay;
+        var car = wreck?.InPlay;
         return car != null && !car.IsRepairing && car.Level >= car.Tuning.NearlyWrecked;
     }
 

@@ -17,6 +17,7 @@ public sealed partial class MainSceneBuilder
     private static readonly Color CrackedGlass = Color.FromHex(0xb4c3cf);
 
     private WreckKeeper _wreckKeeper = null!;
+    private Button _newCarButton = null!;
 
     /// <summary>
     /// How every hit dents the car: depth and radius in metres at a credited amount of 30 (more digs deeper
@@ -210,6 +211,6 @@ public sealed partial class MainSceneBuilder
         Box(button, Go, 16f);
         Label(Centered(button.GameObject, "Text", Vector2.Zero, new Vector2(210, 40)), "NEW CAR", 26, Color.White);
         var keeper = _wreckKeeper;
-        Button(button, () => keeper.InPlay?.NewCar());
+        _newCarButton = Button(button, () => keeper.InPlay?.NewCar());
     }
 }
