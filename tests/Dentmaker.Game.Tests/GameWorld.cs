@@ -9,10 +9,16 @@ namespace Dentmaker.Game.Tests;
 /// </summary>
 public sealed class GameWorld : IDisposable
 {
-    public string Dir { get; } = Directory.CreateTempSubdirectory("dentmaker-game-").FullName;
+    private readonly bool _ownsDir;
 
-    public GameWorld(Action<SaveStore>? seed = null, GameOptions? options = null, float frameStep = 1f / 60f, int width = 1280, int height = 720, GameSettings? settings = null)
+    public string Dir { get; }
+
+    /// <param name="dir">A save folder a test keeps across worlds (a restart); by default one of its own, removed afterwards.</param>
+    public GameWorld(Action<SaveStore>? seed = null, GameOptions? options = null, float frameStep = 1f / 60f, string? dir = null,
+        int width = 1280, int height = 720, GameSettings? settings = null)
     {
+        _ownsDir = dir == null;
+        Dir = dir ?? Directory.CreateTempSubdirectory("dentmaker-game-").FullName;
         if (seed != null)
         {
             var store = new SaveStore(Dir, new Log { ToConsole = false });
@@ -59,6 +65,7 @@ public sealed class GameWorld : IDisposable
     public void Dispose()
     {
         Headless.Dispose();
+        if (!_ownsDir) return;
         try { Directory.Delete(Dir, true); } catch (IOException) { }
     }
 }
