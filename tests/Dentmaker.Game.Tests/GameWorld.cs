@@ -9,10 +9,15 @@ namespace Dentmaker.Game.Tests;
 /// </summary>
 public sealed class GameWorld : IDisposable
 {
-    public string Dir { get; } = Directory.CreateTempSubdirectory("dentmaker-game-").FullName;
+    private readonly bool _ownsDir;
 
-    public GameWorld(Action<SaveStore>? seed = null, GameOptions? options = null, float frameStep = 1f / 60f)
+    public string Dir { get; }
+
+    /// <param name="dir">A save folder a test keeps across worlds (a restart); by default one of its own, removed afterwards.</param>
+    public GameWorld(Action<SaveStore>? seed = null, GameOptions? options = null, float frameStep = 1f / 60f, string? dir = null)
     {
+        _ownsDir = dir == null;
+        Dir = dir ?? Directory.CreateTempSubdirectory("dentmaker-game-").FullName;
         if (seed != null)
         {
             var store = new SaveStore(Dir, new Log { ToConsole = false });
@@ -77,6 +82,7 @@ public sealed class GameWorld : IDisposable
     public void Dispose()
     {
         Headless.Dispose();
+        if (!_ownsDir) return;
         try { Directory.Delete(Dir, true); } catch (IOException) { }
     }
 }

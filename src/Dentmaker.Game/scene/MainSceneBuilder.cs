@@ -86,6 +86,8 @@ public sealed partial class MainSceneBuilder : ISceneBuilder
                 b.abilityDialogClose = _abilityDialogClose;
                 b.intro = _intro;
                 b.advertOverlay = _advertOverlay;
+                b.newCarButton = _newCarButton;
+                b.wreck = _wreckKeeper;
             });
         }
     }
