@@ -10,8 +10,6 @@ namespace Dentmaker.Game;
 /// </summary>
 public sealed class PauseMenu : Component
 {
-    public static PauseMenu? pauseMenu;
-
     /// <summary>Shown while paused: the full-screen layer that holds the menu and the settings panel.</summary>
     public GameObject? layer;
     public GameObject? menu;
@@ -36,7 +34,6 @@ public sealed class PauseMenu : Component
 
     protected override void Awake()
     {
-        pauseMenu = this;
         _settings = DesktopSettings.Of(Scene);
         layer?.SetActive(false);
         if (masterVolume != null) masterVolume.ValueChanged += v => { _settings.MasterVolume = v; _settings.NotifyChanged(); };
@@ -155,6 +152,5 @@ public sealed class PauseMenu : Component
     {
         // A scene that goes away paused must not leave the next one standing still.
         if (IsPaused) Scene.Time.Paused = false;
-        if (pauseMenu == this) pauseMenu = null;
     }
 }

@@ -109,7 +109,7 @@ public sealed class ControlsTests
         Assert.Equal(Content.Tuning.Hammer.ToString(), w.DollarLabel);
 
         // Back to the default from the settings panel: the offsets the aim had come back.
-        var pause = PauseMenu.pauseMenu!;
+        var pause = w.Pause();
         w.Headless.PressKey(Key.Escape);
         w.Step();
         w.Headless.Tap(PauseTests.Find(pause.menu!, "Settings"));
@@ -126,4 +126,6 @@ public sealed class ControlsTests
 internal static class WorldExtensions
 {
     public static GameObject Canvas(this GameWorld w) => w.Scene.FindObject("Canvas")!;
+
+    public static PauseMenu Pause(this GameWorld w) => w.Scene.FindComponent<PauseMenu>()!;
 }

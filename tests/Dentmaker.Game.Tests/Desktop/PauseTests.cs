@@ -6,7 +6,6 @@ namespace Dentmaker.Game.Tests.Desktop;
 /// <summary>Pause as a desktop player meets it: keys and a lost focus stop the game, and nothing runs on behind the menu.</summary>
 public sealed class PauseTests
 {
-    private static GameObject Layer => PauseMenu.pauseMenu!.layer!;
 
     [Fact]
     public void A_paused_game_gains_no_time_no_dollars_and_runs_no_timers_and_resumes_where_it_stood()
@@ -19,9 +18,9 @@ public sealed class PauseTests
 
         w.Headless.PressKey(Key.Escape);
         w.Step();
-        Assert.True(PauseMenu.pauseMenu!.IsPaused);
+        Assert.True(w.Pause().IsPaused);
         var time = w.Scene.Time.Time;
-        Assert.True(Layer.ActiveSelf);
+        Assert.True(w.Pause().layer!.ActiveSelf);
         // Long enough for both save timers (3 s and 5 s), had they run; a tap on the car lands on the menu.
         w.Headless.Tap(w.CarOnScreen());
         w.Run(6f);
@@ -34,7 +33,7 @@ public sealed class PauseTests
 
         w.Headless.PressKey(Key.Escape);
         w.Step();
-        Assert.False(Layer.ActiveSelf);
+        Assert.False(w.Pause().layer!.ActiveSelf);
         w.Run(5.1f);
         Assert.True(w.Scene.Time.Time > time + 5);
         Assert.Equal(Content.Tuning.Hammer, w.Save.Load("totalldoller", 0));
@@ -46,7 +45,7 @@ public sealed class PauseTests
     {
         using var w = new GameWorld();
         w.Step(5);
-        var pause = PauseMenu.pauseMenu!;
+        var pause = w.Pause();
 
         w.Headless.PressKey(Key.P);
         w.Step();
@@ -91,9 +90,10 @@ public sealed class PauseTests
         s.Headless.PressKey(Key.P);
         s.Step();
 
-        Assert.False(PauseMenu.pauseMenu!.IsPaused);
+        var pause = s.Scene.FindComponent<PauseMenu>()!;
+        Assert.False(pause.IsPaused);
         Assert.False(s.Clock.Paused);
-        Assert.False(PauseMenu.pauseMenu.layer!.ActiveSelf);
+        Assert.False(pause.layer!.ActiveSelf);
         Assert.True(s.StepUntil(() => s.Overlay.IsFinished));
     }
 
