@@ -20,6 +20,12 @@ public sealed class RunStats
 {
     public long Throws, Shots, Hits, Rewards, Abilities, Cars;
 
+    /// <summary>Dents made on the cars in this run.</summary>
+    public long Dents;
+
+    /// <summary>How wrecked the car in play looks, 0 new to 1 wrecked, as last seen.</summary>
+    public float Wreck;
+
     public static RunStats Of(Platform.Scene scene) => scene.Services.Get<RunStats>() ?? new RunStats();
 }
 
@@ -46,8 +52,15 @@ public sealed class GameSession
     /// <summary>Builds the first scene.</summary>
     public void Start() => Host.LoadScene();
 
-    /// <summary>Saves pending progress and tears the scene down. Safe to call more than once.</summary>
-    public void Quit() => Host.UnloadScene();
+    /// <summary>
+    /// Saves pending progress, tears the scene down and waits until the saves are on disk. Safe to call more
+    /// than once. The store's <see cref="SaveStore.Failure"/> then says whether the last save failed.
+    /// </summary>
+    public void Quit()
+    {
+        Host.UnloadScene();
+        Host.Services.SaveStore.WaitForWrites();
+    }
 
     /// <summary>The one-line summary other tools read; keys and their order are fixed.</summary>
     public string SummaryLine()
@@ -58,6 +71,7 @@ public sealed class GameSession
                $"seconds={c.Time.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture)} frames={c.FrameCount} " +
                $"throws={Stats.Throws} shots={Stats.Shots} hits={Stats.Hits} " +
                $"dollars={save.Load("totalldoller", 0)} experience={save.Load("totallexp", 0)} level={save.Load("player_level", 0)} " +
-               $"rewards={Stats.Rewards} abilities={Stats.Abilities} cars={Stats.Cars}";
+               $"rewards={Stats.Rewards} abilities={Stats.Abilities} cars={Stats.Cars} " +
+               $"dents={Stats.Dents} wreck={Stats.Wreck.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture)}";
     }
 }

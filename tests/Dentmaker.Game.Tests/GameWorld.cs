@@ -9,11 +9,21 @@ namespace Dentmaker.Game.Tests;
 /// </summary>
 public sealed class GameWorld : IDisposable
 {
-    public string Dir { get; } = Directory.CreateTempSubdirectory("dentmaker-game-").FullName;
+    private readonly bool _ownsDir;
 
-    public GameWorld(Action<SaveStore>? seed = null, GameOptions? options = null, float frameStep = 1f / 60f)
+    public string Dir { get; }
+
+    /// <param name="dir">A save folder a test keeps across worlds (a restart); by default one of its own, removed afterwards.</param>
+    public GameWorld(Action<SaveStore>? seed = null, GameOptions? options = null, float frameStep = 1f / 60f, string? dir = null)
     {
-        if (seed != null) seed(new SaveStore(Dir, new Log { ToConsole = false }));
+        _ownsDir = dir == null;
+        Dir = dir ?? Directory.CreateTempSubdirectory("dentmaker-game-").FullName;
+        if (seed != null)
+        {
+            var store = new SaveStore(Dir, new Log { ToConsole = false });
+            seed(store);
+            store.WaitForWrites();
+        }
         var host = new Host(new HostOptions { SaveDir = Dir, WriteLogFile = false, LogToConsole = false, Seed = 1 }, GameSession.CreateSceneBuilder);
         Session = new GameSession(host, options ?? new GameOptions());
         Log = host.Services.Log.StartCapture();
@@ -27,6 +37,15 @@ public sealed class GameWorld : IDisposable
     public SaveStore Save => Headless.Services.SaveStore;
     public PublicObjectHolder Registry => PublicObjectHolder.publicObject;
     public string DollarLabel => Registry.doller!.Value;
+
+    /// <summary>The save file's bytes once every save made so far is on disk; empty when there is no file.</summary>
+    public byte[] SavedBytes()
+    {
+        Assert.True(Save.WaitForWrites());
+        return File.Exists(Save.FilePath) ? File.ReadAllBytes(Save.FilePath) : [];
+    }
+
+    public string SavedText() => System.Text.Encoding.UTF8.GetString(SavedBytes());
 
     public void Step(int frames = 1) => Headless.Step(frames);
     public void Run(float seconds) => Headless.RunSeconds(seconds);
@@ -44,6 +63,7 @@ public sealed class GameWorld : IDisposable
     public void Dispose()
     {
         Headless.Dispose();
+        if (!_ownsDir) return;
         try { Directory.Delete(Dir, true); } catch (IOException) { }
     }
 }

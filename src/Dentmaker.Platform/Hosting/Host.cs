@@ -49,14 +49,16 @@ public sealed class Host : IDisposable
         Services.Screen.Width = options.Width;
         Services.Screen.Height = options.Height;
         Services.Dispatcher.BindToCurrentThread();
-        Scene = null!;
     }
 
     public HostOptions Options { get; }
     public string SaveDir { get; }
     public HostServices Services { get; }
     public Log Log => Services.Log;
-    public Scene Scene { get; private set; }
+    /// <summary>The scene being played; null before the first <see cref="LoadScene"/> and after <see cref="UnloadScene"/>.</summary>
+    public Scene? Scene { get; private set; }
+
+    public bool HasScene => Scene != null;
 
     /// <summary>Raised after every scene (the first and each reload) is built.</summary>
     public event Action<Scene>? SceneLoaded;
@@ -65,6 +67,8 @@ public sealed class Host : IDisposable
     public void LoadScene()
     {
         UnloadScene();
+        // The new scene starts from what the old one saved on its way out, on disk.
+        Services.SaveStore.WaitForWrites();
         Services.CombatText.Clear();
         var scene = new Scene(Services);
         Scene = scene;
@@ -74,9 +78,9 @@ public sealed class Host : IDisposable
 
     public void UnloadScene()
     {
-        if (Scene == null) return;
         var old = Scene;
-        Scene = null!;
+        if (old == null) return;
+        Scene = null;
         old.Unload();
     }
 
@@ -85,13 +89,15 @@ public sealed class Host : IDisposable
     {
         Services.Clock.Advance(realDelta, realtime);
         Services.Audio.Clear();
-        Scene.Step(Services.PointerScript.Apply(input));
-        if (Scene.ReloadRequested) LoadScene();
+        var scene = Scene ?? throw new InvalidOperationException("No scene is loaded: call LoadScene before stepping frames.");
+        scene.Step(Services.PointerScript.Apply(input));
+        if (scene.ReloadRequested) LoadScene();
     }
 
     public void Dispose()
     {
         UnloadScene();
+        Services.SaveStore.WaitForWrites();
         Log.Dispose();
     }
 }
@@ -117,11 +123,13 @@ public sealed class HeadlessHost : IDisposable
     {
         Host = host;
         FrameStep = frameStep;
-        if (host.Scene == null) Host.LoadScene();
+        if (!host.HasScene) Host.LoadScene();
     }
 
     public Host Host { get; }
-    public Scene Scene => Host.Scene;
+
+    /// <summary>The scene being played; a headless host always has one until it is disposed.</summary>
+    public Scene Scene => Host.Scene ?? throw new InvalidOperationException("The host has no scene: it was unloaded or disposed.");
     public HostServices Services => Host.Services;
     public float FrameStep { get; set; }
     public long Frames { get; private set; }

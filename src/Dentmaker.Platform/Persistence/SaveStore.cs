@@ -7,30 +7,49 @@ namespace Dentmaker.Platform;
 
 /// <summary>
 /// The progress file: typed values under text keys in one JSON object (layout in <see cref="SaveFileLayout"/>).
-/// Nothing is cached: every load reads the file and every save rewrites it, which is cheap for a score of entries
-/// and means an edit made outside the game is seen at once.
 /// </summary>
 /// <remarks>
-/// Reading is forgiving and never fails: a missing file or key, a member of another type, or a damaged file all
+/// <para>Reading is forgiving and never fails: a missing file or key, a member of another type, or a damaged file all
 /// yield the caller's default. Types must match exactly: an int is read only from "int", a float only from "float"
 /// (an "int" member is not widened), a bool only from "bool", an item from "item" or from a bare JSON string.
-/// When a name occurs twice in the file, the last one counts and keeps the place of the first.
-/// A save writes a temporary file beside the save, flushes it to disk and renames it over the save in one step,
-/// so a crash leaves either the old file or the new one. No operation throws on a file problem; problems are logged.
+/// When a name occurs twice in the file, the last one counts and keeps the place of the first.</para>
+/// <para>A save builds the new file on the caller's thread and hands it to a background writer, which writes a
+/// temporary file beside the save, flushes it to disk and renames it over the save, one write after another in
+/// the order they were made. A kill leaves either the old file or the new one, and loses only writes that had not
+/// reached the disk. A save that would leave the file's bytes as they are is not written at all.</para>
+/// <para>Reads see the newest save even while it waits for the writer; with nothing waiting they read the file
+/// itself, so an edit made outside the game is seen at once. A write that failed stays the newest content, so the
+/// next save carries its values along and retries.</para>
+/// <para>A group (<see cref="Group"/>) gathers several saves into one replacement of the file, with exactly the
+/// bytes the separate saves would have left, and waits until it is on disk.</para>
+/// <para>Only a regular file of at most <see cref="MaxFileBytes"/> is read. Anything else in its place, and any text
+/// the JSON reader rejects or cannot turn into strings, makes the file damaged: every value reads as its default,
+/// and the next save first keeps the damaged file aside. A symbolic link is written through to its target.
+/// No operation throws; problems are logged, and <see cref="Failure"/> says why progress is not being saved.</para>
 /// </remarks>
-public sealed class SaveStore
+public sealed partial class SaveStore
 {
     public const string DefaultFileName = "SaveFile.es3";
+
+    /// <summary>Far above any real save (a few kilobytes); a larger file is damaged without being parsed.</summary>
+    public const long MaxFileBytes = 16L * 1024 * 1024;
 
     // Far more than any real history of damage; stops a runaway loop on a folder full of kept copies.
     private const int MaxDamagedCopies = 1000;
 
+    private static readonly TimeSpan DefaultWait = TimeSpan.FromSeconds(30);
+
     private readonly object _gate = new();
     private readonly Log _log;
 
-    // Hash of the damaged content already warned about, so reading the same damaged file again stays quiet.
-    private byte[]? _reportedDamage;
+    // The newest content not yet known to be on disk: waiting for the writer, or written and failed.
+    private Content? _pending;
+    private GroupState? _group;
+
+    // What was last warned about, so reading the same damaged or unreadable file again stays quiet.
+    private string? _reportedDamage;
     private bool _reportedUnreadable;
+    private string? _reportedUnexpected;
 
     public SaveStore(string folder, Log log, string fileName = DefaultFileName)
     {
@@ -40,6 +59,7 @@ public sealed class SaveStore
         Folder = folder;
         FilePath = Path.Combine(folder, fileName);
         _log = log;
+        _writer = new Writer(this);
     }
 
     public string Folder { get; }
@@ -68,7 +88,11 @@ public sealed class SaveStore
 
     public void SaveItem(string key, string itemName)
     {
-        ArgumentNullException.ThrowIfNull(itemName);
+        if (itemName is null)
+        {
+            _log.Error($"Not saving \"{key}\": no item name given.");
+            return;
+        }
         Write(key, SaveFileLayout.ItemType, SaveFileLayout.FormatString(itemName));
     }
 
@@ -115,20 +139,84 @@ public sealed class SaveStore
         return true;
     });
 
+    /// <summary>
+    /// Runs <paramref name="writes"/> with every save it makes gathered into one replacement of the file, then
+    /// waits until that is on disk. Reads inside see the group's saves. The bytes are exactly those the separate
+    /// saves would have left. If <paramref name="writes"/> throws, none of its saves is written. A group inside a
+    /// group joins the outer one.
+    /// </summary>
+    public void Group(Action writes)
+    {
+        if (writes is null) return;
+        bool outer;
+        lock (_gate)
+        {
+            outer = _group == null;
+            if (outer) _group = OpenGroup();
+        }
+        if (!outer)
+        {
+            writes();
+            return;
+        }
+
+        var completed = false;
+        try
+        {
+            writes();
+            completed = true;
+        }
+        finally
+        {
+            lock (_gate)
+            {
+                var group = _group!;
+                _group = null;
+                try
+                {
+                    if (completed && group is { Refused: false, Changed: true } && !_halted) Commit(group.Content!.Bytes, group.SameAs, group.Keep);
+                }
+                catch (Exception e)
+                {
+                    Unexpected(e, "saving a group of values");
+                }
+            }
+        }
+        WaitForWrites();
+    }
+
+    /// <summary>Why progress is not reaching the disk (a short reason a player can act on); null while saving works.</summary>
+    public string? Failure => _failure;
+
     private delegate bool MemberReader<T>(JsonElement member, out T value);
 
     private T Read<T>(string key, T defaultValue, MemberReader<T> reader)
     {
-        ArgumentNullException.ThrowIfNull(key);
+        if (key is null) return defaultValue;
         lock (_gate)
         {
-            if (ReadFile(out var document, out _) != ReadOutcome.Healthy) return defaultValue;
-            using (document)
+            try
             {
-                return document!.RootElement.TryGetProperty(key, out var member) && reader(member, out var value) ? value : defaultValue;
+                // Inside a group, and while a save waits for the writer, the newest content is in memory.
+                if (_group is { Refused: false } group) return Lookup(group.Content, key, defaultValue, reader);
+                if (_pending != null) return Lookup(_pending, key, defaultValue, reader);
+
+                if (ReadFile(out var document, out _, out _) != ReadOutcome.Healthy) return defaultValue;
+                using (document)
+                {
+                    return document!.RootElement.TryGetProperty(key, out var member) && reader(member, out var value) ? value : defaultValue;
+                }
+            }
+            catch (Exception e)
+            {
+                Unexpected(e, $"reading \"{key}\"");
+                return defaultValue;
             }
         }
     }
+
+    private static T Lookup<T>(Content? content, string key, T defaultValue, MemberReader<T> reader) =>
+        content != null && content.Root.TryGetProperty(key, out var member) && reader(member, out var value) ? value : defaultValue;
 
     private static bool TryGetTypedValue(JsonElement member, string type, out JsonElement value)
     {
@@ -141,25 +229,39 @@ public sealed class SaveStore
 
     private void Write(string key, string type, string valueText)
     {
-        ArgumentNullException.ThrowIfNull(key);
+        if (key is null)
+        {
+            _log.Error("Not saving: no key given.");
+            return;
+        }
         lock (_gate)
         {
-            var outcome = ReadFile(out var document, out var damagedBytes);
-            using (document)
+            try
             {
-                if (outcome == ReadOutcome.Unreadable)
+                if (!Point("save", key)) return;
+                if (_group != null)
                 {
-                    _log.Error($"Not saving \"{key}\": {FilePath} cannot be read, and rewriting it would lose its other entries.");
+                    if (_group.Refused) return;
+                    _group.Content = new Content(Compose(_group.Content, key, type, valueText));
+                    _group.Changed = true;
                     return;
                 }
-                // A damaged file is evidence of a fault and maybe someone's progress: it is never replaced unseen.
-                if (outcome == ReadOutcome.Damaged && !KeepDamagedCopy(damagedBytes!)) return;
-
-                var members = new List<SaveFileLayout.Member> { SaveFileLayout.Member.Typed(key, type, valueText) };
-                if (document is not null) CarryOver(document.RootElement, key, members);
-                WriteAtomically(key, SaveFileLayout.Write(members));
+                if (!TryTakeBase(key, out var baseContent, out var sameAs, out var keep)) return;
+                Commit(Compose(baseContent, key, type, valueText), sameAs, keep);
+            }
+            catch (Exception e)
+            {
+                Unexpected(e, $"saving \"{key}\"");
             }
         }
+    }
+
+    /// <summary>The new file: the written member first, then every other member of the base in its place.</summary>
+    private static byte[] Compose(Content? baseContent, string key, string type, string valueText)
+    {
+        var members = new List<SaveFileLayout.Member> { SaveFileLayout.Member.Typed(key, type, valueText) };
+        if (baseContent != null) CarryOver(baseContent.Root, key, members);
+        return SaveFileLayout.Write(members);
     }
 
     private static void CarryOver(JsonElement root, string writtenKey, List<SaveFileLayout.Member> members)
@@ -182,82 +284,96 @@ public sealed class SaveStore
         }
     }
 
-    private void WriteAtomically(string key, byte[] bytes)
+    /// <summary>
+    /// What a save builds on: the newest content in memory, or the file. <paramref name="sameAs"/> is what the file
+    /// will hold if nothing more is written (null when a write is owed regardless); <paramref name="keep"/> is a
+    /// damaged file that must be kept aside before it is replaced. False when the file cannot be read, since
+    /// rewriting it would lose its other entries.
+    /// </summary>
+    private bool TryTakeBase(string what, out Content? baseContent, out byte[]? sameAs, out KeepAside? keep)
     {
-        try
+        baseContent = null;
+        sameAs = null;
+        keep = null;
+        if (_pending != null)
         {
-            Directory.CreateDirectory(Folder);
-            using (var stream = new FileStream(TempFilePath, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(TempFilePath, FilePath, overwrite: true);
-            _reportedDamage = null;
+            baseContent = _pending;
+            // After a failed write the file is behind what is in memory: the next save writes whatever it holds.
+            if (_failure == null) sameAs = _pending.Bytes;
+            return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        switch (ReadFile(out var document, out var bytes, out keep))
         {
-            _log.Error($"Could not save \"{key}\" to {FilePath}; the previous file is left as it was. {e.Message}");
-            TryDeleteFile(TempFilePath);
-        }
-    }
-
-    private bool KeepDamagedCopy(byte[] bytes)
-    {
-        for (int n = 0; n < MaxDamagedCopies; n++)
-        {
-            string path = DamagedCopyPath(n);
-            if (File.Exists(path) || Directory.Exists(path)) continue;
-            bool created = false;
-            try
-            {
-                using (var stream = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-                {
-                    created = true;
-                    stream.Write(bytes);
-                    stream.Flush(flushToDisk: true);
-                }
-                _log.Info($"Kept the damaged save file as {path}.");
+            case ReadOutcome.Healthy:
+                baseContent = new Content(bytes!, document!);
+                if (_failure == null) sameAs = bytes;
                 return true;
-            }
-            catch (IOException) when (!created && File.Exists(path))
-            {
-                // Another copy took this name between the check and the create; try the next one.
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                if (created) TryDeleteFile(path);
-                _log.Error($"Not saving: could not keep a copy of the damaged {FilePath} as {path}. {e.Message}");
+            case ReadOutcome.Unreadable:
+                SetFailure("the save file cannot be read", $"Not saving {what}: {FilePath} cannot be read, and rewriting it would lose its other entries.");
                 return false;
-            }
+            default:
+                return true;
         }
-        _log.Error($"Not saving: no free name left to keep a copy of the damaged {FilePath}.");
-        return false;
     }
 
-    private static void TryDeleteFile(string path)
+    private GroupState OpenGroup()
     {
-        try
+        var group = new GroupState();
+        if (!Point("group", "open") || !TryTakeBase("a group of values", out var baseContent, out var sameAs, out var keep))
         {
-            if (File.Exists(path)) File.Delete(path);
+            group.Refused = true;
+            return group;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // Harmless: a leftover temporary file is never read and is replaced by the next save.
-        }
+        group.Content = baseContent;
+        group.SameAs = sameAs;
+        group.Keep = keep;
+        return group;
+    }
+
+    private void Unexpected(Exception e, string doing)
+    {
+        var text = $"Save store failed while {doing}: {e.GetType().Name}: {e.Message}";
+        if (text != _reportedUnexpected) _log.Error(text + Environment.NewLine + e.StackTrace);
+        _reportedUnexpected = text;
     }
 
     private enum ReadOutcome { Missing, Healthy, Damaged, Unreadable }
 
-    /// <summary>Reads and parses the file. On <see cref="ReadOutcome.Healthy"/> the caller owns the document.</summary>
-    private ReadOutcome ReadFile(out JsonDocument? document, out byte[]? damagedBytes)
+    /// <summary>
+    /// Reads and parses the file. On <see cref="ReadOutcome.Healthy"/> the caller owns the document; on
+    /// <see cref="ReadOutcome.Damaged"/> <paramref name="keep"/> says how to keep the damaged file aside.
+    /// </summary>
+    private ReadOutcome ReadFile(out JsonDocument? document, out byte[]? bytes, out KeepAside? keep)
     {
         document = null;
-        damagedBytes = null;
-        byte[] bytes;
+        bytes = null;
+        keep = null;
+
+        var kind = FileProbe.Inspect(FilePath, out long size);
+        switch (kind)
+        {
+            case EntryKind.Missing:
+                _reportedUnreadable = false;
+                _reportedDamage = null;
+                return ReadOutcome.Missing;
+            case EntryKind.Inaccessible:
+                return Unreadable("its folder cannot be entered");
+            case EntryKind.Regular:
+                break;
+            default:
+                // Opening a pipe or a device could block or never end: it is set aside without being opened.
+                keep = KeepAside.ByRenaming;
+                return Damaged(FileProbe.Describe(kind), kind.ToString());
+        }
+        if (size > MaxFileBytes)
+        {
+            keep = KeepAside.ByRenaming;
+            return Damaged($"it is larger than {MaxFileBytes / (1024 * 1024)} MB", "size " + size.ToString(CultureInfo.InvariantCulture));
+        }
+
         try
         {
-            bytes = File.ReadAllBytes(FilePath);
+            bytes = ReadAtMost(FilePath, MaxFileBytes);
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
@@ -267,11 +383,14 @@ public sealed class SaveStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            if (!_reportedUnreadable) _log.Warning($"Save file {FilePath} cannot be read; using defaults. {e.Message}");
-            _reportedUnreadable = true;
-            return ReadOutcome.Unreadable;
+            return Unreadable(e.Message);
         }
         _reportedUnreadable = false;
+        if (bytes == null)
+        {
+            keep = KeepAside.ByRenaming;
+            return Damaged($"it is larger than {MaxFileBytes / (1024 * 1024)} MB", "grown");
+        }
 
         string? problem = TryParse(bytes, out document);
         if (problem is null)
@@ -279,19 +398,51 @@ public sealed class SaveStore
             _reportedDamage = null;
             return ReadOutcome.Healthy;
         }
+        keep = new KeepAside(bytes);
+        return Damaged(problem, Convert.ToHexString(SHA256.HashData(bytes)));
+    }
 
-        damagedBytes = bytes;
-        byte[] hash = SHA256.HashData(bytes);
-        if (_reportedDamage is null || !_reportedDamage.AsSpan().SequenceEqual(hash))
+    private ReadOutcome Unreadable(string why)
+    {
+        if (!_reportedUnreadable) _log.Warning($"Save file {FilePath} cannot be read; using defaults. {why}");
+        _reportedUnreadable = true;
+        return ReadOutcome.Unreadable;
+    }
+
+    private ReadOutcome Damaged(string problem, string identity)
+    {
+        var id = problem + "|" + identity;
+        if (_reportedDamage != id)
         {
-            _reportedDamage = hash;
             _log.Warning($"Save file {FilePath} is damaged ({problem}); every value reads as its default, "
-                + "and the next save keeps a copy of it beside the save before starting afresh.");
+                + "and the next save keeps it aside beside the save before starting afresh.");
         }
+        _reportedDamage = id;
         return ReadOutcome.Damaged;
     }
 
-    /// <returns>null when the bytes hold a JSON object, else what is wrong with them.</returns>
+    /// <summary>The whole file, or null when it holds more than <paramref name="limit"/> bytes (it may have grown since it was measured).</summary>
+    private static byte[]? ReadAtMost(string path, long limit)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, bufferSize: 1);
+        var buffer = new byte[4096];
+        int length = 0;
+        while (true)
+        {
+            if (length == buffer.Length)
+            {
+                if (buffer.Length > limit) return null;
+                Array.Resize(ref buffer, (int)Math.Min(buffer.Length * 2L, limit + 1));
+            }
+            int n = stream.Read(buffer, length, buffer.Length - length);
+            if (n == 0) break;
+            length += n;
+            if (length > limit) return null;
+        }
+        return buffer.AsSpan(0, length).ToArray();
+    }
+
+    /// <returns>null when the bytes hold a JSON object whose every name and string reads as text, else what is wrong.</returns>
     private static string? TryParse(byte[] bytes, out JsonDocument? document)
     {
         document = null;
@@ -316,7 +467,94 @@ public sealed class SaveStore
             parsed.Dispose();
             return $"the root is {kind}, not an object";
         }
+        // An escaped half of a surrogate pair ("\ud800") parses, but no string can be made of it.
+        if (MayHoldEscapedSurrogate(text.Span) && !AllTextReadable(parsed.RootElement))
+        {
+            parsed.Dispose();
+            return "a name or text holds half of a surrogate pair";
+        }
         document = parsed;
         return null;
+    }
+
+    private static bool MayHoldEscapedSurrogate(ReadOnlySpan<byte> text)
+    {
+        int start = 0;
+        while (true)
+        {
+            int at = text[start..].IndexOf("\\u"u8);
+            if (at < 0) return false;
+            int i = start + at;
+            if (i + 3 < text.Length && (text[i + 2] | 0x20) == 'd' && IsHexFrom8(text[i + 3])) return true;
+            start = i + 2;
+        }
+    }
+
+    private static bool IsHexFrom8(byte b) => b is (byte)'8' or (byte)'9' || (b | 0x20) is >= 'a' and <= 'f';
+
+    private static bool AllTextReadable(JsonElement element)
+    {
+        try
+        {
+            switch (element.ValueKind)
+            {
+                case JsonValueKind.Object:
+                    foreach (var property in element.EnumerateObject())
+                    {
+                        _ = property.Name;
+                        if (!AllTextReadable(property.Value)) return false;
+                    }
+                    return true;
+                case JsonValueKind.Array:
+                    foreach (var item in element.EnumerateArray())
+                        if (!AllTextReadable(item)) return false;
+                    return true;
+                case JsonValueKind.String:
+                    _ = element.GetString();
+                    return true;
+                default:
+                    return true;
+            }
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>A file's bytes with their parsed form, made on first use.</summary>
+    private sealed class Content
+    {
+        private JsonDocument? _document;
+
+        public Content(byte[] bytes) => Bytes = bytes;
+
+        public Content(byte[] bytes, JsonDocument document)
+        {
+            Bytes = bytes;
+            _document = document;
+        }
+
+        public byte[] Bytes { get; }
+
+        // Only bytes this store composed, or a file that already parsed, ever get here.
+        public JsonElement Root => (_document ??= JsonDocument.Parse(Bytes)).RootElement;
+    }
+
+    private sealed class GroupState
+    {
+        public Content? Content;
+        public byte[]? SameAs;
+        public KeepAside? Keep;
+        public bool Refused;
+        public bool Changed;
+    }
+
+    /// <summary>How a damaged file is kept before it is replaced: its bytes copied, or the entry itself renamed aside.</summary>
+    private sealed class KeepAside(byte[]? bytes)
+    {
+        public static readonly KeepAside ByRenaming = new(null);
+
+        public byte[]? Bytes { get; } = bytes;
     }
 }

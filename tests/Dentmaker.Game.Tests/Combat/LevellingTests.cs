@@ -101,12 +101,12 @@ public sealed class LevellingTests
         w.Registry.level_2minimumexp = 300;
         w.Registry.level_3minimumexp = 600;
         FillBar(w);
+        var bytes = w.SavedBytes();
         var written = File.GetLastWriteTimeUtc(w.Save.FilePath);
-        var bytes = File.ReadAllBytes(w.Save.FilePath);
         Thread.Sleep(20);
         w.Step(30);
 
-        Assert.Equal(bytes, File.ReadAllBytes(w.Save.FilePath));
+        Assert.Equal(bytes, w.SavedBytes());
         Assert.Equal(written, File.GetLastWriteTimeUtc(w.Save.FilePath));
         Assert.Equal(0, w.Save.Load("player_level", 0));
     }

@@ -88,7 +88,7 @@ public sealed class CarShopTests
         Garage.Press(w, Garage.Buy(w, slot));
 
         // The save file lists the most recent write first.
-        var file = File.ReadAllText(w.Save.FilePath);
+        var file = w.SavedText();
         var balanceAt = file.IndexOf("\"totalldoller\"", StringComparison.Ordinal);
         var carAt = file.IndexOf($"\"car_{slot}_unlocked\"", StringComparison.Ordinal);
         Assert.True(balanceAt >= 0 && carAt >= 0);
@@ -163,7 +163,7 @@ public sealed class CarShopTests
         w.Step();
         w.Registry.doller!.Value = "99999";
         var shop = Garage.Shop(w);
-        var saved = File.Exists(w.Save.FilePath) ? File.ReadAllBytes(w.Save.FilePath) : [];
+        var saved = w.SavedBytes();
 
         shop.buy_car(slot);
         shop.switch_car(slot);
@@ -172,7 +172,7 @@ public sealed class CarShopTests
         Assert.Equal("CAR1 CAR2 CAR3 CAR4", Garage.Icons(w));
         Assert.Equal("1---", Garage.ShownCars(w));
         Assert.Equal("B B B", Garage.Buttons(w));
-        Assert.Equal(saved, File.Exists(w.Save.FilePath) ? File.ReadAllBytes(w.Save.FilePath) : []);
+        Assert.Equal(saved, w.SavedBytes());
     }
 
     [Fact]

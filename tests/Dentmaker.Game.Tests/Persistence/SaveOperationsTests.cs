@@ -37,13 +37,13 @@ public sealed class SaveOperationsTests
         Saveinfo.saveinfo.save_car_unclock(2);
         Saveinfo.saveinfo.save_ablity_unclock(1);
         Saveinfo.saveinfo.save_ablity_unclock(2);
-        var before = File.ReadAllBytes(w.Save.FilePath);
+        var before = w.SavedBytes();
 
         Saveinfo.saveinfo.save_ablity_unclock(3);
         Saveinfo.saveinfo.save_car_unclock(1);
         Saveinfo.saveinfo.save_car_index(1);
 
-        Assert.Equal(before, File.ReadAllBytes(w.Save.FilePath));
+        Assert.Equal(before, w.SavedBytes());
         Assert.True(LoadInfo.loadinfo.load_unlockedcar(2));
         Assert.False(LoadInfo.loadinfo.load_unlockedcar(1));
         Assert.False(LoadInfo.loadinfo.load_ablity(0));

@@ -16,7 +16,9 @@ internal sealed class PlayScene : IDisposable
         if (seed != null)
         {
             using var log = new Log { ToConsole = false };
-            seed(new SaveStore(_dir, log));
+            var store = new SaveStore(_dir, log);
+            seed(store);
+            store.WaitForWrites();
         }
         Host = new HeadlessHost(
             new HostOptions { SaveDir = _dir, WriteLogFile = false, LogToConsole = false, Seed = 1, Width = width, Height = height },

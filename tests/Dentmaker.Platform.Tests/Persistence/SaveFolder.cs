@@ -23,6 +23,15 @@ internal sealed class SaveFolder : IDisposable
 
     public static string Text(string path) => new UTF8Encoding(false, true).GetString(File.ReadAllBytes(path));
 
+    /// <summary>The file's text once every save made so far has reached it.</summary>
+    public static string Text(SaveStore store) => new UTF8Encoding(false, true).GetString(Bytes(store));
+
+    public static byte[] Bytes(SaveStore store)
+    {
+        Assert.True(store.WaitForWrites());
+        return File.ReadAllBytes(store.FilePath);
+    }
+
     public static void WriteText(string path, string text) => File.WriteAllBytes(path, Encoding.UTF8.GetBytes(text));
 
     public void Dispose()

@@ -15,7 +15,7 @@ public class SaveStoreTests
     private static JsonElement StoredMember(SaveStore store, string key)
     {
         // Parsing here also proves the file is valid JSON.
-        using var document = JsonDocument.Parse(File.ReadAllBytes(store.FilePath));
+        using var document = JsonDocument.Parse(SaveFolder.Bytes(store));
         return document.RootElement.GetProperty(key).Clone();
     }
 
@@ -44,8 +44,8 @@ public class SaveStoreTests
         store.Save("totalldoller", 180);
 
         var expected = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Persistence", "Fixtures", "EveryType.es3"));
-        Assert.Equal(Encoding.UTF8.GetString(expected), SaveFolder.Text(store.FilePath));
-        Assert.Equal(expected, File.ReadAllBytes(store.FilePath));
+        Assert.Equal(Encoding.UTF8.GetString(expected), SaveFolder.Text(store));
+        Assert.Equal(expected, SaveFolder.Bytes(store));
         Assert.False(File.Exists(store.TempFilePath));
         Assert.Empty(folder.Log.Captured);
     }
@@ -168,7 +168,7 @@ public class SaveStoreTests
 
         store.Save("bullet", 30);
 
-        Assert.Equal("{\n" + Entry("bullet", "int", "30") + ",\n" + others + "\n}\n", SaveFolder.Text(store.FilePath));
+        Assert.Equal("{\n" + Entry("bullet", "int", "30") + ",\n" + others + "\n}\n", SaveFolder.Text(store));
         Assert.Equal(500, store.Load("totalldoller", 0));
         Assert.Equal("ALPHA", store.LoadItem("main_slots", "HAMMER"));
         Assert.Empty(folder.Log.Captured);
@@ -186,7 +186,7 @@ public class SaveStoreTests
         store.Save("bullet", 2);
 
         using var before = JsonDocument.Parse(compact);
-        using var after = JsonDocument.Parse(File.ReadAllBytes(store.FilePath));
+        using var after = JsonDocument.Parse(SaveFolder.Bytes(store));
         var names = after.RootElement.EnumerateObject().Select(p => p.Name).ToArray();
         Assert.Equal(new[] { "bullet", "totallexp", "extra", "flag" }, names);
         foreach (var name in new[] { "totallexp", "extra", "flag" })
@@ -210,6 +210,7 @@ public class SaveStoreTests
 
         store.Save("totalldoller", 40);
 
+        Assert.True(store.WaitForWrites());
         Assert.True(File.Exists(store.FilePath));
         Assert.True(store.KeyExists("totalldoller"));
         Assert.False(store.KeyExists("totallexp"));
@@ -253,8 +254,9 @@ public class SaveStoreTests
 
         store.Save("totalldoller", 5);
 
+        Assert.True(store.WaitForWrites());
         Assert.Equal(bytes, File.ReadAllBytes(store.DamagedCopyPath(0)));
-        Assert.Equal(FileOf(Entry("totalldoller", "int", "5")), SaveFolder.Text(store.FilePath));
+        Assert.Equal(FileOf(Entry("totalldoller", "int", "5")), SaveFolder.Text(store));
         Assert.Equal(5, store.Load("totalldoller", 0));
         Assert.Equal(-1, store.Load("bullet", -1));
         Assert.Equal(1, folder.Warnings);
@@ -272,8 +274,10 @@ public class SaveStoreTests
 
         File.WriteAllBytes(store.FilePath, first);
         store.Save("bullet", 1);
+        Assert.True(store.WaitForWrites());
         File.WriteAllBytes(store.FilePath, second);
         store.Save("bullet", 2);
+        Assert.True(store.WaitForWrites());
 
         Assert.Equal(first, File.ReadAllBytes(store.DamagedCopyPath(0)));
         Assert.Equal(second, File.ReadAllBytes(store.DamagedCopyPath(1)));
@@ -376,7 +380,7 @@ public class SaveStoreTests
         store.Save("player_level", 4);
 
         Assert.Equal(FileOf(Entry("player_level", "int", "4"), Entry("bullet", "int", "3"), Entry("carindex", "int", "2")),
-            SaveFolder.Text(store.FilePath));
+            SaveFolder.Text(store));
     }
 
     [Fact]
@@ -391,42 +395,58 @@ public class SaveStoreTests
 
         store.Save("bullet", 5);
 
+        Assert.Equal(FileOf(Entry("bullet", "int", "5")), SaveFolder.Text(store));
         Assert.False(File.Exists(store.TempFilePath));
-        Assert.Equal(FileOf(Entry("bullet", "int", "5")), SaveFolder.Text(store.FilePath));
         Assert.Empty(folder.Log.Captured);
     }
 
     [Fact]
-    public void A_save_that_cannot_write_leaves_the_previous_file_as_it_was()
+    public void A_save_that_cannot_write_leaves_the_file_as_it_was_says_why_once_and_the_next_save_after_the_fault_writes_everything()
     {
         using var folder = new SaveFolder();
         var store = folder.Store();
         store.Save("totalldoller", 25);
-        byte[] before = File.ReadAllBytes(store.FilePath);
+        byte[] before = SaveFolder.Bytes(store);
+        Assert.Null(store.Failure);
         // A folder where the temporary file belongs makes the write fail before the rename.
         Directory.CreateDirectory(store.TempFilePath);
 
         store.Save("totalldoller", 26);
+        store.Save("bullet", 3);
+        store.Save("bullet", 3);
 
-        Assert.Equal(before, File.ReadAllBytes(store.FilePath));
-        Assert.Equal(25, store.Load("totalldoller", 0));
+        Assert.Equal(before, SaveFolder.Bytes(store));
+        Assert.NotNull(store.Failure);
+        Assert.Equal(1, folder.Errors);
+        // The failed values stay the newest, so nothing is lost once the fault is gone.
+        Assert.Equal(26, store.Load("totalldoller", 0));
+
+        Directory.Delete(store.TempFilePath);
+        store.Save("carindex", 2);
+
+        Assert.Equal(FileOf(Entry("carindex", "int", "2"), Entry("bullet", "int", "3"), Entry("totalldoller", "int", "26")), SaveFolder.Text(store));
+        Assert.Null(store.Failure);
         Assert.Equal(1, folder.Errors);
     }
 
     [Fact]
-    public void A_save_file_that_cannot_be_read_is_not_overwritten()
+    public void A_save_file_that_cannot_be_read_is_not_overwritten_and_saving_is_reported_as_failing()
     {
+        if (!File.Exists("/proc/self/mem")) return;
         using var folder = new SaveFolder();
         var store = folder.Store();
-        Directory.CreateDirectory(store.FilePath);
-        File.WriteAllText(Path.Combine(store.FilePath, "keep.txt"), "x");
+        // A regular file whose every read fails, even for root.
+        File.CreateSymbolicLink(store.FilePath, "/proc/self/mem");
 
-        Assert.Equal(3, store.Load("bullet", 3));
         Assert.Equal(3, store.Load("bullet", 3));
         store.Save("bullet", 4);
+        store.Save("bullet", 5);
 
-        Assert.True(File.Exists(Path.Combine(store.FilePath, "keep.txt")));
+        Assert.True(store.WaitForWrites());
         Assert.Equal(3, store.Load("bullet", 3));
+        Assert.Equal("the save file cannot be read", store.Failure);
+        Assert.Equal("/proc/self/mem", new FileInfo(store.FilePath).LinkTarget);
+        Assert.False(File.Exists(store.DamagedCopyPath(0)));
         Assert.Equal(1, folder.Warnings);
         Assert.Equal(1, folder.Errors);
     }
@@ -441,7 +461,7 @@ public class SaveStoreTests
         Assert.Equal(6, store.Load("bullet", 0));
         store.Save("carindex", 2);
 
-        Assert.Equal((byte)'{', File.ReadAllBytes(store.FilePath)[0]);
+        Assert.Equal((byte)'{', SaveFolder.Bytes(store)[0]);
         Assert.Equal(6, store.Load("bullet", 0));
         Assert.False(File.Exists(store.DamagedCopyPath(0)));
     }
@@ -462,7 +482,7 @@ public class SaveStoreTests
 
             Assert.Equal(0.35f, store.Load("extra_damage", 0f));
             Assert.Equal(-1500, store.Load("totalldoller", 0));
-            Assert.Equal(FileOf(Entry("totalldoller", "int", "-1500"), Entry("extra_damage", "float", "0.35")), SaveFolder.Text(store.FilePath));
+            Assert.Equal(FileOf(Entry("totalldoller", "int", "-1500"), Entry("extra_damage", "float", "0.35")), SaveFolder.Text(store));
         }
         finally
         {

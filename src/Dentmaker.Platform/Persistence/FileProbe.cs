@@ -1,0 +1,98 @@
+using System.Runtime.InteropServices;
+
+namespace Dentmaker.Platform;
+
+/// <summary>What stands at a path, found without opening it: opening a FIFO blocks, and a device never ends.</summary>
+internal enum EntryKind { Missing, Regular, Directory, Fifo, Device, Socket, LinkLoop, Unknown, Inaccessible }
+
+internal static class FileProbe
+{
+    // The runtime's own native shim reports the file type in a layout of its own, the same on every
+    // architecture: flags, mode, uid, gid (four 32-bit fields), then the size. Generous room for the rest.
+    [StructLayout(LayoutKind.Sequential, Size = 512)]
+    private struct NativeStatus
+    {
+        public int Flags;
+        public int Mode;
+        public int Uid;
+        public int Gid;
+        public long Size;
+    }
+
+#pragma warning disable SYSLIB1054 // a plain import keeps the project free of unsafe code
+    [DllImport("libSystem.Native", EntryPoint = "SystemNative_Stat", SetLastError = true)]
+    private static extern int NativeStat([MarshalAs(UnmanagedType.LPUTF8Str)] string path, out NativeStatus status);
+#pragma warning restore SYSLIB1054
+
+    private const int TypeMask = 0xF000;
+    private const int TypeFifo = 0x1000;
+    private const int TypeCharDevice = 0x2000;
+    private const int TypeDirectory = 0x4000;
+    private const int TypeBlockDevice = 0x6000;
+    private const int TypeRegular = 0x8000;
+    private const int TypeSocket = 0xC000;
+
+    private const int ENOENT = 2;
+    private const int ENOTDIR = 20;
+    private const int ELOOP = 40;
+
+    private static bool _nativeMissing;
+
+    /// <summary>The kind of entry a path leads to, following symbolic links, and a regular file's size.</summary>
+    public static EntryKind Inspect(string path, out long size)
+    {
+        size = 0;
+        if (!OperatingSystem.IsWindows() && !_nativeMissing)
+        {
+            try
+            {
+                if (NativeStat(path, out var status) != 0)
+                {
+                    return Marshal.GetLastPInvokeError() switch
+                    {
+                        ENOENT or ENOTDIR => EntryKind.Missing,
+                        ELOOP => EntryKind.LinkLoop,
+                        _ => EntryKind.Inaccessible,
+                    };
+                }
+                size = status.Size;
+                return (status.Mode & TypeMask) switch
+                {
+                    TypeRegular => EntryKind.Regular,
+                    TypeDirectory => EntryKind.Directory,
+                    TypeFifo => EntryKind.Fifo,
+                    TypeCharDevice or TypeBlockDevice => EntryKind.Device,
+                    TypeSocket => EntryKind.Socket,
+                    _ => EntryKind.Unknown,
+                };
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                // A build that links the runtime differently: fall back to what the managed API can tell.
+                _nativeMissing = true;
+            }
+        }
+        if (Directory.Exists(path)) return EntryKind.Directory;
+        var info = new FileInfo(path);
+        if (!info.Exists) return EntryKind.Missing;
+        size = info.Length;
+        return EntryKind.Regular;
+    }
+
+    /// <summary>Whether anything at all stands at the path, a dangling symbolic link included.</summary>
+    public static bool Occupied(string path)
+    {
+        var info = new FileInfo(path);
+        return info.Exists || Directory.Exists(path) || info.LinkTarget != null;
+    }
+
+    public static string Describe(EntryKind kind) => kind switch
+    {
+        EntryKind.Directory => "a folder stands in its place",
+        EntryKind.Fifo => "a named pipe stands in its place",
+        EntryKind.Device => "a device stands in its place",
+        EntryKind.Socket => "a socket stands in its place",
+        EntryKind.LinkLoop => "its symbolic links go round in a loop",
+        _ => "it is not a regular file",
+    };
+}

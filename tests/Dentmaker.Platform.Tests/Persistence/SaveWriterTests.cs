@@ -1,0 +1,160 @@
+using Dentmaker.Platform;
+
+namespace Dentmaker.Platform.Tests.Persistence;
+
+public class SaveWriterTests
+{
+    private static string Fixture(string name) => Path.Combine(AppContext.BaseDirectory, "Persistence", "Fixtures", name);
+
+    // The reward hand-out's saves, in the order the game makes them.
+    private static void RewardSaves(SaveStore store)
+    {
+        store.Save("bullet", 350);
+        store.SaveItem("main_slots", "GATLING");
+        store.SaveItem("slots4", "HAMMER");
+        store.SaveItem("slots5", "ALPHA");
+    }
+
+    [Fact]
+    public void A_group_leaves_the_bytes_of_the_separate_saves_and_its_reads_see_its_own_saves_before_the_file_does()
+    {
+        using var folder = new SaveFolder();
+        var separate = folder.Store("separate");
+        var grouped = folder.Store("grouped");
+        foreach (var store in new[] { separate, grouped })
+        {
+            Directory.CreateDirectory(store.Folder);
+            File.Copy(Fixture("EveryType.es3"), store.FilePath);
+        }
+        byte[] before = File.ReadAllBytes(grouped.FilePath);
+
+        RewardSaves(separate);
+        grouped.Group(() =>
+        {
+            RewardSaves(grouped);
+            Assert.Equal(350, grouped.Load("bullet", 0));
+            Assert.Equal("GATLING", grouped.LoadItem("main_slots", ""));
+            Assert.Equal(before, File.ReadAllBytes(grouped.FilePath));
+        });
+
+        // The group waited for the disk: the file is complete without waiting here.
+        Assert.Equal(File.ReadAllBytes(Fixture("AfterReward.es3")), File.ReadAllBytes(grouped.FilePath));
+        Assert.Equal(File.ReadAllBytes(Fixture("AfterReward.es3")), SaveFolder.Bytes(separate));
+        Assert.Empty(folder.Log.Captured);
+    }
+
+    [Fact]
+    public void A_group_whose_writes_throw_writes_none_of_them()
+    {
+        using var folder = new SaveFolder();
+        var store = folder.Store();
+        store.Save("totalldoller", 10);
+
+        Assert.Throws<InvalidOperationException>(() => store.Group(() =>
+        {
+            store.Save("totalldoller", 4);
+            throw new InvalidOperationException("purchase broke half way");
+        }));
+
+        Assert.Equal(10, store.Load("totalldoller", 0));
+        Assert.True(store.WaitForWrites());
+        Assert.Equal(10, new SaveStore(folder.Root, folder.Log).Load("totalldoller", 0));
+    }
+
+    [Fact]
+    public void Writes_land_in_order_reads_see_the_newest_while_they_wait_and_read_the_file_once_nothing_waits()
+    {
+        using var folder = new SaveFolder();
+        var store = folder.Store();
+        using var gate = new ManualResetEventSlim(false);
+        var landed = new List<int>();
+        store.FaultHook = (step, _) =>
+        {
+            if (step == "create temp") gate.Wait();
+            if (step == "written") landed.Add(new SaveStore(folder.Root, new Log { ToConsole = false }).Load("bullet", -1));
+        };
+
+        store.Save("bullet", 1);
+        store.Save("bullet", 2);
+        store.Save("carindex", 4);
+        store.Save("bullet", 3);
+
+        // The writer is held at its first step: nothing is on disk, yet every read sees the newest values.
+        Assert.False(File.Exists(store.FilePath));
+        Assert.Equal(3, store.Load("bullet", 0));
+        Assert.Equal(4, store.Load("carindex", 0));
+        gate.Set();
+        Assert.True(store.WaitForWrites());
+
+        Assert.Equal(new[] { 1, 2, 2, 3 }, landed);
+        Assert.Equal(4, new SaveStore(folder.Root, folder.Log).Load("carindex", 0));
+
+        // With nothing waiting, an edit made outside the game is what the next read sees.
+        File.WriteAllText(store.FilePath, "{\"bullet\":{\"__type\":\"int\",\"value\":77}}");
+        Assert.Equal(77, store.Load("bullet", 0));
+        Assert.Equal(0, store.Load("carindex", 0));
+    }
+
+    [Fact]
+    public void A_save_that_leaves_the_bytes_as_they_are_is_not_written()
+    {
+        using var folder = new SaveFolder();
+        var store = folder.Store();
+        var writes = 0;
+        store.FaultHook = (step, _) =>
+        {
+            if (step == "create temp") Interlocked.Increment(ref writes);
+        };
+
+        store.Save("totallexp", 40);
+        Assert.True(store.WaitForWrites());
+        store.Save("totallexp", 40);
+        store.Group(() => store.Save("totallexp", 40));
+        Assert.True(store.WaitForWrites());
+        Assert.Equal(1, writes);
+
+        store.Save("totalldoller", 40);
+        store.Save("totallexp", 40);
+        Assert.True(store.WaitForWrites());
+        // The written key goes first, so the order changed and both were written.
+        Assert.Equal(3, writes);
+    }
+
+    public static TheoryData<string> WriterSteps() => new() { "create temp", "write temp", "flush temp", "rename", "written" };
+
+    [Theory]
+    [MemberData(nameof(WriterSteps))]
+    public void A_kill_at_any_step_of_the_writer_leaves_the_old_file_or_the_new_one(string step)
+    {
+        using var folder = new SaveFolder();
+        var store = folder.Store();
+        File.Copy(Fixture("EveryType.es3"), store.FilePath);
+        byte[] old = File.ReadAllBytes(store.FilePath);
+        store.Save("bullet", 7);
+        Assert.True(store.WaitForWrites());
+        byte[] previous = File.ReadAllBytes(store.FilePath);
+        Assert.NotEqual(old, previous);
+
+        store.FaultHook = (at, _) =>
+        {
+            if (at == step) store.Halt();
+        };
+        store.Group(() => RewardSaves(store));
+
+        // What a new run would find.
+        byte[] found = File.ReadAllBytes(store.FilePath);
+        var fresh = new SaveStore(folder.Root, folder.Log);
+        if (step == "written")
+        {
+            Assert.Equal(350, fresh.Load("bullet", 0));
+            Assert.Equal("GATLING", fresh.LoadItem("main_slots", ""));
+        }
+        else
+        {
+            Assert.Equal(previous, found);
+            Assert.Equal(7, fresh.Load("bullet", 0));
+        }
+        Assert.Equal(180, fresh.Load("totalldoller", 0));
+        Assert.DoesNotContain(folder.Log.Captured, e => e.Level != LogLevel.Info);
+    }
+}
