@@ -45,6 +45,25 @@ public sealed class GameWorld : IDisposable
         return File.Exists(Save.FilePath) ? File.ReadAllBytes(Save.FilePath) : [];
     }
 
+    private static readonly DateTime Marked = new(2001, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+
+    /// <summary>
+    /// Dates the save file far back once every pending write has landed, so that any later write, which
+    /// replaces the file, shows as a new date; file times are too coarse to tell two recent writes apart.
+    /// </summary>
+    public void MarkSaveFile()
+    {
+        Assert.True(Save.WaitForWrites());
+        File.SetLastWriteTimeUtc(Save.FilePath, Marked);
+    }
+
+    /// <summary>Whether the save file was written since <see cref="MarkSaveFile"/>.</summary>
+    public bool SaveFileWrittenSinceMark()
+    {
+        Assert.True(Save.WaitForWrites());
+        return File.GetLastWriteTimeUtc(Save.FilePath) != Marked;
+    }
+
     public string SavedText() => System.Text.Encoding.UTF8.GetString(SavedBytes());
 
     public void Step(int frames = 1) => Headless.Step(frames);
