@@ -25,6 +25,9 @@ public sealed class RunOptions
     /// <summary>Window size for this run (--window WxH); null opens it as the settings remember.</summary>
     public (int Width, int Height)? Window { get; set; }
 
+    /// <summary>Folder to write the game's icon into as PNG files (an icon theme's layout); nothing else runs.</summary>
+    public string? WriteIcons { get; set; }
+
     public const float DefaultHeadlessSeconds = 10f;
     public const int DefaultScreenshotFrames = 30;
 }
@@ -54,6 +57,8 @@ public static class CommandLine
           --screenshot FILE  draw the frames, save the last one as a PNG to FILE, then exit
           --ad-fill F        share of advert requests the simulated network fills, 0 to 1 (default 1)
           --ad-watch S       seconds a simulated advert runs before its reward (default 5)
+          --write-icons DIR  write the game's icon as PNG files, DIR/16x16/apps/dentmaker.png
+                             up to DIR/512x512/apps/dentmaker.png, then exit
           --version          print the version and exit
           --help             show this text
 
@@ -101,6 +106,11 @@ public static class CommandLine
                 case "--headless": NoValue(); o.Headless = true; break;
                 case "--autoplay": NoValue(); o.Autoplay = true; break;
                 case "--version": NoValue(); o.Version = true; break;
+                case "--write-icons":
+                    var iconDir = Value();
+                    if (string.IsNullOrWhiteSpace(iconDir)) throw new UsageException("option --write-icons needs a folder");
+                    o.WriteIcons = iconDir;
+                    break;
                 case "--help":
                 case "-h":
                     NoValue();

@@ -42,16 +42,16 @@ internal sealed unsafe class GameWindow : IDisposable
     private string? _note;
     private double _noteUntil;
 
-    private GameWindow(Host host, RunOptions options, GameSettings settings)
+    private GameWindow(Host host, RunOptions options, GameSettings settings, TextPainter.FontFiles fonts, Audio audio)
     {
         _host = host;
         _options = options;
         _settings = settings;
         _scene = new SceneRenderer();
         _particles = new ParticleSystem();
-        _text = new TextPainter(host.Log);
+        _text = new TextPainter(host.Log, fonts);
         _ui = new UiRenderer(_text, new Icons(_text));
-        _audio = new Audio(host.Log);
+        _audio = audio;
         _drawInWorld = _particles.Draw;
     }
 
@@ -62,6 +62,11 @@ internal sealed unsafe class GameWindow : IDisposable
         var settings = host.Services.Get<GameSettings>() ?? new GameSettings();
         RaylibLog.Attach(host.Log);
         RaylibFiles.RefuseLibraryWrites(host.Log);
+        // Made while the window opens, so neither the icon, the fonts' glyphs nor the sound device and its
+        // synthesised clips hold up the first frame. None of them needs the window.
+        var icon = Task.Run(AppIcon.RenderForWindow);
+        var fonts = Task.Run(TextPainter.Rasterise);
+        var audio = Task.Run(() => new Audio(host.Log));
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.HiddenWindow;
         if (settings.Vsync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
@@ -71,14 +76,16 @@ internal sealed unsafe class GameWindow : IDisposable
             Console.Error.WriteLine("dentmaker: the game window could not be opened (no usable display or OpenGL 3.3).");
             Console.Error.WriteLine("Run with --headless to play without a window.");
             host.Log.Error("The window could not be opened.");
+            audio.Result.Dispose();
             return Program.ExitFailure;
         }
+        AppIcon.SetOnWindow(icon.Result);
         Raylib.SetWindowMinSize(480, 270);
         Raylib.SetExitKey(KeyboardKey.Null);
         WindowHooks.Install(host.Log);
 
         int code;
-        using (var window = new GameWindow(host, options, settings))
+        using (var window = new GameWindow(host, options, settings, fonts.Result, audio.Result))
         {
             window.Place();
             Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
