@@ -16,7 +16,7 @@ public sealed class UImanager : Component
     protected override void Start()
     {
         publicObject = PublicObjectHolder.publicObject;
-        // Only the guns the catalogue marks are tested here; the others leave the buttons as they are.
+        // Any reward gun in hand locks them: one left unlocked could be swapped out and fire without using rounds.
         foreach (var gun in ItemCatalogue.Guns)
         {
             if (!gun.LocksSlotsAtStart || !Shown(gun.Gun!(publicObject))) continue;
