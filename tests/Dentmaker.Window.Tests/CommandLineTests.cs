@@ -6,7 +6,7 @@ public class CommandLineTests
 {
     private const string SummaryPattern =
         @"^summary: seconds=(?<seconds>[0-9.]+) frames=(?<frames>\d+) throws=\d+ shots=\d+ hits=\d+ " +
-        @"dollars=-?\d+ experience=-?\d+ level=-?\d+ rewards=\d+ abilities=\d+ cars=\d+$";
+        @"dollars=-?\d+ experience=-?\d+ level=-?\d+ rewards=\d+ abilities=\d+ cars=\d+ dents=\d+ wreck=[01]\.\d\d$";
 
     [Theory]
     [InlineData("unknown option --bogus", "--bogus")]

@@ -27,6 +27,21 @@ internal sealed class BodyProxy
     public Rigidbody? Rigidbody { get; }
     public readonly List<Collider> Colliders = new();
 
+    /// <summary>The library's contacts of this body that the world keeps a state for, so removing the body costs only its own.</summary>
+    public readonly List<Arbiter> Arbiters = new();
+
+    /// <summary>Keys of the touching (or just released) body pairs this body is part of.</summary>
+    public readonly List<long> Pairs = new();
+
+    /// <summary>Half the thinnest extent of the body's shapes, at most a couple of centimetres: moving farther than this in a step calls for a sweep.</summary>
+    public float SweepDepth;
+
+    /// <summary>Farthest reach of the shapes from the centre of mass: how far a turn carries the body's ends.</summary>
+    public float SweepReach;
+
+    /// <summary>Whether the library sweeps this body for continuous collision.</summary>
+    public bool Sweeping;
+
     public RigidBody? Body;
     public bool Dirty;
     public bool Removed;
@@ -61,6 +76,7 @@ internal sealed class BodyProxy
     {
         if (Body == null) return;
         Body.MotionType = IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        World.OnMotionChanged(this);
         // A body that changes over starts at rest where its transform is.
         Body.Velocity = JVector.Zero;
         Body.AngularVelocity = JVector.Zero;
@@ -81,12 +97,14 @@ internal sealed class BodyProxy
         if (Body != null) ApplySettings(World.LastStep);
     }
 
-    /// <summary>Gravity, damping per step and continuous collision, from the rigid body's settings.</summary>
+    /// <summary>Gravity, damping per step, friction and bounciness, from the rigid body's settings.</summary>
     public void ApplySettings(float dt)
     {
         if (Body == null || Rigidbody == null) return;
         Body.AffectedByGravity = Rigidbody.UseGravity;
-        Body.EnableCcd = Rigidbody.ContinuousCollision && IsDynamic;
+        // Sweeping is switched on step by step, only while the body is fast (see the world's step).
+        if (!Rigidbody.ContinuousCollision || !IsDynamic) Sweeping = false;
+        Body.EnableCcd = Sweeping;
         Body.Friction = Rigidbody.Friction;
         Body.Restitution = Rigidbody.Bounciness;
         // The library damps once per step by a factor; turn the per-second drag into that factor.

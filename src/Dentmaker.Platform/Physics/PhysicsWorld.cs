@@ -25,6 +25,15 @@ namespace Dentmaker.Platform;
 /// side hears of the other body. The call goes to the components on the body's object (the rigid body's object, or
 /// the static collider's object) and, when its touched collider sits on a child object, to that child's components too.
 /// </para>
+/// <para>
+/// Repeatability: the library solves in its deterministic mode, and everything this facade hands on (contact
+/// reports, their order, the contact chosen for a pair) is ordered by creation order and shape ids, never by the
+/// order the library happens to find pairs in, which follows a per-process hash seed.
+/// </para>
+/// <para>
+/// Continuous collision: a body sweeps only while it moves far enough in one step to pass through something,
+/// that is more than half its thinnest extent; resting and slow bodies are handled by the discrete contacts alone.
+/// </para>
 /// </summary>
 public sealed class PhysicsWorld : IDisposable
 {
@@ -40,6 +49,12 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>A kinematic body that would have to move faster than this to reach its transform jumps there instead.</summary>
     private const float KinematicSweepLimit = 100f;
 
+    /// <summary>How deep a body may sink into another before the discrete contacts see it; thicker bodies sweep from here on.</summary>
+    private const float MaxUnsweptTravel = 0.02f;
+
+    /// <summary>A sweeping body stops sweeping only below this share of the speed that turned it on, so it does not flicker.</summary>
+    private const float SweepHysteresis = 0.8f;
+
     private const float KinematicRestDistance = 1e-5f;
     private const float KinematicRestAngle = 1e-6f;
 
@@ -50,21 +65,21 @@ public sealed class PhysicsWorld : IDisposable
     private readonly List<Collider> _pending = new();
     private readonly Dictionary<ulong, Collider> _shapeColliders = new();
     private readonly Dictionary<Arbiter, ArbiterState> _arbiters = new();
-    private readonly List<Arbiter> _candidates = new();
+    private readonly List<Candidate> _candidates = new();
     private readonly Dictionary<long, PairState> _pairs = new();
     private readonly List<long> _releasing = new();
     private readonly List<ContactEvent> _events = new();
-    private readonly List<Arbiter> _scratchArbiters = new();
-    private readonly List<long> _scratchPairs = new();
     private readonly List<ShapePlan> _scratchShapes = new();
     private readonly List<Collider> _scratchColliders = new();
     private readonly Action<Arbiter> _onBeginCollide;
     private readonly Action<Arbiter> _onEndCollide;
     private readonly World.WorldStep _onSubstepSolved;
     private readonly DynamicTree.RayCastFilterPre _rayFilter;
+    private readonly Collision _collision = new();
     private bool _watchingSubsteps;
     private int _nextId;
     private bool _topologyDirty;
+    private bool _proxiesRemoved;
     private bool _stepping;
     private bool _disposed;
     private double _time;
@@ -75,6 +90,7 @@ public sealed class PhysicsWorld : IDisposable
         _world = new World
         {
             SubstepCount = Substeps,
+            SolveMode = SolveMode.Deterministic,
             Gravity = new JVector(0, -9.81f, 0),
         };
         _onBeginCollide = OnBeginCollide;
@@ -88,6 +104,19 @@ public sealed class PhysicsWorld : IDisposable
         get => V(_world.Gravity);
         set => _world.Gravity = J(value);
     }
+
+    /// <summary>
+    /// Whether the library solves in its repeatable mode (on by default): the same build on the same kind of machine
+    /// then gives the same steps in every process. Off, it solves in whatever order it finds contacts in.
+    /// </summary>
+    public bool Deterministic
+    {
+        get => _world.SolveMode == SolveMode.Deterministic;
+        set => _world.SolveMode = value ? SolveMode.Deterministic : SolveMode.Regular;
+    }
+
+    /// <summary>Bodies sweeping for continuous collision in the last step, for tests and diagnostics.</summary>
+    internal int SweepingCount { get; private set; }
 
     /// <summary>Length of the last fixed step; damping is set up for it.</summary>
     internal float LastStep { get; private set; } = 0.02f;
@@ -119,11 +148,7 @@ public sealed class PhysicsWorld : IDisposable
     {
         if (!c.Registered) return;
         c.Registered = false;
-        if (c.Queued)
-        {
-            c.Queued = false;
-            _pending.Remove(c);
-        }
+        // A queued collider stays in the queue; the next build skips it, so removing many costs no search.
         Detach(c);
         _topologyDirty = true;
     }
@@ -186,7 +211,9 @@ public sealed class PhysicsWorld : IDisposable
         proxy.Removed = true;
         proxy.Dirty = false;
         if (proxy.IsStatic) _staticProxies.Remove(proxy.Owner);
-        _proxies.Remove(proxy);
+        // Taken out of the list at the next build, all at once.
+        _proxiesRemoved = true;
+        _topologyDirty = true;
     }
 
     // ---- building bodies ----
@@ -208,7 +235,11 @@ public sealed class PhysicsWorld : IDisposable
             var p = _proxies[i];
             if (p.Dirty) Rebuild(p);
         }
-        _proxies.RemoveAll(static p => p.Removed);
+        if (_proxiesRemoved)
+        {
+            _proxiesRemoved = false;
+            _proxies.RemoveAll(static p => p.Removed);
+        }
     }
 
     private void Assign(Collider c)
@@ -251,8 +282,9 @@ public sealed class PhysicsWorld : IDisposable
         if (rb == null && proxy.Colliders.Count == 0)
         {
             proxy.Removed = true;
+            _proxiesRemoved = true;
             _staticProxies.Remove(proxy.Owner);
-            DropPairs(proxy.Id);
+            DropPairs(proxy);
             return;
         }
 
@@ -279,6 +311,8 @@ public sealed class PhysicsWorld : IDisposable
 
         var body = _world.CreateRigidBody();
         body.Tag = proxy;
+        var thinnest = float.MaxValue;
+        var reach = 0f;
         foreach (var plan in _scratchShapes)
         {
             var offset = plan.Position - com;
@@ -287,8 +321,17 @@ public sealed class PhysicsWorld : IDisposable
                 shape = new TransformedShape(plan.Shape, J(offset), JMatrix.CreateFromQuaternion(J(plan.Rotation)));
             body.AddShape(shape, MassInertiaUpdateMode.Preserve);
             _shapeColliders[shape.ShapeId] = plan.Collider;
+
+            plan.Shape.CalculateBoundingBox(JQuaternion.Identity, JVector.Zero, out var own);
+            var size = V(own.Max) - V(own.Min);
+            thinnest = MathF.Min(thinnest, MathF.Min(size.X, MathF.Min(size.Y, size.Z)));
+            shape.CalculateBoundingBox(JQuaternion.Identity, JVector.Zero, out var placed);
+            reach = MathF.Max(reach, Vector3.Max(Vector3.Abs(V(placed.Min)), Vector3.Abs(V(placed.Max))).Length());
         }
         _scratchShapes.Clear();
+        proxy.SweepDepth = thinnest == float.MaxValue ? 0f : MathF.Min(0.5f * thinnest, MaxUnsweptTravel);
+        proxy.SweepReach = reach;
+        proxy.Sweeping = false;
 
         proxy.Body = body;
         proxy.CenterOfMass = com;
@@ -323,17 +366,16 @@ public sealed class PhysicsWorld : IDisposable
         proxy.Body = null;
         if (_disposed) return;
 
-        // Removing a body drops its contacts without an end event: forget them here.
-        _scratchArbiters.Clear();
-        foreach (var a in _arbiters.Keys)
-            if (a.Body1 == body || a.Body2 == body) _scratchArbiters.Add(a);
-        foreach (var a in _scratchArbiters)
+        // Removing a body drops its contacts without an end event: forget them here. A waiting candidate is
+        // skipped once its state is gone.
+        var arbiters = proxy.Arbiters;
+        for (var i = 0; i < arbiters.Count; i++)
         {
-            _arbiters.Remove(a);
-            _candidates.Remove(a);
+            if (!_arbiters.Remove(arbiters[i], out var state)) continue;
+            RemoveSwap((state.A == proxy ? state.B : state.A).Arbiters, arbiters[i]);
         }
-        _scratchArbiters.Clear();
-        if (keepPairs) ReleasePairs(proxy.Id); else DropPairs(proxy.Id);
+        arbiters.Clear();
+        if (keepPairs) ReleasePairs(proxy); else DropPairs(proxy);
 
         var shapes = body.Shapes;
         for (var i = 0; i < shapes.Count; i++) _shapeColliders.Remove(shapes[i].ShapeId);
@@ -354,6 +396,7 @@ public sealed class PhysicsWorld : IDisposable
             foreach (var p in _proxies) p.ApplySettings(dt);
         }
 
+        SweepingCount = 0;
         for (var i = 0; i < _proxies.Count; i++) BeforeStep(_proxies[i], dt);
 
         _stepping = true;
@@ -419,6 +462,25 @@ public sealed class PhysicsWorld : IDisposable
             body.AngularVelocity = J(V(body.AngularVelocity) + p.InverseInertiaWorld(angularImpulse) + dw);
             p.VelocityBeforeStep += dv;
         }
+        if (rb.ContinuousCollision) SweepByNeed(p, body, dt);
+    }
+
+    /// <summary>
+    /// Contacts are found once per step: a body that moves (or whose far end turns) more than half its thinnest
+    /// extent in one step could be past a thin wall before it is seen, so such a body sweeps. So does one that would
+    /// sink visibly deep into what it meets before that is seen; everything slower leaves it to the discrete contacts.
+    /// </summary>
+    private void SweepByNeed(BodyProxy p, RigidBody body, float dt)
+    {
+        var travel = (body.Velocity.Length() + body.AngularVelocity.Length() * p.SweepReach) * dt;
+        var limit = p.Sweeping ? p.SweepDepth * SweepHysteresis : p.SweepDepth;
+        var sweep = travel > limit;
+        if (sweep != p.Sweeping)
+        {
+            p.Sweeping = sweep;
+            body.EnableCcd = sweep;
+        }
+        if (sweep) SweepingCount++;
     }
 
     /// <summary>Moves a kinematic body onto its transform over the step, so it pushes what it meets on the way.</summary>
@@ -469,19 +531,30 @@ public sealed class PhysicsWorld : IDisposable
 
     private void OnBeginCollide(Arbiter arbiter)
     {
-        // Both bodies of a pair report it; the first report is kept.
-        if (_arbiters.ContainsKey(arbiter)) return;
         if (arbiter.Body1.Tag is not BodyProxy a || arbiter.Body2.Tag is not BodyProxy b || a == b) return;
-
         ref var data = ref arbiter.Handle.Data;
-        var colliderA = ColliderOf(data.Key.Key1, a) ?? ColliderOf(data.Key.Key2, a);
-        var colliderB = ColliderOf(data.Key.Key2, b) ?? ColliderOf(data.Key.Key1, b);
+        var key = data.Key;
+
+        ref var known = ref CollectionsMarshal.GetValueRefOrNullRef(_arbiters, arbiter);
+        if (!Unsafe.IsNullRef(ref known))
+        {
+            // Both bodies of a pair report it; the first report is kept.
+            if (known.Body1 == arbiter.Body1 && known.Body2 == arbiter.Body2 && known.Key == key) return;
+            // The library recycles arbiters: this one ended unannounced, and now serves another pair.
+            Forget(arbiter);
+        }
+
+        var colliderA = ColliderOf(key.Key1, a) ?? ColliderOf(key.Key2, a);
+        var colliderB = ColliderOf(key.Key2, b) ?? ColliderOf(key.Key1, b);
         if (colliderA == null || colliderB == null) return;
 
         var state = new ArbiterState
         {
             A = a,
             B = b,
+            Body1 = arbiter.Body1,
+            Body2 = arbiter.Body2,
+            Key = key,
             ColliderA = colliderA,
             ColliderB = colliderB,
             // The library reports pairs after it has solved the step: take the velocities from before it.
@@ -509,7 +582,9 @@ public sealed class PhysicsWorld : IDisposable
             }
         }
         _arbiters.Add(arbiter, state);
-        _candidates.Add(arbiter);
+        a.Arbiters.Add(arbiter);
+        b.Arbiters.Add(arbiter);
+        _candidates.Add(new Candidate(arbiter, state.Pair, key));
         WatchSubsteps(true);
     }
 
@@ -529,22 +604,37 @@ public sealed class PhysicsWorld : IDisposable
     {
         for (var i = 0; i < _candidates.Count; i++)
         {
-            ref var state = ref CollectionsMarshal.GetValueRefOrNullRef(_arbiters, _candidates[i]);
-            if (!Unsafe.IsNullRef(ref state) && !state.Pushed && Pushed(_candidates[i])) state.Pushed = true;
+            ref var state = ref CandidateState(_candidates[i]);
+            if (!Unsafe.IsNullRef(ref state) && !state.Pushed && Pushed(_candidates[i].Arbiter)) state.Pushed = true;
         }
     }
 
-    private void OnEndCollide(Arbiter arbiter)
+    private void OnEndCollide(Arbiter arbiter) => Forget(arbiter);
+
+    /// <summary>The pair of the arbiter ended: its state goes, and its body pair is released once nothing else touches.</summary>
+    private void Forget(Arbiter arbiter)
     {
         if (!_arbiters.Remove(arbiter, out var state)) return;
-        if (!state.Confirmed)
-        {
-            _candidates.Remove(arbiter);
-            return;
-        }
+        RemoveSwap(state.A.Arbiters, arbiter);
+        RemoveSwap(state.B.Arbiters, arbiter);
+        if (!state.Confirmed) return;
         ref var pair = ref CollectionsMarshal.GetValueRefOrNullRef(_pairs, state.Pair);
         if (Unsafe.IsNullRef(ref pair)) return;
         if (--pair.Touching <= 0) Release(ref pair, state.Pair);
+    }
+
+    /// <summary>After a change of motion the library drops contacts between bodies that no longer move: forget those.</summary>
+    internal void OnMotionChanged(BodyProxy proxy)
+    {
+        var arbiters = proxy.Arbiters;
+        for (var i = arbiters.Count - 1; i >= 0; i--)
+        {
+            if (i >= arbiters.Count) continue;
+            var a = arbiters[i];
+            ref var state = ref CollectionsMarshal.GetValueRefOrNullRef(_arbiters, a);
+            if (Unsafe.IsNullRef(ref state)) continue;
+            if (a.Handle.IsZero || a.Body1 != state.Body1 || a.Body2 != state.Body2) Forget(a);
+        }
     }
 
     private Collider? ColliderOf(ulong shapeId, BodyProxy owner) =>
@@ -563,25 +653,37 @@ public sealed class PhysicsWorld : IDisposable
 
     /// <summary>
     /// A reported pair counts as touching when it was reported in contact, or once the solver pushed on it: the
-    /// continuous collision reports pairs that are still apart, and some of those never meet.
+    /// continuous collision reports pairs that are still apart, and some of those never meet. Candidates are looked
+    /// at in pair and shape order, so the contact that speaks for a pair does not depend on the library's order.
     /// </summary>
     private void ConfirmCandidates()
     {
-        for (var i = _candidates.Count - 1; i >= 0; i--)
+        var count = _candidates.Count;
+        if (count > 1) _candidates.Sort(CandidateOrder.Instance);
+        var kept = 0;
+        for (var i = 0; i < count; i++)
         {
-            var arbiter = _candidates[i];
-            ref var state = ref CollectionsMarshal.GetValueRefOrNullRef(_arbiters, arbiter);
-            if (Unsafe.IsNullRef(ref state))
+            var candidate = _candidates[i];
+            ref var state = ref CandidateState(candidate);
+            if (Unsafe.IsNullRef(ref state)) continue;
+            if (state.Separation > TouchTolerance && !state.Pushed && !Pushed(candidate.Arbiter))
             {
-                _candidates.RemoveAt(i);
+                _candidates[kept++] = candidate;
                 continue;
             }
-            if (state.Separation > TouchTolerance && !state.Pushed && !Pushed(arbiter)) continue;
             state.Confirmed = true;
-            _candidates.RemoveAt(i);
             Touch(ref state);
         }
+        _candidates.RemoveRange(kept, count - kept);
         if (_candidates.Count == 0) WatchSubsteps(false);
+    }
+
+    /// <summary>The state a waiting candidate stands for, or a null reference when its pair is gone or already confirmed.</summary>
+    private ref ArbiterState CandidateState(in Candidate candidate)
+    {
+        ref var state = ref CollectionsMarshal.GetValueRefOrNullRef(_arbiters, candidate.Arbiter);
+        if (Unsafe.IsNullRef(ref state) || state.Confirmed || state.Key != candidate.Key) return ref Unsafe.NullRef<ArbiterState>();
+        return ref state;
     }
 
     private static bool Pushed(Arbiter arbiter)
@@ -602,6 +704,10 @@ public sealed class PhysicsWorld : IDisposable
         ref var pair = ref CollectionsMarshal.GetValueRefOrAddDefault(_pairs, state.Pair, out var existed);
         pair.Touching++;
         if (existed) return;
+        pair.A = state.A;
+        pair.B = state.B;
+        state.A.Pairs.Add(state.Pair);
+        state.B.Pairs.Add(state.Pair);
         _events.Add(new ContactEvent
         {
             A = state.A,
@@ -626,22 +732,25 @@ public sealed class PhysicsWorld : IDisposable
     }
 
     /// <summary>After a rebuild: the pairs of the body touch nothing until the library reports them again.</summary>
-    private void ReleasePairs(int id)
+    private void ReleasePairs(BodyProxy proxy)
     {
-        _scratchPairs.Clear();
-        foreach (var key in _pairs.Keys)
-            if (Involves(key, id)) _scratchPairs.Add(key);
-        foreach (var key in _scratchPairs) Release(ref CollectionsMarshal.GetValueRefOrNullRef(_pairs, key), key);
-        _scratchPairs.Clear();
+        var pairs = proxy.Pairs;
+        for (var i = 0; i < pairs.Count; i++)
+        {
+            ref var pair = ref CollectionsMarshal.GetValueRefOrNullRef(_pairs, pairs[i]);
+            if (!Unsafe.IsNullRef(ref pair)) Release(ref pair, pairs[i]);
+        }
     }
 
-    private void DropPairs(int id)
+    private void DropPairs(BodyProxy proxy)
     {
-        _scratchPairs.Clear();
-        foreach (var key in _pairs.Keys)
-            if (Involves(key, id)) _scratchPairs.Add(key);
-        foreach (var key in _scratchPairs) _pairs.Remove(key);
-        _scratchPairs.Clear();
+        var pairs = proxy.Pairs;
+        for (var i = 0; i < pairs.Count; i++)
+        {
+            if (!_pairs.Remove(pairs[i], out var pair)) continue;
+            RemoveSwap((pair.A == proxy ? pair.B : pair.A).Pairs, pairs[i]);
+        }
+        pairs.Clear();
     }
 
     private void ExpireReleasedPairs()
@@ -655,16 +764,28 @@ public sealed class PhysicsWorld : IDisposable
             if (!gone)
             {
                 pair.Releasing = false;
-                if (pair.Touching == 0) _pairs.Remove(key);
+                if (pair.Touching == 0)
+                {
+                    RemoveSwap(pair.A.Pairs, key);
+                    RemoveSwap(pair.B.Pairs, key);
+                    _pairs.Remove(key);
+                }
             }
             _releasing[i] = _releasing[^1];
             _releasing.RemoveAt(_releasing.Count - 1);
         }
     }
 
-    private static long PairKey(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
+    /// <summary>Removes one item by moving the last one into its place: the lists it serves are unordered.</summary>
+    private static void RemoveSwap<T>(List<T> list, T item) where T : notnull
+    {
+        var i = list.IndexOf(item);
+        if (i < 0) return;
+        list[i] = list[^1];
+        list.RemoveAt(list.Count - 1);
+    }
 
-    private static bool Involves(long key, int id) => (int)(key >> 32) == id || (int)(key & 0xffffffff) == id;
+    private static long PairKey(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
 
     private void Dispatch()
     {
@@ -683,16 +804,9 @@ public sealed class PhysicsWorld : IDisposable
 
     private void Deliver(BodyProxy self, Collider selfCollider, BodyProxy other, Collider otherCollider, Vector3 point, Vector3 normal, Vector3 relative)
     {
-        var collision = new Collision
-        {
-            GameObject = other.Owner,
-            Transform = other.Owner.Transform,
-            Collider = otherCollider,
-            Rigidbody = other.Rigidbody,
-            Point = point,
-            Normal = normal,
-            RelativeVelocity = relative,
-        };
+        // One report object serves every call: it is valid during the call only.
+        var collision = _collision;
+        collision.Set(other.Owner, otherCollider, other.Rigidbody, point, normal, relative);
         _scene.DispatchCollision(self.Owner, collision);
         if (selfCollider.GameObject != self.Owner) _scene.DispatchCollision(selfCollider.GameObject, collision);
     }
@@ -753,6 +867,8 @@ public sealed class PhysicsWorld : IDisposable
             p.Removed = true;
             if (p.Rigidbody != null) p.Rigidbody.Proxy = null;
             foreach (var c in p.Colliders) c.Owner = null;
+            p.Arbiters.Clear();
+            p.Pairs.Clear();
         }
         _proxies.Clear();
         _staticProxies.Clear();
@@ -774,6 +890,8 @@ public sealed class PhysicsWorld : IDisposable
     private struct ArbiterState
     {
         public BodyProxy A, B;
+        public RigidBody Body1, Body2;
+        public ArbiterKey Key;
         public Collider ColliderA, ColliderB;
         public Vector3 Point, Normal, VelocityA, VelocityB;
         public float Separation;
@@ -784,6 +902,7 @@ public sealed class PhysicsWorld : IDisposable
 
     private struct PairState
     {
+        public BodyProxy A, B;
         public int Touching;
         public double ReleaseAt;
         public bool Releasing;
@@ -795,6 +914,21 @@ public sealed class PhysicsWorld : IDisposable
         public Collider ColliderA, ColliderB;
         public Vector3 Point, Normal, VelocityA, VelocityB;
         public long Pair;
+    }
+
+    private readonly record struct Candidate(Arbiter Arbiter, long Pair, ArbiterKey Key);
+
+    private sealed class CandidateOrder : IComparer<Candidate>
+    {
+        public static readonly CandidateOrder Instance = new();
+
+        public int Compare(Candidate x, Candidate y)
+        {
+            var c = x.Pair.CompareTo(y.Pair);
+            if (c != 0) return c;
+            c = x.Key.Key1.CompareTo(y.Key.Key1);
+            return c != 0 ? c : x.Key.Key2.CompareTo(y.Key.Key2);
+        }
     }
 
     private sealed class ContactEventOrder : IComparer<ContactEvent>

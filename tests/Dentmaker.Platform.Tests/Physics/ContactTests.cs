@@ -144,7 +144,8 @@ public sealed class ContactTests
         if (touches)
         {
             Assert.Equal(new[] { "Ceiling<-Ball/Ball" }, log);
-            Assert.True(top < freeTop + clearance, "the ceiling stops the ball");
+            // A slow body is not swept: it may sink in by what it moves in one step (under a centimetre here).
+            Assert.True(top < MathF.Min(freeTop, freeTop + clearance + 0.01f), $"the ceiling stops the ball: top {top}, free {freeTop}");
         }
         else
         {

@@ -47,7 +47,17 @@ internal sealed class ContactRecorder : Component
     protected internal override void OnCollisionEnter(Collision collision)
     {
         Log.Add($"{Name}<-{collision.GameObject.Name}/{collision.Collider.Name}");
-        Collisions.Add(collision);
+        // The report is refilled for the next call: keep a copy.
+        Collisions.Add(new Collision
+        {
+            GameObject = collision.GameObject,
+            Transform = collision.Transform,
+            Collider = collision.Collider,
+            Rigidbody = collision.Rigidbody,
+            Point = collision.Point,
+            Normal = collision.Normal,
+            RelativeVelocity = collision.RelativeVelocity,
+        });
     }
 }
 
