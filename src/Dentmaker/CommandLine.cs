@@ -22,6 +22,9 @@ public sealed class RunOptions
     public bool Help { get; set; }
     public bool Version { get; set; }
 
+    /// <summary>Folder to write the game's icon into as PNG files (an icon theme's layout); nothing else runs.</summary>
+    public string? WriteIcons { get; set; }
+
     public const float DefaultHeadlessSeconds = 10f;
 
     /// <summary>About four months of game time: a longer run is a typo, and its frame count would overflow the frame limits.</summary>
@@ -56,6 +59,8 @@ public static class CommandLine
           --screenshot FILE  draw the frames, save the last one as a PNG to FILE, then exit
           --ad-fill F        share of advert requests the simulated network fills, 0 to 1 (default 1)
           --ad-watch S       seconds a simulated advert runs before its reward (default 5)
+          --write-icons DIR  write the game's icon as PNG files, DIR/16x16/apps/dentmaker.png
+                             up to DIR/512x512/apps/dentmaker.png, then exit
           --version          print the version and exit
           --help             show this text
 
@@ -102,6 +107,11 @@ public static class CommandLine
                 case "--headless": NoValue(); o.Headless = true; break;
                 case "--autoplay": NoValue(); o.Autoplay = true; break;
                 case "--version": NoValue(); o.Version = true; break;
+                case "--write-icons":
+                    var iconDir = Value();
+                    if (string.IsNullOrWhiteSpace(iconDir)) throw new UsageException("option --write-icons needs a folder");
+                    o.WriteIcons = iconDir;
+                    break;
                 case "--help":
                 case "-h":
                     NoValue();

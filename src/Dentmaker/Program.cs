@@ -37,6 +37,7 @@ public static class Program
             Console.Out.WriteLine(GameVersion.Banner);
             return ExitOk;
         }
+        if (options.WriteIcons != null) return WriteIcons(options.WriteIcons);
 
         // Fail before anything is built: a window that cannot open would otherwise abort deep in native code.
         if (!options.Headless && !DisplayCheck.CanOpenWindow(out var why))
@@ -121,6 +122,20 @@ public static class Program
                 if (code == ExitOk) code = ExitFailure;
             }
             return code;
+        }
+    }
+
+    private static int WriteIcons(string dir)
+    {
+        try
+        {
+            foreach (var file in AppIcon.WritePngs(Path.GetFullPath(dir))) Console.Out.WriteLine(file);
+            return ExitOk;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            Console.Error.WriteLine($"dentmaker: cannot write the icons into '{dir}': {ex.Message}");
+            return ExitFailure;
         }
     }
 }
