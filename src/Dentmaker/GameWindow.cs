@@ -26,15 +26,15 @@ internal sealed class GameWindow : IDisposable
     private readonly Audio _audio;
     private readonly Action<Camera3D> _drawInWorld;
 
-    private GameWindow(Host host, RunOptions options)
+    private GameWindow(Host host, RunOptions options, TextPainter.FontFiles fonts, Audio audio)
     {
         _host = host;
         _options = options;
         _scene = new SceneRenderer();
         _particles = new ParticleSystem();
-        _text = new TextPainter(host.Log);
+        _text = new TextPainter(host.Log, fonts);
         _ui = new UiRenderer(_text, new Icons(_text));
-        _audio = new Audio(host.Log);
+        _audio = audio;
         _drawInWorld = _particles.Draw;
     }
 
@@ -43,6 +43,11 @@ internal sealed class GameWindow : IDisposable
     {
         played = false;
         RaylibLog.Attach(host.Log);
+        // Made while the window opens, so neither the icon, the fonts' glyphs nor the sound device and its
+        // synthesised clips hold up the first frame. None of them needs the window.
+        var icon = Task.Run(AppIcon.RenderForWindow);
+        var fonts = Task.Run(TextPainter.Rasterise);
+        var audio = Task.Run(() => new Audio(host.Log));
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
         Raylib.InitWindow(Width, Height, "Dentmaker");
         if (!Raylib.IsWindowReady())
@@ -50,8 +55,10 @@ internal sealed class GameWindow : IDisposable
             Console.Error.WriteLine("dentmaker: the game window could not be opened (no usable display or OpenGL 3.3).");
             Console.Error.WriteLine("Run with --headless to play without a window.");
             host.Log.Error("The window could not be opened.");
+            audio.Result.Dispose();
             return Program.ExitFailure;
         }
+        AppIcon.SetOnWindow(icon.Result);
         Raylib.SetWindowMinSize(480, 270);
         if (options.Fullscreen)
         {
@@ -65,7 +72,7 @@ internal sealed class GameWindow : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
 
         int code;
-        using (var window = new GameWindow(host, options))
+        using (var window = new GameWindow(host, options, fonts.Result, audio.Result))
         {
             session.Start();
             played = true;
@@ -96,11 +103,13 @@ internal sealed class GameWindow : IDisposable
             _host.Frame(dt, input, fixedStep ? null : Raylib.GetTime());
             frames++;
             _audio.Play(_host.Services.Audio);
-            _particles.Update(_host.Scene, dt);
+            // Every frame leaves a scene in place: a reload builds the new one before the frame returns.
+            var scene = _host.Scene ?? throw new InvalidOperationException("The frame left no scene to draw.");
+            _particles.Update(scene, dt);
 
             var last = frames >= frameLimit || _host.Services.Clock.Time >= secondLimit - 1e-4;
             Raylib.BeginDrawing();
-            Draw(w, h);
+            Draw(scene, w, h);
             if (last && screenshot != null)
             {
                 Rlgl.DrawRenderBatchActive();
@@ -129,9 +138,8 @@ internal sealed class GameWindow : IDisposable
         return new PointerState(new Vector2(x, renderHeight - y), down, pressed, released);
     }
 
-    private void Draw(int w, int h)
+    private void Draw(Platform.Scene scene, int w, int h)
     {
-        var scene = _host.Scene;
         _text.BeginFrame();
         _scene.Draw(scene, w, h, _drawInWorld);
         _ui.DrawCombatText(scene, h);

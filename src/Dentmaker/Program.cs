@@ -37,6 +37,7 @@ public static class Program
             Console.Out.WriteLine(GameVersion.Banner);
             return ExitOk;
         }
+        if (options.WriteIcons != null) return WriteIcons(options.WriteIcons);
 
         // Fail before anything is built: a window that cannot open would otherwise abort deep in native code.
         if (!options.Headless && !DisplayCheck.CanOpenWindow(out var why))
@@ -46,7 +47,14 @@ public static class Program
             return ExitFailure;
         }
 
-        var saveDir = options.SaveDir != null ? Path.GetFullPath(options.SaveDir) : HostOptions.DefaultDataFolder();
+        string? noFolder = null;
+        var saveDir = options.SaveDir != null ? Path.GetFullPath(options.SaveDir) : HostOptions.DefaultDataFolder(out noFolder);
+        if (saveDir == null)
+        {
+            Console.Error.WriteLine($"dentmaker: there is no folder for the save file: {noFolder}.");
+            Console.Error.WriteLine("Choose one with --save-dir DIR, or set HOME or XDG_DATA_HOME to an existing absolute folder.");
+            return ExitFailure;
+        }
         try
         {
             Directory.CreateDirectory(saveDir);
@@ -77,6 +85,9 @@ public static class Program
             _stopRequested = true;
         };
 
+        // A stop by signal still lets the writer finish what it has.
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => host.Services.SaveStore.WaitForWrites(TimeSpan.FromSeconds(5));
+
         using (host)
         {
             host.Log.Info($"{GameVersion.Banner} starting: seed {seed}, save folder {saveDir}, {(options.Headless ? "headless" : "window")}");
@@ -103,7 +114,28 @@ public static class Program
             session.Quit();
             // A run that never began has nothing to sum up.
             if (played) Console.Out.WriteLine(session.SummaryLine());
+            // Progress that did not reach the disk is a failed run, whatever else went well.
+            var failure = host.Services.SaveStore.Failure;
+            if (failure != null)
+            {
+                Console.Error.WriteLine($"dentmaker: progress was not saved: {failure}.");
+                if (code == ExitOk) code = ExitFailure;
+            }
             return code;
+        }
+    }
+
+    private static int WriteIcons(string dir)
+    {
+        try
+        {
+            foreach (var file in AppIcon.WritePngs(Path.GetFullPath(dir))) Console.Out.WriteLine(file);
+            return ExitOk;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            Console.Error.WriteLine($"dentmaker: cannot write the icons into '{dir}': {ex.Message}");
+            return ExitFailure;
         }
     }
 }

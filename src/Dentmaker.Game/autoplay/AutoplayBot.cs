@@ -6,8 +6,8 @@ namespace Dentmaker.Game;
 /// <summary>
 /// A bot that plays as a person would: it taps through the same pointer path as the mouse, at a human
 /// pace, aiming so the throw or shot starts over the car. Once the ability shop opens it looks in, buys
-/// what it can afford and uses what it bought; it buys and drives the next car when it can, and now and
-/// then it swaps weapons.
+/// what it can afford and uses what it bought; it buys and drives the next car when it can, takes a new
+/// car when the one in play is nearly wrecked, and now and then it swaps weapons.
 /// </summary>
 public sealed class AutoplayBot : Component
 {
@@ -20,12 +20,20 @@ public sealed class AutoplayBot : Component
     /// <summary>The opening transition has to finish before the dialog's buttons are where they belong.</summary>
     public const float DialogSettle = 0.8f;
 
+    // The controls the bot presses, handed over by the scene.
+    public Button? garageButton;
+    public Button? carDialogClose;
+    public Button? abilityDialogClose;
+    public Intro? intro;
+    public AdvertOverlay? advertOverlay;
+    public Button? newCarButton;
+    public WreckKeeper? wreck;
+
     private double _next;
     private double _nextSwap;
     private double _dialogOpenedAt;
     private bool _lookedInShop;
     private bool _closing;
-    private GameObject? _dialogClose;
 
     protected override void Start()
     {
@@ -33,18 +41,7 @@ public sealed class AutoplayBot : Component
         _nextSwap = Scene.Time.Time + NextSwapDelay();
     }
 
-    private Intro? _intro;
-    private bool _introLooked;
-
-    private bool IntroShowing()
-    {
-        if (!_introLooked)
-        {
-            _introLooked = true;
-            _intro = Scene.FindComponent<Intro>();
-        }
-        return _intro?.video_panel != null && _intro.video_panel.ActiveInHierarchy;
-    }
+    private bool IntroShowing() => intro?.video_panel != null && intro.video_panel.ActiveInHierarchy;
 
     private float NextSwapDelay() => Scene.Random.Range(20f, 40f);
 
@@ -62,8 +59,7 @@ public sealed class AutoplayBot : Component
         if (r == null) return;
         _next = now + MinInterval + Scene.Random.Range(0f, 0.25f);
 
-        _dialogClose ??= Scene.FindObject("AbilityClose");
-        if (_dialogClose != null && _dialogClose.ActiveInHierarchy)
+        if (abilityDialogClose != null && abilityDialogClose.GameObject.ActiveInHierarchy)
         {
             ShopTurn(r, script, now);
             return;
@@ -116,7 +112,7 @@ public sealed class AutoplayBot : Component
         var balance = Balance(r);
         if (ForSale(r.buy_ablitybt1) && balance >= Ablity_Manager.Price1 && TapElement(script, r.buy_ablitybt1!.GameObject)) return;
         if (ForSale(r.buy_ablitybt2) && balance >= Ablity_Manager.Price2 && TapElement(script, r.buy_ablitybt2!.GameObject)) return;
-        if (_dialogClose != null && TapElement(script, _dialogClose)) _closing = true;
+        if (abilityDialogClose != null && TapElement(script, abilityDialogClose.GameObject)) _closing = true;
     }
 
     private static bool TryTriggerAbility(PublicObjectHolder r, PointerScript script)
@@ -184,8 +180,12 @@ public sealed class AutoplayBot : Component
         {
             case 0:
                 _garageSlot = NextAffordableCar(r);
+                if (_garageSlot == 0 && NearlyWrecked()) _garageSlot = NewCarRound;
                 if (_garageSlot == 0) return false;
-                next = FindButton(Content.MainSceneBuilder.GarageButtonName);
+                next = garageButton;
+                break;
+            case 1 when _garageSlot == NewCarRound:
+                next = newCarButton;
                 break;
             case 1:
                 next = _garageSlot switch { 2 => r.buy_car2, 3 => r.buy_car3, _ => r.buy_car4 };
@@ -194,7 +194,7 @@ public sealed class AutoplayBot : Component
                 next = _garageSlot switch { 2 => r.switch_car2, 3 => r.switch_car3, _ => r.switch_car4 };
                 break;
             default:
-                next = FindButton(Content.MainSceneBuilder.CarDialogCloseName);
+                next = carDialogClose;
                 break;
         }
 
@@ -210,8 +210,18 @@ public sealed class AutoplayBot : Component
         }
         _garageMisses = 0;
         script.Tap(rect.ScreenRect.Center);
-        _garageStep = (_garageStep + 1) % 4;
+        // A new car needs one press in the dialog; then it closes.
+        _garageStep = _garageStep == 1 && _garageSlot == NewCarRound ? 3 : (_garageStep + 1) % 4;
         return true;
+    }
+
+    // The garage round that only presses NEW CAR.
+    private const int NewCarRound = -1;
+
+    private bool NearlyWrecked()
+    {
+        var car = wreck?.InPlay;
+        return car != null && !car.IsRepairing && car.Level >= car.Tuning.NearlyWrecked;
     }
 
     /// <summary>The first car not yet bought, when the balance covers it; 0 otherwise.</summary>
@@ -228,14 +238,13 @@ public sealed class AutoplayBot : Component
         return 0;
     }
 
-    private Button? FindButton(string name) => Scene.FindObject(name)?.GetComponent<Button>();
-
     private static GameObject? ShownGun(PublicObjectHolder r)
     {
-        if (Shown(r.gunshoot_m1a1)) return r.gunshoot_m1a1;
-        if (Shown(r.gunshoot_gatling)) return r.gunshoot_gatling;
-        if (Shown(r.gunshoot_m79)) return r.gunshoot_m79;
-        if (Shown(r.gunshoot_revolver)) return r.gunshoot_revolver;
+        foreach (var gun in ItemCatalogue.Guns)
+        {
+            var go = gun.Gun!(r);
+            if (Shown(go)) return go;
+        }
         return null;
     }
 
@@ -256,20 +265,13 @@ public sealed class AutoplayBot : Component
     /// <summary>A person takes a moment to find the close control.</summary>
     public const float CloseDelay = 0.4f;
 
-    private AdvertOverlay? _overlay;
-    private bool _overlayLooked;
     private double _nextRewardPress;
     private double _advertDoneAt = -1;
 
     /// <summary>While an advert covers the screen, watches it to its end and then closes it. True while one does.</summary>
     private bool WatchAdverts()
     {
-        if (!_overlayLooked)
-        {
-            _overlayLooked = true;
-            _overlay = Scene.FindComponent<AdvertOverlay>();
-        }
-        var overlay = _overlay;
+        var overlay = advertOverlay;
         if (overlay == null || !overlay.IsShowing)
         {
             _advertDoneAt = -1;

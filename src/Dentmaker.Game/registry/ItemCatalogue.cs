@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Dentmaker.Platform;
 
 namespace Dentmaker.Game;
@@ -8,7 +9,7 @@ namespace Dentmaker.Game;
 /// </summary>
 public static class ItemCatalogue
 {
-    private static readonly ItemInfo[] Rows =
+    private static readonly ImmutableArray<ItemInfo> Rows =
     [
         Thrown(TAG.HAMMER, r => r.sprite_hammer, g => g.hammer, c => c.hammerdamage),
         Thrown(TAG.CROWBAR, r => r.sprite_crowbar, g => g.crowbar, c => c.crowbardamage),
@@ -27,10 +28,11 @@ public static class ItemCatalogue
         GunRow(TAG.GATLING, r => r.sprite_gatling, r => r.gunshoot_gatling, r => r.gunshoot_gatling2, 350) with
             { SavesRounds = true, LocksSlotsAtStart = true, KeepsSlotsLocked = true },
         GunRow(TAG.M79, r => r.sprite_m79, r => r.gunshoot_m79, r => r.gunshoot_m792, 10) with
-            { SavesRounds = true, KeepsSlotsLocked = true },
+            { SavesRounds = true, LocksSlotsAtStart = true, KeepsSlotsLocked = true },
         Thrown(TAG.BARREL, r => r.sprite_barrel, g => g.barrel, c => c.explobarreldamage) with { Capacity = 15, SavesRounds = true },
-        GunRow(TAG.REVOLVER, r => r.sprite_revolver, r => r.gunshoot_revolver, r => r.gunshoot_revolver2, 50),
-        Thrown(TAG.POISON, r => r.sprite_poison, g => g.poison, c => c.poisondamage) with { Capacity = 77, Fragile = true },
+        GunRow(TAG.REVOLVER, r => r.sprite_revolver, r => r.gunshoot_revolver, r => r.gunshoot_revolver2, 50) with
+            { SavesRounds = true, LocksSlotsAtStart = true },
+        Thrown(TAG.POISON, r => r.sprite_poison, g => g.poison, c => c.poisondamage) with { Capacity = 77, Fragile = true, SavesRounds = true },
         new() { Name = TAG.ALPHA, Kind = ItemKind.EmptySlot, Icon = r => r.sprite_aplha },
         BulletRow(TAG.BULLET1, c => c.bullet1damage),
         BulletRow(TAG.BULLET2, c => c.bullet2damage),
@@ -39,13 +41,15 @@ public static class ItemCatalogue
 
     private static readonly Dictionary<string, ItemInfo> ByName = Rows.ToDictionary(r => r.Name, StringComparer.Ordinal);
 
-    private static readonly ItemInfo[] GunRows = Array.FindAll(Rows, r => r.IsGun);
+    private static readonly ImmutableArray<ItemInfo> GunRows = Rows.Where(r => r.IsGun).ToImmutableArray();
+
+    // Immutable arrays enumerate without allocating, so the per-frame checks can walk them freely.
 
     /// <summary>Every row, in the order of the item names.</summary>
-    public static IReadOnlyList<ItemInfo> All => Rows;
+    public static ImmutableArray<ItemInfo> All => Rows;
 
     /// <summary>The four guns, in the order the scene lists them.</summary>
-    public static IReadOnlyList<ItemInfo> Guns => GunRows;
+    public static ImmutableArray<ItemInfo> Guns => GunRows;
 
     /// <summary>The row of an item name (exact, case-sensitive), or null for a name the catalogue does not hold.</summary>
     public static ItemInfo? Of(string? name) => name != null && ByName.TryGetValue(name, out var info) ? info : null;

@@ -71,6 +71,7 @@ public sealed partial class MainSceneBuilder
     {
         BuildBalances(canvas);
         BuildSlots(canvas);
+        BuildSaveWarning(canvas);
 
         // The aim marker draws above everything and never takes a press.
         var marker = Element(canvas, "AimMarker", Vector2.Zero, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(34, 34));
@@ -96,7 +97,7 @@ public sealed partial class MainSceneBuilder
         var video = panel.AddComponent<VideoPlayer>(v => v.Length = 5f);
 
         var music = _scene.CreateObject("Music").AddComponent<AudioSource>(a => { a.Clip = "music"; a.Volume = 0.5f; });
-        panel.AddComponent<Intro>(i =>
+        _intro = panel.AddComponent<Intro>(i =>
         {
             i.myaudio = music;
             i.video_panel = panel;

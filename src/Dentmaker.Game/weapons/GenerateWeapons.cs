@@ -12,7 +12,7 @@ public sealed class GenerateWeapons : Component
     public GameObject? props;
     public GameObject? generate_point;
     private PublicObjectHolder publicObjectHolder = null!;
-    public static GenerateWeapons generateWeapons = null!;
+    [ThreadStatic] public static GenerateWeapons generateWeapons = null!;
     public GameObject? hammer;
     public GameObject? crowbar;
     public GameObject? vase;
@@ -29,6 +29,12 @@ public sealed class GenerateWeapons : Component
 
     protected override void Awake() => generateWeapons = this;
 
+    // A reloaded scene registers its own; until then the slot holds nothing rather than a dead component.
+    protected override void OnDestroy()
+    {
+        if (generateWeapons == this) generateWeapons = null!;
+    }
+
     protected override void Start()
     {
         publicObjectHolder = PublicObjectHolder.publicObject;
@@ -37,10 +43,8 @@ public sealed class GenerateWeapons : Component
 
     private static bool AnyGunShown(PublicObjectHolder r)
     {
-        // Every frame: an index loop, since enumerating the list through its interface allocates.
-        var guns = ItemCatalogue.Guns;
-        for (var i = 0; i < guns.Count; i++)
-            if (Shown(guns[i].Gun!(r))) return true;
+        foreach (var gun in ItemCatalogue.Guns)
+            if (Shown(gun.Gun!(r))) return true;
         return false;
     }
 

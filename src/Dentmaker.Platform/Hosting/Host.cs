@@ -13,14 +13,35 @@ public sealed class HostOptions
     public LogLevel ConsoleLevel { get; init; } = LogLevel.Warning;
     public bool WriteLogFile { get; init; } = true;
 
-    /// <summary>The app's data folder: $XDG_DATA_HOME/Dentmaker, else ~/.local/share/Dentmaker (the OS's own on other systems).</summary>
-    public static string DefaultDataFolder()
+    /// <summary>
+    /// The app's data folder: $XDG_DATA_HOME/Dentmaker, else ~/.local/share/Dentmaker (the OS's own on other
+    /// systems). Throws when the home folder is missing or relative, since a folder relative to wherever the game
+    /// was started from would lose the progress at the next launch from elsewhere.
+    /// </summary>
+    public static string DefaultDataFolder() =>
+        DefaultDataFolder(out var problem) ?? throw new InvalidOperationException(problem);
+
+    /// <summary>The app's data folder, or null with <paramref name="problem"/> saying why there is none.</summary>
+    public static string? DefaultDataFolder(out string? problem)
     {
+        problem = null;
         var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "Dentmaker");
         if (OperatingSystem.IsLinux())
         {
-            var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+            // HOME as given; only when it is unset does the account's entry stand in for it.
+            var home = Environment.GetEnvironmentVariable("HOME");
+            if (string.IsNullOrEmpty(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify);
+            if (string.IsNullOrEmpty(home) || !Path.IsPathRooted(home))
+            {
+                problem = string.IsNullOrEmpty(home) ? "no home folder is set (HOME is empty)" : $"the home folder '{home}' is not an absolute path";
+                return null;
+            }
+            if (!Directory.Exists(home))
+            {
+                problem = $"the home folder '{home}' does not exist";
+                return null;
+            }
             return Path.Combine(home, ".local", "share", "Dentmaker");
         }
         return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Dentmaker");
@@ -49,14 +70,16 @@ public sealed class Host : IDisposable
         Services.Screen.Width = options.Width;
         Services.Screen.Height = options.Height;
         Services.Dispatcher.BindToCurrentThread();
-        Scene = null!;
     }
 
     public HostOptions Options { get; }
     public string SaveDir { get; }
     public HostServices Services { get; }
     public Log Log => Services.Log;
-    public Scene Scene { get; private set; }
+    /// <summary>The scene being played; null before the first <see cref="LoadScene"/> and after <see cref="UnloadScene"/>.</summary>
+    public Scene? Scene { get; private set; }
+
+    public bool HasScene => Scene != null;
 
     /// <summary>Raised after every scene (the first and each reload) is built.</summary>
     public event Action<Scene>? SceneLoaded;
@@ -76,9 +99,9 @@ public sealed class Host : IDisposable
 
     public void UnloadScene()
     {
-        if (Scene == null) return;
         var old = Scene;
-        Scene = null!;
+        if (old == null) return;
+        Scene = null;
         old.Unload();
     }
 
@@ -87,8 +110,9 @@ public sealed class Host : IDisposable
     {
         Services.Clock.Advance(realDelta, realtime);
         Services.Audio.Clear();
-        Scene.Step(Services.PointerScript.Apply(input));
-        if (Scene.ReloadRequested) LoadScene();
+        var scene = Scene ?? throw new InvalidOperationException("No scene is loaded: call LoadScene before stepping frames.");
+        scene.Step(Services.PointerScript.Apply(input));
+        if (scene.ReloadRequested) LoadScene();
     }
 
     public void Dispose()
@@ -120,11 +144,13 @@ public sealed class HeadlessHost : IDisposable
     {
         Host = host;
         FrameStep = frameStep;
-        if (host.Scene == null) Host.LoadScene();
+        if (!host.HasScene) Host.LoadScene();
     }
 
     public Host Host { get; }
-    public Scene Scene => Host.Scene;
+
+    /// <summary>The scene being played; a headless host always has one until it is disposed.</summary>
+    public Scene Scene => Host.Scene ?? throw new InvalidOperationException("The host has no scene: it was unloaded or disposed.");
     public HostServices Services => Host.Services;
     public float FrameStep { get; set; }
     public long Frames { get; private set; }
