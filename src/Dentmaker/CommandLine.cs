@@ -29,6 +29,12 @@ public sealed class RunOptions
     public string? WriteIcons { get; set; }
 
     public const float DefaultHeadlessSeconds = 10f;
+
+    /// <summary>About four months of game time: a longer run is a typo, and its frame count would overflow the frame limits.</summary>
+    public const float MaxSeconds = 1e7f;
+
+    /// <summary>The frames of <see cref="MaxSeconds"/> at 60 frames a second.</summary>
+    public const int MaxFrames = 600_000_000;
     public const int DefaultScreenshotFrames = 30;
 }
 
@@ -116,8 +122,8 @@ public static class CommandLine
                     NoValue();
                     o.Help = true;
                     break;
-                case "--seconds": o.Seconds = ParseFloat(name, Value(), min: 0f, minExclusive: true); break;
-                case "--frames": o.Frames = ParseInt(name, Value(), min: 1); break;
+                case "--seconds": o.Seconds = ParseFloat(name, Value(), min: 0f, max: RunOptions.MaxSeconds, minExclusive: true); break;
+                case "--frames": o.Frames = ParseInt(name, Value(), min: 1, max: RunOptions.MaxFrames); break;
                 case "--seed": o.Seed = ParseInt(name, Value(), min: int.MinValue); break;
                 case "--screenshot":
                     var file = Value();
@@ -159,11 +165,12 @@ public static class CommandLine
         throw new UsageException($"option {name} needs a size such as 1280x720, not '{text}'");
     }
 
-    private static int ParseInt(string name, string text, int min)
+    private static int ParseInt(string name, string text, int min, int max = int.MaxValue)
     {
         if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v))
-            throw new UsageException($"option {name} needs a whole number, not '{text}'");
+            throw new UsageException($"option {name} needs a whole number{(max < int.MaxValue ? $" from {min} to {max}" : "")}, not '{text}'");
         if (v < min) throw new UsageException($"option {name} must be at least {min}, not {text}");
+        if (v > max) throw new UsageException($"option {name} must be between {min} and {max}, not {text}");
         return v;
     }
 }

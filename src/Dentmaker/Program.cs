@@ -72,7 +72,14 @@ public static class Program
             return ExitFailure;
         }
 
-        var saveDir = options.SaveDir != null ? Path.GetFullPath(options.SaveDir) : HostOptions.DefaultDataFolder();
+        string? noFolder = null;
+        var saveDir = options.SaveDir != null ? Path.GetFullPath(options.SaveDir) : HostOptions.DefaultDataFolder(out noFolder);
+        if (saveDir == null)
+        {
+            Console.Error.WriteLine($"dentmaker: there is no folder for the save file: {noFolder}.");
+            Console.Error.WriteLine("Choose one with --save-dir DIR, or set HOME or XDG_DATA_HOME to an existing absolute folder.");
+            return ExitFailure;
+        }
         try
         {
             Directory.CreateDirectory(saveDir);
@@ -97,6 +104,9 @@ public static class Program
         }
 
         var signals = CatchStopSignals();
+
+        // A stop by signal still lets the writer finish what it has.
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => host.Services.SaveStore.WaitForWrites(TimeSpan.FromSeconds(5));
 
         using (host)
         {
@@ -127,6 +137,13 @@ public static class Program
             session.Quit();
             // A run that never began has nothing to sum up.
             if (played) Console.Out.WriteLine(session.SummaryLine());
+            // Progress that did not reach the disk is a failed run, whatever else went well.
+            var failure = host.Services.SaveStore.Failure;
+            if (failure != null)
+            {
+                Console.Error.WriteLine($"dentmaker: progress was not saved: {failure}.");
+                if (code == ExitOk) code = ExitFailure;
+            }
             foreach (var r in signals) r.Dispose();
             return code;
         }

@@ -100,12 +100,25 @@ public sealed class Scene
     public IReadOnlyList<GameObject> Objects => _objects;
     public int FrameCount { get; private set; }
 
+    /// <summary>
+    /// How many things have happened that a steady frame has none of: objects made or destroyed, timers run,
+    /// handed-over work run, contacts and taps dispatched, presses and releases. Benchmarks tell the frames
+    /// between events by it.
+    /// </summary>
+    public long EventCount { get; private set; }
+
+    internal void CountEvent() => EventCount++;
+
     /// <summary>Fires once after the frame's Update phase: hosts, autoplay and tests hook their per-frame work here.</summary>
     public event Action<Scene>? AfterUpdate;
 
     public void RequestReload() => ReloadRequested = true;
 
-    internal void RegisterObject(GameObject go) => _objects.Add(go);
+    internal void RegisterObject(GameObject go)
+    {
+        _objects.Add(go);
+        EventCount++;
+    }
 
     public GameObject CreateObject(string name, Transform? parent = null) => new(this, name, parent);
 
@@ -258,6 +271,7 @@ public sealed class Scene
     private void DestroyNow(GameObject obj)
     {
         if (obj.IsDestroyed) return;
+        EventCount++;
         obj.Transform.SetParent(null, true);
         // Hooks only queue further destruction, so the list is never in use twice.
         var list = _dying;
@@ -333,7 +347,8 @@ public sealed class Scene
         Input = input;
 
         // 2. Work handed over by other threads.
-        Dispatcher.RunPending(Log);
+        EventCount += Dispatcher.RunPending(Log);
+        if (input.Pressed || input.Released) EventCount++;
 
         // 3. Starts; in the first frame, then the start of play and the first-frame hooks.
         if (Phase == ScenePhase.Creation) RunFirstFrame();
@@ -453,6 +468,7 @@ public sealed class Scene
 
     internal void DispatchCollision(GameObject target, Collision collision)
     {
+        EventCount++;
         var comps = target.Components;
         for (var i = 0; i < comps.Count; i++)
         {
@@ -467,6 +483,7 @@ public sealed class Scene
 
     internal void DispatchMouseDown(GameObject target)
     {
+        EventCount++;
         var comps = target.Components;
         for (var i = 0; i < comps.Count; i++)
         {

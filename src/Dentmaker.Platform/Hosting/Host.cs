@@ -13,14 +13,35 @@ public sealed class HostOptions
     public LogLevel ConsoleLevel { get; init; } = LogLevel.Warning;
     public bool WriteLogFile { get; init; } = true;
 
-    /// <summary>The app's data folder: $XDG_DATA_HOME/Dentmaker, else ~/.local/share/Dentmaker (the OS's own on other systems).</summary>
-    public static string DefaultDataFolder()
+    /// <summary>
+    /// The app's data folder: $XDG_DATA_HOME/Dentmaker, else ~/.local/share/Dentmaker (the OS's own on other
+    /// systems). Throws when the home folder is missing or relative, since a folder relative to wherever the game
+    /// was started from would lose the progress at the next launch from elsewhere.
+    /// </summary>
+    public static string DefaultDataFolder() =>
+        DefaultDataFolder(out var problem) ?? throw new InvalidOperationException(problem);
+
+    /// <summary>The app's data folder, or null with <paramref name="problem"/> saying why there is none.</summary>
+    public static string? DefaultDataFolder(out string? problem)
     {
+        problem = null;
         var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "Dentmaker");
         if (OperatingSystem.IsLinux())
         {
-            var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+            // HOME as given; only when it is unset does the account's entry stand in for it.
+            var home = Environment.GetEnvironmentVariable("HOME");
+            if (string.IsNullOrEmpty(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify);
+            if (string.IsNullOrEmpty(home) || !Path.IsPathRooted(home))
+            {
+                problem = string.IsNullOrEmpty(home) ? "no home folder is set (HOME is empty)" : $"the home folder '{home}' is not an absolute path";
+                return null;
+            }
+            if (!Directory.Exists(home))
+            {
+                problem = $"the home folder '{home}' does not exist";
+                return null;
+            }
             return Path.Combine(home, ".local", "share", "Dentmaker");
         }
         return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Dentmaker");
