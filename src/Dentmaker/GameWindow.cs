@@ -96,11 +96,13 @@ internal sealed class GameWindow : IDisposable
             _host.Frame(dt, input, fixedStep ? null : Raylib.GetTime());
             frames++;
             _audio.Play(_host.Services.Audio);
-            _particles.Update(_host.Scene, dt);
+            // Every frame leaves a scene in place: a reload builds the new one before the frame returns.
+            var scene = _host.Scene ?? throw new InvalidOperationException("The frame left no scene to draw.");
+            _particles.Update(scene, dt);
 
             var last = frames >= frameLimit || _host.Services.Clock.Time >= secondLimit - 1e-4;
             Raylib.BeginDrawing();
-            Draw(w, h);
+            Draw(scene, w, h);
             if (last && screenshot != null)
             {
                 Rlgl.DrawRenderBatchActive();
@@ -129,9 +131,8 @@ internal sealed class GameWindow : IDisposable
         return new PointerState(new Vector2(x, renderHeight - y), down, pressed, released);
     }
 
-    private void Draw(int w, int h)
+    private void Draw(Platform.Scene scene, int w, int h)
     {
-        var scene = _host.Scene;
         _text.BeginFrame();
         _scene.Draw(scene, w, h, _drawInWorld);
         _ui.DrawCombatText(scene, h);

@@ -1,2 +1,3 @@
-// The game's components reach each other through static instance slots, so scenes never run side by side.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// A test builds, steps and tears down its scenes on its own thread, and the components' instance slots are
+// per thread, so the tests' scenes run side by side without seeing each other.
+[assembly: CollectionBehavior(DisableTestParallelization = false)]

@@ -8,7 +8,7 @@ namespace Dentmaker.Game;
 /// </summary>
 public sealed class MyAdmobManager : Component
 {
-    public static MyAdmobManager myAdmobManager = null!;
+    [ThreadStatic] public static MyAdmobManager myAdmobManager = null!;
     private IRewardedAd? rewardedAd;
     private IInterstitialAd? interstitial;
     private string admob_rewardad_id_android = AdSettings.TestFirstRewardedId;
@@ -45,6 +45,7 @@ public sealed class MyAdmobManager : Component
 
     protected override void OnDestroy()
     {
+        if (myAdmobManager == this) myAdmobManager = null!;
         if (rewardedAd != null) Unsubscribe(rewardedAd);
         if (interstitial != null) Unsubscribe(interstitial);
         _sdk?.Dispose();

@@ -8,7 +8,7 @@ namespace Dentmaker.Game;
 /// </summary>
 public sealed class MyApplovinManaer : Component
 {
-    public static MyApplovinManaer myApplovinManaer = null!;
+    [ThreadStatic] public static MyApplovinManaer myApplovinManaer = null!;
     private string adUnitId = AdSettings.TestSecondRewardedId;
     private int retryAttempt;
     private bool islevelup;
@@ -40,6 +40,7 @@ public sealed class MyApplovinManaer : Component
 
     protected override void OnDestroy()
     {
+        if (myApplovinManaer == this) myApplovinManaer = null!;
         if (_sdk == null) return;
         _sdk.SdkInitialized -= OnSdkInitialized;
         _sdk.RewardedAdLoaded -= OnRewardedAdLoadedEvent;

@@ -20,12 +20,18 @@ public sealed class AutoplayBot : Component
     /// <summary>The opening transition has to finish before the dialog's buttons are where they belong.</summary>
     public const float DialogSettle = 0.8f;
 
+    // The controls the bot presses, handed over by the scene.
+    public Button? garageButton;
+    public Button? carDialogClose;
+    public Button? abilityDialogClose;
+    public Intro? intro;
+    public AdvertOverlay? advertOverlay;
+
     private double _next;
     private double _nextSwap;
     private double _dialogOpenedAt;
     private bool _lookedInShop;
     private bool _closing;
-    private GameObject? _dialogClose;
 
     protected override void Start()
     {
@@ -33,18 +39,7 @@ public sealed class AutoplayBot : Component
         _nextSwap = Scene.Time.Time + NextSwapDelay();
     }
 
-    private Intro? _intro;
-    private bool _introLooked;
-
-    private bool IntroShowing()
-    {
-        if (!_introLooked)
-        {
-            _introLooked = true;
-            _intro = Scene.FindComponent<Intro>();
-        }
-        return _intro?.video_panel != null && _intro.video_panel.ActiveInHierarchy;
-    }
+    private bool IntroShowing() => intro?.video_panel != null && intro.video_panel.ActiveInHierarchy;
 
     private float NextSwapDelay() => Scene.Random.Range(20f, 40f);
 
@@ -62,8 +57,7 @@ public sealed class AutoplayBot : Component
         if (r == null) return;
         _next = now + MinInterval + Scene.Random.Range(0f, 0.25f);
 
-        _dialogClose ??= Scene.FindObject("AbilityClose");
-        if (_dialogClose != null && _dialogClose.ActiveInHierarchy)
+        if (abilityDialogClose != null && abilityDialogClose.GameObject.ActiveInHierarchy)
         {
             ShopTurn(r, script, now);
             return;
@@ -116,7 +110,7 @@ public sealed class AutoplayBot : Component
         var balance = Balance(r);
         if (ForSale(r.buy_ablitybt1) && balance >= Ablity_Manager.Price1 && TapElement(script, r.buy_ablitybt1!.GameObject)) return;
         if (ForSale(r.buy_ablitybt2) && balance >= Ablity_Manager.Price2 && TapElement(script, r.buy_ablitybt2!.GameObject)) return;
-        if (_dialogClose != null && TapElement(script, _dialogClose)) _closing = true;
+        if (abilityDialogClose != null && TapElement(script, abilityDialogClose.GameObject)) _closing = true;
     }
 
     private static bool TryTriggerAbility(PublicObjectHolder r, PointerScript script)
@@ -185,7 +179,7 @@ public sealed class AutoplayBot : Component
             case 0:
                 _garageSlot = NextAffordableCar(r);
                 if (_garageSlot == 0) return false;
-                next = FindButton(Content.MainSceneBuilder.GarageButtonName);
+                next = garageButton;
                 break;
             case 1:
                 next = _garageSlot switch { 2 => r.buy_car2, 3 => r.buy_car3, _ => r.buy_car4 };
@@ -194,7 +188,7 @@ public sealed class AutoplayBot : Component
                 next = _garageSlot switch { 2 => r.switch_car2, 3 => r.switch_car3, _ => r.switch_car4 };
                 break;
             default:
-                next = FindButton(Content.MainSceneBuilder.CarDialogCloseName);
+                next = carDialogClose;
                 break;
         }
 
@@ -228,14 +222,13 @@ public sealed class AutoplayBot : Component
         return 0;
     }
 
-    private Button? FindButton(string name) => Scene.FindObject(name)?.GetComponent<Button>();
-
     private static GameObject? ShownGun(PublicObjectHolder r)
     {
-        if (Shown(r.gunshoot_m1a1)) return r.gunshoot_m1a1;
-        if (Shown(r.gunshoot_gatling)) return r.gunshoot_gatling;
-        if (Shown(r.gunshoot_m79)) return r.gunshoot_m79;
-        if (Shown(r.gunshoot_revolver)) return r.gunshoot_revolver;
+        foreach (var gun in ItemCatalogue.Guns)
+        {
+            var go = gun.Gun!(r);
+            if (Shown(go)) return go;
+        }
         return null;
     }
 
@@ -256,20 +249,13 @@ public sealed class AutoplayBot : Component
     /// <summary>A person takes a moment to find the close control.</summary>
     public const float CloseDelay = 0.4f;
 
-    private AdvertOverlay? _overlay;
-    private bool _overlayLooked;
     private double _nextRewardPress;
     private double _advertDoneAt = -1;
 
     /// <summary>While an advert covers the screen, watches it to its end and then closes it. True while one does.</summary>
     private bool WatchAdverts()
     {
-        if (!_overlayLooked)
-        {
-            _overlayLooked = true;
-            _overlay = Scene.FindComponent<AdvertOverlay>();
-        }
-        var overlay = _overlay;
+        var overlay = advertOverlay;
         if (overlay == null || !overlay.IsShowing)
         {
             _advertDoneAt = -1;

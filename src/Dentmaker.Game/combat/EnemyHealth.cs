@@ -7,11 +7,12 @@ namespace Dentmaker.Game;
 /// levels the player up when the experience bar is full; the ammunition holder counts the reward weapon's
 /// rounds and takes the weapon away when they run out.
 /// </summary>
+[StartsAfter(typeof(HealthBar))] // the experience holder labels the experience bar, which must be built first
 public sealed class EnemyHealth : Component
 {
     public int Health;
-    public static EnemyHealth enemyhealth = null!;
-    public static EnemyHealth bulletamount = null!;
+    [ThreadStatic] public static EnemyHealth enemyhealth = null!;
+    [ThreadStatic] public static EnemyHealth bulletamount = null!;
     public bool isbullet;
     public bool isexp;
     public bool isbullet0;
@@ -53,6 +54,13 @@ public sealed class EnemyHealth : Component
     {
         if (isexp) enemyhealth = this;
         else if (isbullet) bulletamount = this;
+    }
+
+    // A reloaded scene registers its own; until then the slot holds nothing rather than a dead component.
+    protected override void OnDestroy()
+    {
+        if (enemyhealth == this) enemyhealth = null!;
+        if (bulletamount == this) bulletamount = null!;
     }
 
     protected override void Start()

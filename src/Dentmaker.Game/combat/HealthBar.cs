@@ -33,10 +33,10 @@ public sealed class HealthBar : Component
     public float yOffset;
 
     /// <summary>The experience bar.</summary>
-    public static HealthBar healthbar = null!;
+    [ThreadStatic] public static HealthBar healthbar = null!;
 
     /// <summary>The ammunition bar.</summary>
-    public static HealthBar healthbar_bullet = null!;
+    [ThreadStatic] public static HealthBar healthbar_bullet = null!;
 
     /// <summary>Shrink the bar with camera depth, so it keeps its apparent size in the world.</summary>
     public bool keepSize = true;
@@ -83,9 +83,7 @@ public sealed class HealthBar : Component
     public Canvas? canvas;
     private PublicObjectHolder? publicObject;
 
-    // Build state: tried once, after creation; "built" only when the instance and all its parts exist.
-    private bool _created;
-    private bool _buildTried;
+    // "Built" only once the instance and all its parts exist.
     private bool _built;
     private RectTransform _healthInfoRect = null!;
 
@@ -106,7 +104,13 @@ public sealed class HealthBar : Component
         ChooseCanvas();
         defaultHealth = 100f;
         lastHealth = 100f;
-        _created = true;
+    }
+
+    // A reloaded scene registers its own; until then the slot holds nothing rather than a dead component.
+    protected override void OnDestroy()
+    {
+        if (healthbar == this) healthbar = null!;
+        if (healthbar_bullet == this) healthbar_bullet = null!;
     }
 
     private void ChooseCanvas()
@@ -124,19 +128,9 @@ public sealed class HealthBar : Component
         }
     }
 
-    protected override void Start() => EnsureBuilt();
-
-    /// <summary>
-    /// Builds the on-screen instance, once. The experience holder labels this bar from its own Start,
-    /// which may run before ours; every member that needs a built bar calls this first, so the start
-    /// order of the two does not matter.
-    /// </summary>
-    private void EnsureBuilt()
+    /// <summary>Builds the on-screen instance. The experience holder starts after the bars, so it finds this one built.</summary>
+    protected override void Start()
     {
-        // A bar on an object that was never shown has no canvas yet; it builds once it is created.
-        if (_buildTried || !_created) return;
-        _buildTried = true;
-
         publicObject = PublicObjectHolder.publicObject;
         if (HealthbarTemplate == null)
         {
@@ -337,7 +331,6 @@ public sealed class HealthBar : Component
     /// <summary>Labels the bar with level <paramref name="level"/> and the next one and takes that level's span as the full value.</summary>
     private void SetLevel(int level)
     {
-        EnsureBuilt();
         if (_built && HealthbarTemplate != null)
         {
             var instance = HealthbarTemplate.GameObject;
@@ -347,7 +340,8 @@ public sealed class HealthBar : Component
             if (level_right != null) level_right.Value = LevelLabels[level + 1];
         }
         // Even a bar that could not be built keeps the level threshold right for the experience holder.
-        if (publicObject != null) defaultHealth = publicObject.LevelSpan(level);
+        var registry = publicObject ?? PublicObjectHolder.publicObject;
+        if (registry != null) defaultHealth = registry.LevelSpan(level);
     }
 
     private static string[] MakeLevelLabels()

@@ -8,14 +8,22 @@ namespace Dentmaker.Game;
 /// </summary>
 public sealed class UImanager : Component
 {
-    public static UImanager uImanager = null!;
+    [ThreadStatic] public static UImanager uImanager = null!;
     private PublicObjectHolder publicObject = null!;
 
     protected override void Awake() => uImanager = this;
 
-    protected override void Start()
+    // A reloaded scene registers its own; until then the slot holds nothing rather than a dead component.
+    protected override void OnDestroy()
     {
-        publicObject = PublicObjectHolder.publicObject;
+        if (uImanager == this) uImanager = null!;
+    }
+
+    protected override void Start() => publicObject = PublicObjectHolder.publicObject;
+
+    // The start-up test waits for the start of play, which is what puts a restored gun in hand.
+    protected override void OnFirstFrame()
+    {
         // Only the guns the catalogue marks are tested here; the others leave the buttons as they are.
         foreach (var gun in ItemCatalogue.Guns)
         {

@@ -5,11 +5,17 @@ namespace Dentmaker.Game;
 /// <summary>Load operations for counters and flags, each with a fixed default; also the start-of-play restore.</summary>
 public sealed partial class LoadInfo : Component
 {
-    public static LoadInfo loadinfo = null!;
+    [ThreadStatic] public static LoadInfo loadinfo = null!;
 
     private SaveStore Store => Scene.SaveStore;
 
     protected override void Awake() => loadinfo = this;
+
+    // A reloaded scene registers its own; until then the slot holds nothing rather than a dead component.
+    protected override void OnDestroy()
+    {
+        if (loadinfo == this) loadinfo = null!;
+    }
 
     internal static int ReadExp(SaveStore store) => store.Load(SaveMark.totallexp, 0);
 

@@ -8,7 +8,7 @@ namespace Dentmaker.Game;
 /// </summary>
 public sealed class Saveinfo : Component
 {
-    public static Saveinfo saveinfo = null!;
+    [ThreadStatic] public static Saveinfo saveinfo = null!;
 
     /// <summary>Experience earned since the last transfer to the save file.</summary>
     public int temp_totall_exp;
@@ -22,7 +22,11 @@ public sealed class Saveinfo : Component
     }
 
     // The scene only goes away when the game quits or reloads; keep the experience still pending.
-    protected override void OnDestroy() => save_exp();
+    protected override void OnDestroy()
+    {
+        save_exp();
+        if (saveinfo == this) saveinfo = null!;
+    }
 
     public void save_temp_exp(int damage) => temp_totall_exp += damage;
 

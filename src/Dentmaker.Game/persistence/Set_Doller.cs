@@ -11,14 +11,18 @@ public sealed class Set_Doller : Component
 {
     public Text? doller_text;
 
-    public static Set_Doller set_Doller = null!;
+    [ThreadStatic] public static Set_Doller set_Doller = null!;
 
     protected override void Awake() => set_Doller = this;
 
     private bool _filled;
 
+    // Taken at start: the final save below must not hang on whether the save component was torn down first.
+    private Saveinfo? _saveinfo;
+
     protected override void Start()
     {
+        _saveinfo = Saveinfo.saveinfo;
         init_doller();
         _filled = true;
         InvokeRepeating(nameof(savedoller5sec), 5f, 5f);
@@ -28,7 +32,8 @@ public sealed class Set_Doller : Component
     // A label never filled from the save holds only the scene's placeholder, which must not overwrite it.
     protected override void OnDestroy()
     {
-        if (_filled && Saveinfo.saveinfo != null) savedoller5sec();
+        if (_filled && _saveinfo != null && TryReadBalance(out var balance)) _saveinfo.save_doller(balance);
+        if (set_Doller == this) set_Doller = null!;
     }
 
     public void init_doller()
@@ -66,9 +71,15 @@ public sealed class Set_Experience : Component
 {
     public Text? experience_text;
 
-    public static Set_Experience set_Experience = null!;
+    [ThreadStatic] public static Set_Experience set_Experience = null!;
 
     protected override void Awake() => set_Experience = this;
+
+    // A reloaded scene registers its own; until then the slot holds nothing rather than a dead component.
+    protected override void OnDestroy()
+    {
+        if (set_Experience == this) set_Experience = null!;
+    }
 
     /// <summary>Parsed and written in the player's number format, unlike the save file's floats.</summary>
     public void set_experience(float damage)

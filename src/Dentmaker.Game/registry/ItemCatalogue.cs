@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Dentmaker.Platform;
 
 namespace Dentmaker.Game;
@@ -8,7 +9,7 @@ namespace Dentmaker.Game;
 /// </summary>
 public static class ItemCatalogue
 {
-    private static readonly ItemInfo[] Rows =
+    private static readonly ImmutableArray<ItemInfo> Rows =
     [
         Thrown(TAG.HAMMER, r => r.sprite_hammer, g => g.hammer, c => c.hammerdamage),
         Thrown(TAG.CROWBAR, r => r.sprite_crowbar, g => g.crowbar, c => c.crowbardamage),
@@ -39,13 +40,15 @@ public static class ItemCatalogue
 
     private static readonly Dictionary<string, ItemInfo> ByName = Rows.ToDictionary(r => r.Name, StringComparer.Ordinal);
 
-    private static readonly ItemInfo[] GunRows = Array.FindAll(Rows, r => r.IsGun);
+    private static readonly ImmutableArray<ItemInfo> GunRows = Rows.Where(r => r.IsGun).ToImmutableArray();
+
+    // Immutable arrays enumerate without allocating, so the per-frame checks can walk them freely.
 
     /// <summary>Every row, in the order of the item names.</summary>
-    public static IReadOnlyList<ItemInfo> All => Rows;
+    public static ImmutableArray<ItemInfo> All => Rows;
 
     /// <summary>The four guns, in the order the scene lists them.</summary>
-    public static IReadOnlyList<ItemInfo> Guns => GunRows;
+    public static ImmutableArray<ItemInfo> Guns => GunRows;
 
     /// <summary>The row of an item name (exact, case-sensitive), or null for a name the catalogue does not hold.</summary>
     public static ItemInfo? Of(string? name) => name != null && ByName.TryGetValue(name, out var info) ? info : null;

@@ -16,7 +16,9 @@ public sealed class PublicObjectHolder : Component
     /// <summary>Fire effects, one picked at random per contact hit while ability 2 is active.</summary>
     public GameObject[] fireHitEffects = [];
 
-    public static PublicObjectHolder publicObject = null!;
+    // Like every instance slot of the game, one per thread: the game plays its scene on one thread only, so
+    // the game sees one slot; tests that run scenes side by side on their own threads each see their own.
+    [ThreadStatic] public static PublicObjectHolder publicObject = null!;
 
     /// <summary>The ammunition bar object, shown while the main weapon uses ammunition.</summary>
     public GameObject? bulletamount;
@@ -89,6 +91,12 @@ public sealed class PublicObjectHolder : Component
     public Text? doller;
 
     protected override void Awake() => publicObject = this;
+
+    // A reloaded scene registers its own; until then the slot holds nothing rather than a dead component.
+    protected override void OnDestroy()
+    {
+        if (publicObject == this) publicObject = null!;
+    }
 
     /// <summary>Span of level <paramref name="level"/> (1 to 20); 0 outside the table.</summary>
     public int LevelSpan(int level) => level switch

@@ -111,5 +111,6 @@ public sealed partial class MainSceneBuilder
             o.Progress = progress;
             o.CloseButton = closeButton;
         });
+        _advertOverlay = overlay;
     }
 }

@@ -72,7 +72,7 @@ public sealed partial class MainSceneBuilder
             b.HealthbarTemplate = HealthBarTemplates.Build(_scene, "ExperienceBarTemplate", true, null, new Vector2(380, 30));
         });
         var ammoAnchor = _cameraObject.AddChild("AmmunitionBarAnchor", new Vector3(0.95f, -1.2f, -4f));
-        ammoAnchor.AddComponent<HealthBar>(b =>
+        _ammunitionBar = ammoAnchor.AddComponent<HealthBar>(b =>
         {
             b.isbullet = true;
             b.keepSize = false;

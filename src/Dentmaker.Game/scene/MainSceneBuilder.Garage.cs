@@ -7,7 +7,7 @@ namespace Dentmaker.Game.Content;
 /// <summary>The garage: the cars, the car dialog and its HUD button, the reload control and the showroom.</summary>
 public sealed partial class MainSceneBuilder
 {
-    /// <summary>Names the autoplay bot looks the garage controls up by.</summary>
+    /// <summary>Names of the garage controls, for whoever looks them up in the scene.</summary>
     public const string GarageButtonName = "GarageButton";
     public const string CarDialogCloseName = "CarDialogClose";
 
@@ -66,7 +66,7 @@ public sealed partial class MainSceneBuilder
         var close = Element(box.GameObject, CarDialogCloseName, new Vector2(1, 1), new Vector2(1, 1), new Vector2(-14, -14), new Vector2(60, 60));
         Box(close, Stop, 30f);
         Icon(Centered(close.GameObject, "Icon", Vector2.Zero, new Vector2(36, 36)), new Sprite("CLOSE"), raycast: false);
-        Button(close, () => CloseCarDialog(dialog));
+        _carDialogClose = Button(close, () => CloseCarDialog(dialog));
 
         // The car in play, large, on the left.
         var inPlay = Element(box.GameObject, "InPlay", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(28, -24), new Vector2(280, 360));
@@ -120,7 +120,7 @@ public sealed partial class MainSceneBuilder
     private void BuildTopRightControls(GameObject canvas, CarDialog dialog)
     {
         var garage = HudButton(canvas, GarageButtonName, -20f, Registry.sprite_car1!, "GARAGE");
-        Button(garage, () => OpenCarDialog(dialog));
+        _garageButton = Button(garage, () => OpenCarDialog(dialog));
 
         var reloadControl = HudButton(canvas, "ReloadButton", -118f, new Sprite("RELOAD"), "RELOAD");
         var reload = reloadControl.GameObject.AddComponent<Reload>();

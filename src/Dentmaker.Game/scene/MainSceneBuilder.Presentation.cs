@@ -96,7 +96,7 @@ public sealed partial class MainSceneBuilder
         var video = panel.AddComponent<VideoPlayer>(v => v.Length = 5f);
 
         var music = _scene.CreateObject("Music").AddComponent<AudioSource>(a => { a.Clip = "music"; a.Volume = 0.5f; });
-        panel.AddComponent<Intro>(i =>
+        _intro = panel.AddComponent<Intro>(i =>
         {
             i.myaudio = music;
             i.video_panel = panel;

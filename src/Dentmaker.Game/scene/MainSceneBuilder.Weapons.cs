@@ -241,12 +241,8 @@ public sealed partial class MainSceneBuilder
         Registry.ablity_2 = control2;
 
         // The timers live on the game systems object; their covers are these controls.
-        var ability = _scene.FindObject("Game")?.GetComponent<Ability>();
-        if (ability != null)
-        {
-            ability.ablity_cover1 = cover1;
-            ability.ablity_cover2 = cover2;
-        }
+        _ability.ablity_cover1 = cover1;
+        _ability.ablity_cover2 = cover2;
 
         var shop = Element(canvas, "AbilityShop", new Vector2(1, 0), new Vector2(1, 0), new Vector2(-200, 300), new Vector2(80, 80));
         Box(shop, Panel, 20f);
@@ -307,7 +303,7 @@ public sealed partial class MainSceneBuilder
         var close = Element(box.GameObject, "AbilityClose", new Vector2(1, 1), new Vector2(0.5f, 0.5f), new Vector2(-10, -10), new Vector2(56, 56));
         Box(close, CloseRed, 28f);
         Icon(Element(close.GameObject, "Icon", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(34, 34)), new Sprite("CLOSE"), raycast: false);
-        Button(close, () => _abilityDialog.CloseDialog());
+        _abilityDialogClose = Button(close, () => _abilityDialog.CloseDialog());
 
         backdrop.GameObject.SetActive(false);
         _abilityDialog.box = box.Transform;
@@ -439,6 +435,7 @@ public sealed partial class MainSceneBuilder
                 s.slot5 = index == 4;
             });
         }
+        _mainSlot = components[0];
         _registry.slot_bt2 = buttons[1];
         _registry.slot_bt3 = buttons[2];
         _registry.slot_bt4 = buttons[3];

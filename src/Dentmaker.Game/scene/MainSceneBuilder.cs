@@ -26,6 +26,17 @@ public sealed partial class MainSceneBuilder : ISceneBuilder
     private PublicObjectHolder _registry = null!;
     private GameObject _templates = null!;
 
+    // The references the builder hands on once their parts exist: to the start of play and to the bot.
+    private LoadInfo _loadInfo = null!;
+    private Ability _ability = null!;
+    private SlotPress _mainSlot = null!;
+    private HealthBar _ammunitionBar = null!;
+    private Button _garageButton = null!;
+    private Button _carDialogClose = null!;
+    private Button _abilityDialogClose = null!;
+    private Intro _intro = null!;
+    private AdvertOverlay? _advertOverlay;
+
     /// <summary>The registry being filled; the builder's other parts add their references to it.</summary>
     private PublicObjectHolder Registry => _registry;
 
@@ -51,10 +62,11 @@ public sealed partial class MainSceneBuilder : ISceneBuilder
 
         var systems = scene.CreateObject("Game");
         systems.AddComponent<Saveinfo>();
-        systems.AddComponent<LoadInfo>();
-        systems.AddComponent<Ability>();
+        _loadInfo = systems.AddComponent<LoadInfo>();
+        _ability = systems.AddComponent<Ability>();
         systems.AddComponent<MyAdmobManager>();
         systems.AddComponent<MyApplovinManaer>();
+        systems.AddComponent<UImanager>();
 
         BuildHud(canvas);
         BuildLauncher(camera);
@@ -63,12 +75,35 @@ public sealed partial class MainSceneBuilder : ISceneBuilder
         BuildGarage(canvas);
         BuildAdverts(canvas);
 
-        // Last, so it starts after the slots are restored and the bars are built.
-        systems.AddComponent<StartOfPlay>();
-        // After the start of play, so its start-up test sees a restored gun in hand.
-        systems.AddComponent<UImanager>();
+        scene.AtStartOfPlay(StartPlay);
 
-        if (scene.Services.Get<GameOptions>()?.Autoplay == true) systems.AddComponent<AutoplayBot>();
+        if (scene.Services.Get<GameOptions>()?.Autoplay == true)
+        {
+            systems.AddComponent<AutoplayBot>(b =>
+            {
+                b.garageButton = _garageButton;
+                b.carDialogClose = _carDialogClose;
+                b.abilityDialogClose = _abilityDialogClose;
+                b.intro = _intro;
+                b.advertOverlay = _advertOverlay;
+            });
+        }
+    }
+
+    /// <summary>
+    /// The start of play, once every component has started (the slots restored, the bars built): the main
+    /// slot's item becomes the weapon, and a reward weapon's rounds and the bought abilities come back.
+    /// </summary>
+    private void StartPlay()
+    {
+        // The ammunition bar lives under the registry's bar object, so showing and hiding that object shows
+        // and hides the bar.
+        var holder = _registry.bulletamount;
+        var built = _ammunitionBar.HealthbarTemplate;
+        if (built != null && holder != null) built.Transform.SetParent(holder.Transform, false);
+
+        _mainSlot.startplay_setmain_weapons();
+        _loadInfo.start_game_show_bullet();
     }
 
     // Each subsystem's content lives in its own part of the builder.

@@ -16,7 +16,7 @@ public sealed class Ability : Component
     public bool iscooldown2;
     public float cooldowntime2 = 30f;
 
-    public static Ability ability = null!;
+    [ThreadStatic] public static Ability ability = null!;
 
     /// <summary>Ability 1 (doubled attack) is running.</summary>
     public bool isab1_on;
@@ -33,6 +33,12 @@ public sealed class Ability : Component
     private float _fill2;
 
     protected override void Awake() => ability = this;
+
+    // A reloaded scene registers its own; until then the slot holds nothing rather than a dead component.
+    protected override void OnDestroy()
+    {
+        if (ability == this) ability = null!;
+    }
 
     protected override void Start()
     {
@@ -136,7 +142,7 @@ public sealed class Ability : Component
 /// </summary>
 public sealed class Ablity_Manager : Component
 {
-    public static Ablity_Manager ablity_Manager = null!;
+    [ThreadStatic] public static Ablity_Manager ablity_Manager = null!;
     public GameObject? tool;
     public GameObject? mylock;
     private PublicObjectHolder publicObject = null!;
@@ -145,6 +151,12 @@ public sealed class Ablity_Manager : Component
     public const int Price2 = 12000;
 
     protected override void Awake() => ablity_Manager = this;
+
+    // A reloaded scene registers its own; until then the slot holds nothing rather than a dead component.
+    protected override void OnDestroy()
+    {
+        if (ablity_Manager == this) ablity_Manager = null!;
+    }
 
     protected override void Start() => publicObject = PublicObjectHolder.publicObject;
 

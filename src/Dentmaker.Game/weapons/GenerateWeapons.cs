@@ -12,7 +12,7 @@ public sealed class GenerateWeapons : Component
     public GameObject? props;
     public GameObject? generate_point;
     private PublicObjectHolder publicObjectHolder = null!;
-    public static GenerateWeapons generateWeapons = null!;
+    [ThreadStatic] public static GenerateWeapons generateWeapons = null!;
     public GameObject? hammer;
     public GameObject? crowbar;
     public GameObject? vase;
@@ -28,6 +28,12 @@ public sealed class GenerateWeapons : Component
     public const float OfferInterval = 6f;
 
     protected override void Awake() => generateWeapons = this;
+
+    // A reloaded scene registers its own; until then the slot holds nothing rather than a dead component.
+    protected override void OnDestroy()
+    {
+        if (generateWeapons == this) generateWeapons = null!;
+    }
 
     protected override void Start()
     {

@@ -18,7 +18,7 @@ public sealed class GunAim : Component
     public float aim_to_left = 500f;
     public float aim_to_bottom = 500f;
 
-    public static GunAim gunAim = null!;
+    [ThreadStatic] public static GunAim gunAim = null!;
 
     private const float AimDepth = 5f;
     private const float HorizontalShift = 0.3f;
@@ -28,6 +28,12 @@ public sealed class GunAim : Component
         gunAim = this;
         // The launcher may read the newest aim before it has started (a gun shown and hidden within one frame).
         aim_to_left = HorizontalShift * Scene.Screen.Width;
+    }
+
+    // A reloaded scene registers its own; until then the slot holds nothing rather than a dead component.
+    protected override void OnDestroy()
+    {
+        if (gunAim == this) gunAim = null!;
     }
 
     protected override void Start()

@@ -18,9 +18,9 @@ public sealed class SlotPress : Component
     public bool slot3;
     public bool slot4;
     public bool slot5;
-    public static SlotPress slotPress4 = null!;
-    public static SlotPress slotPress5 = null!;
-    public static SlotPress slotPressmain = null!;
+    [ThreadStatic] public static SlotPress slotPress4 = null!;
+    [ThreadStatic] public static SlotPress slotPress5 = null!;
+    [ThreadStatic] public static SlotPress slotPressmain = null!;
     private PublicObjectHolder publicObject = null!;
 
     protected override void Awake()
@@ -28,6 +28,14 @@ public sealed class SlotPress : Component
         if (slot4) slotPress4 = this;
         if (slot5) slotPress5 = this;
         if (mainslot) slotPressmain = this;
+    }
+
+    // A reloaded scene registers its own; until then the slot holds nothing rather than a dead component.
+    protected override void OnDestroy()
+    {
+        if (slotPress4 == this) slotPress4 = null!;
+        if (slotPress5 == this) slotPress5 = null!;
+        if (slotPressmain == this) slotPressmain = null!;
     }
 
     protected override void Start()

@@ -40,6 +40,12 @@ public abstract class Component
     protected internal virtual void Awake() { }
     protected internal virtual void OnEnable() { }
     protected internal virtual void Start() { }
+
+    /// <summary>
+    /// Once, in the scene's first frame, after every component built with the scene has started and the
+    /// start of play has run; not for components created later.
+    /// </summary>
+    protected internal virtual void OnFirstFrame() { }
     protected internal virtual void Update() { }
     protected internal virtual void FixedUpdate() { }
     protected internal virtual void OnCollisionEnter(Collision collision) { }
@@ -76,7 +82,10 @@ internal sealed class HookSet
     private static readonly Dictionary<Type, HookSet> Cache = new();
     private static readonly object CacheLock = new();
 
-    public bool Awake, OnEnable, Start, Update, FixedUpdate, OnCollisionEnter, OnMouseDown, OnDisable, OnDestroy;
+    public bool Awake, OnEnable, Start, OnFirstFrame, Update, FixedUpdate, OnCollisionEnter, OnMouseDown, OnDisable, OnDestroy;
+
+    /// <summary>0 for a type that starts in creation order; one more than the highest rank it starts after.</summary>
+    public int StartRank;
 
     public static HookSet For(Type type)
     {
@@ -89,6 +98,7 @@ internal sealed class HookSet
                 Awake = o.Contains(nameof(Component.Awake)),
                 OnEnable = o.Contains(nameof(Component.OnEnable)),
                 Start = o.Contains(nameof(Component.Start)),
+                OnFirstFrame = o.Contains(nameof(Component.OnFirstFrame)),
                 Update = o.Contains(nameof(Component.Update)),
                 FixedUpdate = o.Contains(nameof(Component.FixedUpdate)),
                 OnCollisionEnter = o.Contains(nameof(Component.OnCollisionEnter)),
@@ -96,9 +106,19 @@ internal sealed class HookSet
                 OnDisable = o.Contains(nameof(Component.OnDisable)),
                 OnDestroy = o.Contains(nameof(Component.OnDestroy)),
             };
+            set.StartRank = RankOf(type, 0);
             Cache[type] = set;
             return set;
         }
+    }
+
+    private static int RankOf(Type type, int depth)
+    {
+        if (depth > 16) throw new InvalidOperationException($"{type.Name}: its start order goes round in a circle.");
+        var rank = 0;
+        foreach (StartsAfterAttribute after in type.GetCustomAttributes(typeof(StartsAfterAttribute), true))
+            rank = Math.Max(rank, RankOf(after.Other, depth + 1) + 1);
+        return rank;
     }
 
     /// <summary>Names of the hooks that <paramref name="type"/> or a class between it and Component overrides.</summary>

@@ -23,6 +23,9 @@ public sealed class GameObject
     public Transform Transform { get; }
     public bool IsDestroyed { get; internal set; }
 
+    /// <summary>Waiting in the end-of-frame destruction queue.</summary>
+    internal bool DestroyQueued { get; set; }
+
     /// <summary>Set on template roots: the tree stays inactive and serves only as a source for clones.</summary>
     public bool IsTemplate { get; internal set; }
 

@@ -22,6 +22,8 @@ public sealed class Scene
     private readonly List<Component> _awakeQueue = new();
     private readonly List<GameObject> _destroyQueue = new();
     private readonly List<Component> _scratch = new();
+    private readonly List<Action> _startOfPlay = new();
+    private readonly List<Component> _dying = new();
     private bool _building;
     private bool _needsCompact;
     private double _accumulator;
@@ -61,6 +63,26 @@ public sealed class Scene
 
     /// <summary>Set by the host: asks it to rebuild the scene after this frame.</summary>
     public bool ReloadRequested { get; private set; }
+
+    /// <summary>How far the scene has come; see <see cref="ScenePhase"/>.</summary>
+    public ScenePhase Phase { get; private set; } = ScenePhase.Creation;
+
+    /// <summary>
+    /// Takes each start pass in reverse creation order. The game never sets it; tests do, to show that no
+    /// component depends on the order in which the builder created it.
+    /// </summary>
+    public bool StartInReverse { get; set; }
+
+    /// <summary>
+    /// Binds an action to the start of play: it runs once, in the first frame, after every component built
+    /// with the scene has started. Actions run in the order they were bound.
+    /// </summary>
+    public void AtStartOfPlay(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        if (Phase > ScenePhase.Start) throw new InvalidOperationException("Play has already started in this scene.");
+        _startOfPlay.Add(action);
+    }
 
     public IReadOnlyList<GameObject> Objects => _objects;
     public int FrameCount { get; private set; }
@@ -211,10 +233,12 @@ public sealed class Scene
         if (obj.IsDestroyed) return;
         if (delay > 0f)
         {
-            Timers.ScheduleAction(obj, () => Destroy(obj), delay);
+            Timers.ScheduleDestroy(obj, delay);
             return;
         }
-        if (!_destroyQueue.Contains(obj)) _destroyQueue.Add(obj);
+        if (obj.DestroyQueued) return;
+        obj.DestroyQueued = true;
+        _destroyQueue.Add(obj);
     }
 
     /// <summary>Destroys at once; only the end of the frame and the host's scene teardown use this.</summary>
@@ -222,7 +246,9 @@ public sealed class Scene
     {
         if (obj.IsDestroyed) return;
         obj.Transform.SetParent(null, true);
-        var list = new List<Component>();
+        // Hooks only queue further destruction, so the list is never in use twice.
+        var list = _dying;
+        list.Clear();
         CollectComponents(obj.Transform, list);
         foreach (var c in list) DisableIfNotified(c);
         foreach (var c in list)
@@ -230,6 +256,7 @@ public sealed class Scene
             if (c.Awoken && c.Hooks.OnDestroy) Guard(c, "OnDestroy", static x => x.OnDestroy());
             c.Destroyed = true;
         }
+        list.Clear();
         MarkDestroyed(obj.Transform);
         _needsCompact = true;
     }
@@ -295,8 +322,9 @@ public sealed class Scene
         // 2. Work handed over by other threads.
         Dispatcher.RunPending(Log);
 
-        // 3. Starts.
-        RunStarts();
+        // 3. Starts; in the first frame, then the start of play and the first-frame hooks.
+        if (Phase == ScenePhase.Creation) RunFirstFrame();
+        else RunStarts();
 
         // Buttons and taps on colliders, from one hit test of the UI as it stands once everything started.
         var overUi = Ui.HitTest(input.Position);
@@ -350,22 +378,64 @@ public sealed class Scene
         Compact();
     }
 
+    private void RunFirstFrame()
+    {
+        Phase = ScenePhase.Start;
+        RunStarts();
+
+        Phase = ScenePhase.StartOfPlay;
+        foreach (var action in _startOfPlay)
+        {
+            try
+            {
+                action();
+            }
+            catch (Exception ex)
+            {
+                Log.Error($"Start of play failed: {ex}");
+            }
+        }
+        _startOfPlay.Clear();
+        // What the start of play showed starts now, as it would have had it been shown at creation.
+        RunStarts();
+
+        Phase = ScenePhase.FirstFrame;
+        foreach (var c in _all.ToArray())
+            if (c.Hooks.OnFirstFrame && c.Started && !c.Destroyed && c.Enabled && c.GameObject.ActiveInHierarchy)
+                Guard(c, "OnFirstFrame", static x => x.OnFirstFrame());
+        RunStarts();
+        Phase = ScenePhase.Running;
+    }
+
     private void RunStarts()
     {
-        for (var i = 0; i < _startQueue.Count; i++)
+        if (_startQueue.Count == 0) return;
+        var maxRank = 0;
+        for (var i = 0; i < _startQueue.Count; i++) maxRank = Math.Max(maxRank, _startQueue[i].Hooks.StartRank);
+        // Rank by rank; a start may queue more components, which join the pass.
+        for (var rank = 0; rank <= maxRank; rank++)
         {
-            var c = _startQueue[i];
-            if (c.Destroyed || c.Started) continue;
-            if (!c.Enabled || !c.GameObject.ActiveInHierarchy)
-            {
-                // Deactivated before it started: it starts when it next runs.
-                c.StartQueued = false;
-                continue;
-            }
-            c.Started = true;
-            if (c.Hooks.Start) Guard(c, "Start", static x => x.Start());
+            if (StartInReverse)
+                for (var i = _startQueue.Count - 1; i >= 0; i--) StartQueued(_startQueue[i], rank);
+            else
+                for (var i = 0; i < _startQueue.Count; i++) StartQueued(_startQueue[i], rank);
         }
+        // Those queued at a rank the pass had already left.
+        for (var i = 0; i < _startQueue.Count; i++) StartQueued(_startQueue[i], -1);
         _startQueue.Clear();
+    }
+
+    private void StartQueued(Component c, int rank)
+    {
+        if (c.Destroyed || c.Started || (rank >= 0 && c.Hooks.StartRank != rank)) return;
+        if (!c.Enabled || !c.GameObject.ActiveInHierarchy)
+        {
+            // Deactivated before it started: it starts when it next runs.
+            c.StartQueued = false;
+            return;
+        }
+        c.Started = true;
+        if (c.Hooks.Start) Guard(c, "Start", static x => x.Start());
     }
 
     internal void DispatchCollision(GameObject target, Collision collision)

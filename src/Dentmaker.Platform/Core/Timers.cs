@@ -5,6 +5,10 @@ namespace Dentmaker.Platform;
 /// <summary>
 /// Calls methods by name after a delay or repeatedly, on the game clock. Ties run in the order they
 /// were scheduled; a timer dies with its component's object.
+///
+/// The queue is a binary heap keyed by (due time, order scheduled), and each object's timers are listed
+/// with it, so cancelling an object's timers costs only as many steps as it has timers. Entries are reused:
+/// a repeating timer's frames allocate nothing.
 /// </summary>
 public sealed class TimerQueue
 {
@@ -13,23 +17,35 @@ public sealed class TimerQueue
         public Component? Owner;
         public GameObject? OwnerObject;
         public string? Name;
-        public Action Action = null!;
+        public Action? Action;
         public double Due;
         public float Interval;
         public long Seq;
-        public bool Cancelled;
+
+        /// <summary>A delayed destroy of <see cref="OwnerObject"/>: no closure needed.</summary>
+        public bool DestroysOwner;
+
+        /// <summary>Position in the heap, or -1 when not queued.</summary>
+        public int HeapIndex = -1;
+
+        /// <summary>Position in the owner's list, or -1 when not listed.</summary>
+        public int OwnerIndex = -1;
     }
 
     private static readonly Dictionary<(Type, string), MethodInfo?> MethodCache = new();
     private static readonly object CacheLock = new();
 
-    private readonly List<Entry> _entries = new();
+    private Entry[] _heap = new Entry[16];
+    private int _count;
+    private readonly Dictionary<GameObject, List<Entry>> _byOwner = new(ReferenceEqualityComparer.Instance);
+    private readonly Stack<Entry> _freeEntries = new();
+    private readonly Stack<List<Entry>> _freeLists = new();
     private readonly Scene _scene;
     private long _seq;
 
     internal TimerQueue(Scene scene) => _scene = scene;
 
-    public int Count => _entries.Count;
+    public int Count => _count;
 
     internal void Schedule(Component owner, string methodName, float delay, float repeatRate)
     {
@@ -39,14 +55,25 @@ public sealed class TimerQueue
             _scene.Log.Error($"Invoke: {owner.GetType().Name} on '{owner.Name}' has no method named \"{methodName}\" to call.");
             return;
         }
-        var action = (Action)Delegate.CreateDelegate(typeof(Action), owner, method);
-        Insert(new Entry { Owner = owner, OwnerObject = owner.GameObject, Name = methodName, Action = action, Due = _scene.Time.Time + Math.Max(0f, delay), Interval = repeatRate });
+        var e = Rent();
+        e.Owner = owner;
+        e.OwnerObject = owner.GameObject;
+        e.Name = methodName;
+        e.Action = (Action)Delegate.CreateDelegate(typeof(Action), owner, method);
+        e.Due = _scene.Time.Time + Math.Max(0f, delay);
+        e.Interval = repeatRate;
+        Add(e);
     }
 
-    /// <summary>A platform-side timer (for example a delayed destroy) that dies with <paramref name="owner"/>.</summary>
-    internal void ScheduleAction(GameObject? owner, Action action, float delay)
+    /// <summary>Destroys <paramref name="obj"/> after <paramref name="delay"/> seconds, unless it is destroyed before.</summary>
+    internal void ScheduleDestroy(GameObject obj, float delay)
     {
-        Insert(new Entry { OwnerObject = owner, Action = action, Due = _scene.Time.Time + Math.Max(0f, delay), Interval = -1f });
+        var e = Rent();
+        e.OwnerObject = obj;
+        e.DestroysOwner = true;
+        e.Due = _scene.Time.Time + Math.Max(0f, delay);
+        e.Interval = -1f;
+        Add(e);
     }
 
     private static MethodInfo? Resolve(Type type, string name)
@@ -63,50 +90,28 @@ public sealed class TimerQueue
         }
     }
 
-    private void Insert(Entry e)
-    {
-        e.Seq = _seq++;
-        // Binary search for the first entry that is later than e (by due time, then by order scheduled).
-        int lo = 0, hi = _entries.Count;
-        while (lo < hi)
-        {
-            var mid = (lo + hi) >> 1;
-            var m = _entries[mid];
-            if (m.Due < e.Due || (m.Due == e.Due && m.Seq < e.Seq)) lo = mid + 1; else hi = mid;
-        }
-        _entries.Insert(lo, e);
-    }
-
     internal void Cancel(Component owner, string? name)
     {
-        for (var i = _entries.Count - 1; i >= 0; i--)
+        if (owner.GameObject is not { } obj || !_byOwner.TryGetValue(obj, out var list)) return;
+        for (var i = list.Count - 1; i >= 0; i--)
         {
-            var e = _entries[i];
-            if (e.Owner == owner && (name == null || e.Name == name))
-            {
-                e.Cancelled = true;
-                _entries.RemoveAt(i);
-            }
+            var e = list[i];
+            if (e.Owner == owner && (name == null || e.Name == name)) Remove(e);
         }
     }
 
     internal bool IsScheduled(Component owner, string name)
     {
-        foreach (var e in _entries)
+        if (owner.GameObject is not { } obj || !_byOwner.TryGetValue(obj, out var list)) return false;
+        foreach (var e in list)
             if (e.Owner == owner && e.Name == name) return true;
         return false;
     }
 
     internal void CancelAllOf(GameObject obj)
     {
-        for (var i = _entries.Count - 1; i >= 0; i--)
-        {
-            if (_entries[i].OwnerObject == obj)
-            {
-                _entries[i].Cancelled = true;
-                _entries.RemoveAt(i);
-            }
-        }
+        if (!_byOwner.TryGetValue(obj, out var list)) return;
+        while (list.Count > 0) Remove(list[^1]);
     }
 
     /// <summary>Runs every timer that is due at <paramref name="now"/>, earliest first.</summary>
@@ -115,24 +120,155 @@ public sealed class TimerQueue
         // A repeating timer whose rate is shorter than the frame runs once per due time, as if the
         // frame had been sliced; the guard keeps a zero rate from spinning forever.
         var guard = 10000;
-        while (_entries.Count > 0 && _entries[0].Due <= now && guard-- > 0)
+        while (_count > 0 && _heap[0].Due <= now && guard-- > 0)
         {
-            var e = _entries[0];
-            _entries.RemoveAt(0);
-            if (e.OwnerObject != null && e.OwnerObject.IsDestroyed) continue;
-            if (e.Interval > 0f)
+            var e = _heap[0];
+            var repeats = e.Interval > 0f && !e.DestroysOwner;
+            if (e.OwnerObject != null && e.OwnerObject.IsDestroyed)
             {
+                Remove(e);
+                continue;
+            }
+            if (repeats)
+            {
+                // Re-queued before it runs, so the call itself may cancel it.
+                HeapRemoveAt(0);
                 e.Due += e.Interval;
-                Insert(e);
+                e.Seq = _seq++;
+                HeapInsert(e);
+            }
+            else
+            {
+                Detach(e);
             }
             try
             {
-                e.Action();
+                if (e.DestroysOwner) _scene.Destroy(e.OwnerObject!);
+                else e.Action!();
             }
             catch (Exception ex)
             {
                 _scene.Log.Error($"Timer \"{e.Name ?? "action"}\" on '{e.OwnerObject?.Name}' failed: {ex}");
             }
+            if (!repeats) Return(e);
         }
+    }
+
+    // ---- entries ----
+
+    private Entry Rent() => _freeEntries.Count > 0 ? _freeEntries.Pop() : new Entry();
+
+    private void Return(Entry e)
+    {
+        e.Owner = null;
+        e.OwnerObject = null;
+        e.Name = null;
+        e.Action = null;
+        e.DestroysOwner = false;
+        _freeEntries.Push(e);
+    }
+
+    private void Add(Entry e)
+    {
+        e.Seq = _seq++;
+        HeapInsert(e);
+        if (e.OwnerObject == null) return;
+        if (!_byOwner.TryGetValue(e.OwnerObject, out var list))
+        {
+            list = _freeLists.Count > 0 ? _freeLists.Pop() : new List<Entry>();
+            _byOwner.Add(e.OwnerObject, list);
+        }
+        e.OwnerIndex = list.Count;
+        list.Add(e);
+    }
+
+    /// <summary>Takes a cancelled entry out of the heap and the owner's list, and keeps it for reuse.</summary>
+    private void Remove(Entry e)
+    {
+        Detach(e);
+        Return(e);
+    }
+
+    private void Detach(Entry e)
+    {
+        if (e.HeapIndex >= 0) HeapRemoveAt(e.HeapIndex);
+        if (e.OwnerIndex < 0 || e.OwnerObject == null) return;
+        var list = _byOwner[e.OwnerObject];
+        // Swap with the last: the order within an owner's list does not matter.
+        var last = list[^1];
+        list[e.OwnerIndex] = last;
+        last.OwnerIndex = e.OwnerIndex;
+        list.RemoveAt(list.Count - 1);
+        e.OwnerIndex = -1;
+        if (list.Count == 0)
+        {
+            _byOwner.Remove(e.OwnerObject);
+            _freeLists.Push(list);
+        }
+    }
+
+    // ---- the heap, ordered by due time and then by the order scheduled ----
+
+    private static bool Before(Entry a, Entry b) => a.Due < b.Due || (a.Due == b.Due && a.Seq < b.Seq);
+
+    private void HeapInsert(Entry e)
+    {
+        if (_count == _heap.Length) Array.Resize(ref _heap, _heap.Length * 2);
+        _heap[_count] = e;
+        e.HeapIndex = _count;
+        _count++;
+        SiftUp(e.HeapIndex);
+    }
+
+    private void HeapRemoveAt(int i)
+    {
+        var removed = _heap[i];
+        removed.HeapIndex = -1;
+        _count--;
+        if (i == _count)
+        {
+            _heap[_count] = null!;
+            return;
+        }
+        var last = _heap[_count];
+        _heap[_count] = null!;
+        _heap[i] = last;
+        last.HeapIndex = i;
+        if (i > 0 && Before(last, _heap[(i - 1) >> 1])) SiftUp(i);
+        else SiftDown(i);
+    }
+
+    private void SiftUp(int i)
+    {
+        var e = _heap[i];
+        while (i > 0)
+        {
+            var parent = (i - 1) >> 1;
+            var p = _heap[parent];
+            if (!Before(e, p)) break;
+            _heap[i] = p;
+            p.HeapIndex = i;
+            i = parent;
+        }
+        _heap[i] = e;
+        e.HeapIndex = i;
+    }
+
+    private void SiftDown(int i)
+    {
+        var e = _heap[i];
+        while (true)
+        {
+            var child = 2 * i + 1;
+            if (child >= _count) break;
+            if (child + 1 < _count && Before(_heap[child + 1], _heap[child])) child++;
+            var c = _heap[child];
+            if (!Before(c, e)) break;
+            _heap[i] = c;
+            c.HeapIndex = i;
+            i = child;
+        }
+        _heap[i] = e;
+        e.HeapIndex = i;
     }
 }

@@ -50,14 +50,16 @@ public sealed class Host : IDisposable
         Services.Screen.Width = options.Width;
         Services.Screen.Height = options.Height;
         Services.Dispatcher.BindToCurrentThread();
-        Scene = null!;
     }
 
     public HostOptions Options { get; }
     public string SaveDir { get; }
     public HostServices Services { get; }
     public Log Log => Services.Log;
-    public Scene Scene { get; private set; }
+    /// <summary>The scene being played; null before the first <see cref="LoadScene"/> and after <see cref="UnloadScene"/>.</summary>
+    public Scene? Scene { get; private set; }
+
+    public bool HasScene => Scene != null;
 
     /// <summary>Raised after every scene (the first and each reload) is built.</summary>
     public event Action<Scene>? SceneLoaded;
@@ -77,9 +79,9 @@ public sealed class Host : IDisposable
 
     public void UnloadScene()
     {
-        if (Scene == null) return;
         var old = Scene;
-        Scene = null!;
+        if (old == null) return;
+        Scene = null;
         old.Unload();
     }
 
@@ -88,8 +90,9 @@ public sealed class Host : IDisposable
     {
         Services.Clock.Advance(realDelta, realtime);
         Services.Audio.Clear();
-        Scene.Step(Services.PointerScript.Apply(input));
-        if (Scene.ReloadRequested) LoadScene();
+        var scene = Scene ?? throw new InvalidOperationException("No scene is loaded: call LoadScene before stepping frames.");
+        scene.Step(Services.PointerScript.Apply(input));
+        if (scene.ReloadRequested) LoadScene();
     }
 
     public void Dispose()
@@ -121,11 +124,13 @@ public sealed class HeadlessHost : IDisposable
     {
         Host = host;
         FrameStep = frameStep;
-        if (host.Scene == null) Host.LoadScene();
+        if (!host.HasScene) Host.LoadScene();
     }
 
     public Host Host { get; }
-    public Scene Scene => Host.Scene;
+
+    /// <summary>The scene being played; a headless host always has one until it is disposed.</summary>
+    public Scene Scene => Host.Scene ?? throw new InvalidOperationException("The host has no scene: it was unloaded or disposed.");
     public HostServices Services => Host.Services;
     public float FrameStep { get; set; }
     public long Frames { get; private set; }

@@ -14,7 +14,8 @@ public sealed class BarTarget : Component
 #pragma warning restore CS0414
 }
 
-/// <summary>Calls a level member from its own Start, as the experience holder does.</summary>
+/// <summary>Calls a level member from its own Start, as the experience holder does, and like it starts after the bars.</summary>
+[StartsAfter(typeof(HealthBar))]
 public sealed class LevelCaller : Component
 {
     protected override void Start() => HealthBar.healthbar.setexp_5();

@@ -186,12 +186,12 @@ public sealed class HealthBarTests
     }
 
     [Fact]
-    public void A_level_member_called_before_the_bar_starts_builds_the_bar_first()
+    public void A_holder_created_before_the_bar_still_labels_a_built_bar()
     {
         var builder = new BarSceneBuilder
         {
             Bars = { new BarSpec(new Vector3(0, 0, -2), b => b.ishealth = true) },
-            // Created before the bar, so its Start runs first.
+            // Created before the bar; its declared start order puts its Start after the bar's all the same.
             Before = scene => scene.CreateObject("Holder").AddComponent<LevelCaller>(),
         };
         using var rig = new BarRig(builder);

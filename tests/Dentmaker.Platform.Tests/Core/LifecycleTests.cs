@@ -14,6 +14,14 @@ public sealed class LifecycleTests
         protected internal override void OnDestroy() => Events.Add($"destroy {Id}");
     }
 
+    [StartsAfter(typeof(Recorder))]
+    private sealed class Late : Component
+    {
+        protected internal override void Awake() => Recorder.Events.Add("awake late");
+        protected internal override void Start() => Recorder.Events.Add("start late");
+        protected internal override void OnFirstFrame() => Recorder.Events.Add("first frame late");
+    }
+
     private sealed class OnlyAwake : Component
     {
         protected internal override void Awake() { }
@@ -31,6 +39,46 @@ public sealed class LifecycleTests
         t.Headless.Step(2);
 
         Assert.Equal(["awake a", "awake b", "start a", "start b", "update a", "update b", "update a", "update b"], events);
+    }
+
+    [Theory]
+    [InlineData(false, "a", "b")]
+    [InlineData(true, "b", "a")]
+    public void The_first_frame_runs_start_start_of_play_and_first_frame_in_turn_whatever_the_creation_order(bool reverse, string first, string second)
+    {
+        var events = Recorder.Events = new List<string>();
+        using var t = new TestScene(s =>
+        {
+            s.StartInReverse = reverse;
+            // Created first, started last: it declares that it starts after the recorders.
+            s.CreateObject("late").AddComponent<Late>();
+            s.CreateObject("a").AddComponent<Recorder>(r => r.Id = "a");
+            s.CreateObject("b").AddComponent<Recorder>(r => r.Id = "b");
+            var shownAtPlay = s.CreateObject("p");
+            shownAtPlay.AddComponent<Recorder>(r => r.Id = "p");
+            shownAtPlay.SetActive(false);
+            s.AtStartOfPlay(() =>
+            {
+                events.Add("start of play");
+                shownAtPlay.SetActive(true);
+            });
+        });
+        Assert.Equal(ScenePhase.Creation, t.Scene.Phase);
+        t.Headless.Step();
+
+        Assert.Equal(
+            [
+                "awake late", "awake a", "awake b",
+                $"start {first}", $"start {second}", "start late",
+                "start of play", "awake p", "start p",
+                "first frame late",
+                "update a", "update b", "update p",
+            ],
+            events);
+        Assert.Equal(ScenePhase.Running, t.Scene.Phase);
+        Assert.Throws<InvalidOperationException>(() => t.Scene.AtStartOfPlay(() => { }));
+        t.Headless.Step();
+        Assert.DoesNotContain("first frame late", events.Skip(13));
     }
 
     [Fact]
