@@ -75,20 +75,19 @@ public class CommandLineTests
     }
 
     [Fact]
-    public void Two_processes_with_the_same_seed_play_the_same_autoplay_run_and_leave_byte_identical_saves()
+    public async Task Two_processes_with_the_same_seed_play_the_same_autoplay_run_and_leave_byte_identical_saves()
     {
         // Each process has a hash seed of its own; physics, contacts, adverts and the bot must not depend on it.
         using var dir = new TempFolder();
         RunResult Play(string save) =>
             GameProcess.Run(["--headless", "--autoplay", "--seconds", "120", "--seed", "42", "--save-dir", dir.File(save)]);
 
-        var runs = new[] { "a", "b" }.Select(save => Task.Run(() => Play(save))).ToArray();
-        Task.WaitAll(runs);
+        var runs = await Task.WhenAll(Task.Run(() => Play("a")), Task.Run(() => Play("b")));
 
-        foreach (var run in runs) Assert.True(run.Result.ExitCode == 0, run.Result.ToString());
-        var summary = Assert.Single(runs[0].Result.StdoutLines);
+        foreach (var run in runs) Assert.True(run.ExitCode == 0, run.ToString());
+        var summary = Assert.Single(runs[0].StdoutLines);
         Assert.Matches(SummaryPattern, summary);
-        Assert.Equal(summary, Assert.Single(runs[1].Result.StdoutLines));
+        Assert.Equal(summary, Assert.Single(runs[1].StdoutLines));
         // Everything the run keeps, byte for byte; only the log, which carries wall-clock times, may differ.
         var kept = Directory.GetFiles(dir.File("a")).Select(Path.GetFileName).Where(f => !f!.StartsWith("Dentmaker.log", StringComparison.Ordinal)).Order().ToList();
         Assert.Contains("SaveFile.es3", kept);
