@@ -14,7 +14,8 @@ public sealed class GameWorld : IDisposable
     public string Dir { get; }
 
     /// <param name="dir">A save folder a test keeps across worlds (a restart); by default one of its own, removed afterwards.</param>
-    public GameWorld(Action<SaveStore>? seed = null, GameOptions? options = null, float frameStep = 1f / 60f, string? dir = null)
+    public GameWorld(Action<SaveStore>? seed = null, GameOptions? options = null, float frameStep = 1f / 60f, string? dir = null,
+        int width = 1280, int height = 720, GameSettings? settings = null)
     {
         _ownsDir = dir == null;
         Dir = dir ?? Directory.CreateTempSubdirectory("dentmaker-game-").FullName;
@@ -24,7 +25,8 @@ public sealed class GameWorld : IDisposable
             seed(store);
             store.WaitForWrites();
         }
-        var host = new Host(new HostOptions { SaveDir = Dir, WriteLogFile = false, LogToConsole = false, Seed = 1 }, GameSession.CreateSceneBuilder);
+        var host = new Host(new HostOptions { SaveDir = Dir, WriteLogFile = false, LogToConsole = false, Seed = 1, Width = width, Height = height }, GameSession.CreateSceneBuilder);
+        if (settings != null) host.Services.Set(settings);
         Session = new GameSession(host, options ?? new GameOptions());
         Log = host.Services.Log.StartCapture();
         Headless = new HeadlessHost(host, frameStep);
@@ -43,6 +45,25 @@ public sealed class GameWorld : IDisposable
     {
         Assert.True(Save.WaitForWrites());
         return File.Exists(Save.FilePath) ? File.ReadAllBytes(Save.FilePath) : [];
+    }
+
+    private static readonly DateTime Marked = new(2001, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+
+    /// <summary>
+    /// Dates the save file far back once every pending write has landed, so that any later write, which
+    /// replaces the file, shows as a new date; file times are too coarse to tell two recent writes apart.
+    /// </summary>
+    public void MarkSaveFile()
+    {
+        Assert.True(Save.WaitForWrites());
+        File.SetLastWriteTimeUtc(Save.FilePath, Marked);
+    }
+
+    /// <summary>Whether the save file was written since <see cref="MarkSaveFile"/>.</summary>
+    public bool SaveFileWrittenSinceMark()
+    {
+        Assert.True(Save.WaitForWrites());
+        return File.GetLastWriteTimeUtc(Save.FilePath) != Marked;
     }
 
     public string SavedText() => System.Text.Encoding.UTF8.GetString(SavedBytes());
