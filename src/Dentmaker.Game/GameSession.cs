@@ -20,6 +20,12 @@ public sealed class RunStats
 {
     public long Throws, Shots, Hits, Rewards, Abilities, Cars;
 
+    /// <summary>Dents made on the cars in this run.</summary>
+    public long Dents;
+
+    /// <summary>How wrecked the car in play looks, 0 new to 1 wrecked, as last seen.</summary>
+    public float Wreck;
+
     public static RunStats Of(Platform.Scene scene) => scene.Services.Get<RunStats>() ?? new RunStats();
 }
 
@@ -65,6 +71,7 @@ public sealed class GameSession
                $"seconds={c.Time.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture)} frames={c.FrameCount} " +
                $"throws={Stats.Throws} shots={Stats.Shots} hits={Stats.Hits} " +
                $"dollars={save.Load("totalldoller", 0)} experience={save.Load("totallexp", 0)} level={save.Load("player_level", 0)} " +
-               $"rewards={Stats.Rewards} abilities={Stats.Abilities} cars={Stats.Cars}";
+               $"rewards={Stats.Rewards} abilities={Stats.Abilities} cars={Stats.Cars} " +
+               $"dents={Stats.Dents} wreck={Stats.Wreck.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture)}";
     }
 }

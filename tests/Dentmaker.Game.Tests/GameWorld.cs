@@ -9,17 +9,24 @@ namespace Dentmaker.Game.Tests;
 /// </summary>
 public sealed class GameWorld : IDisposable
 {
-    public string Dir { get; } = Directory.CreateTempSubdirectory("dentmaker-game-").FullName;
+    private readonly bool _ownsDir;
 
-    public GameWorld(Action<SaveStore>? seed = null, GameOptions? options = null, float frameStep = 1f / 60f)
+    public string Dir { get; }
+
+    /// <param name="dir">A save folder a test keeps across worlds (a restart); by default one of its own, removed afterwards.</param>
+    public GameWorld(Action<SaveStore>? seed = null, GameOptions? options = null, float frameStep = 1f / 60f, string? dir = null,
+        int width = 1280, int height = 720, GameSettings? settings = null)
     {
+        _ownsDir = dir == null;
+        Dir = dir ?? Directory.CreateTempSubdirectory("dentmaker-game-").FullName;
         if (seed != null)
         {
             var store = new SaveStore(Dir, new Log { ToConsole = false });
             seed(store);
             store.WaitForWrites();
         }
-        var host = new Host(new HostOptions { SaveDir = Dir, WriteLogFile = false, LogToConsole = false, Seed = 1 }, GameSession.CreateSceneBuilder);
+        var host = new Host(new HostOptions { SaveDir = Dir, WriteLogFile = false, LogToConsole = false, Seed = 1, Width = width, Height = height }, GameSession.CreateSceneBuilder);
+        if (settings != null) host.Services.Set(settings);
         Session = new GameSession(host, options ?? new GameOptions());
         Log = host.Services.Log.StartCapture();
         Headless = new HeadlessHost(host, frameStep);
@@ -40,6 +47,25 @@ public sealed class GameWorld : IDisposable
         return File.Exists(Save.FilePath) ? File.ReadAllBytes(Save.FilePath) : [];
     }
 
+    private static readonly DateTime Marked = new(2001, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+
+    /// <summary>
+    /// Dates the save file far back once every pending write has landed, so that any later write, which
+    /// replaces the file, shows as a new date; file times are too coarse to tell two recent writes apart.
+    /// </summary>
+    public void MarkSaveFile()
+    {
+        Assert.True(Save.WaitForWrites());
+        File.SetLastWriteTimeUtc(Save.FilePath, Marked);
+    }
+
+    /// <summary>Whether the save file was written since <see cref="MarkSaveFile"/>.</summary>
+    public bool SaveFileWrittenSinceMark()
+    {
+        Assert.True(Save.WaitForWrites());
+        return File.GetLastWriteTimeUtc(Save.FilePath) != Marked;
+    }
+
     public string SavedText() => System.Text.Encoding.UTF8.GetString(SavedBytes());
 
     public void Step(int frames = 1) => Headless.Step(frames);
@@ -58,6 +84,7 @@ public sealed class GameWorld : IDisposable
     public void Dispose()
     {
         Headless.Dispose();
+        if (!_ownsDir) return;
         try { Directory.Delete(Dir, true); } catch (IOException) { }
     }
 }

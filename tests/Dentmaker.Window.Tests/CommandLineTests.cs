@@ -6,13 +6,18 @@ public class CommandLineTests
 {
     private const string SummaryPattern =
         @"^summary: seconds=(?<seconds>[0-9.]+) frames=(?<frames>\d+) throws=\d+ shots=\d+ hits=\d+ " +
-        @"dollars=-?\d+ experience=-?\d+ level=-?\d+ rewards=\d+ abilities=\d+ cars=\d+$";
+        @"dollars=-?\d+ experience=-?\d+ level=-?\d+ rewards=\d+ abilities=\d+ cars=\d+ dents=\d+ wreck=[01]\.\d\d$";
 
     [Theory]
     [InlineData("unknown option --bogus", "--bogus")]
     [InlineData("--seconds", "--headless", "--seconds", "abc")]
     [InlineData("--seconds", "--headless", "--seconds", "0")]
     [InlineData("--frames", "--headless", "--frames", "0")]
+    [InlineData("--seconds", "--headless", "--seconds", "4e16")]
+    [InlineData("--seconds", "--headless", "--seconds", "1e30")]
+    [InlineData("--seconds", "--headless", "--seconds", "10000001")]
+    [InlineData("--frames", "--headless", "--frames", "600000001")]
+    [InlineData("--frames", "--headless", "--frames", "99999999999")]
     [InlineData("--seed", "--headless", "--seed", "x1")]
     [InlineData("--ad-fill", "--headless", "--ad-fill", "1.5")]
     [InlineData("--ad-watch", "--headless", "--ad-watch", "-1")]
@@ -54,6 +59,37 @@ public class CommandLineTests
         Assert.Equal("300", m.Groups["frames"].Value);
         // The save folder is the one asked for: it holds the log.
         Assert.True(File.Exists(Path.Combine(save, "Dentmaker.log")));
+    }
+
+    [Fact]
+    public void A_run_whose_saves_fail_still_prints_its_summary_and_exits_1()
+    {
+        using var dir = new TempFolder();
+        // A folder where the save's temporary file goes makes every save fail, even for root.
+        Directory.CreateDirectory(dir.File("SaveFile.es3.tmp"));
+
+        var run = GameProcess.Run(["--headless", "--seconds", "4", "--seed", "1", "--save-dir", dir.Path]);
+
+        Assert.True(run.ExitCode == 1, run.ToString());
+        Assert.Matches(SummaryPattern, Assert.Single(run.StdoutLines));
+        Assert.Contains("progress was not saved", run.Stderr);
+        Assert.False(File.Exists(dir.File("SaveFile.es3")));
+        Assert.Single(File.ReadLines(dir.File("Dentmaker.log")), l => l.Contains("[Error] Progress is not being saved:"));
+    }
+
+    [Theory]
+    [InlineData("/nonexistent-home-folder", "does not exist")]
+    [InlineData("relative/home", "not an absolute path")]
+    public void A_home_folder_that_is_missing_or_relative_is_an_error_that_suggests_save_dir(string home, string expected)
+    {
+        using var dir = new TempFolder();
+        var run = GameProcess.Run(["--headless", "--frames", "1"],
+            new Dictionary<string, string?> { ["HOME"] = home, ["XDG_DATA_HOME"] = null, ["DOTNET_CLI_HOME"] = dir.Path });
+
+        Assert.True(run.ExitCode == 1, run.ToString());
+        Assert.Contains(expected, run.Stderr);
+        Assert.Contains("--save-dir", run.Stderr);
+        Assert.Empty(run.StdoutLines);
     }
 
     [Fact]

@@ -14,6 +14,12 @@ public sealed record RunResult(int ExitCode, string Stdout, string Stderr)
 /// <summary>Runs the built game in a process of its own, the way a player or a script would.</summary>
 public static class GameProcess
 {
+    /// <summary>
+    /// How long a run may take before it counts as hung: far beyond any real run, so it asserts no speed; it
+    /// only keeps a game that never exits from holding the whole test run.
+    /// </summary>
+    public static readonly TimeSpan HangGuard = TimeSpan.FromMinutes(5);
+
     public static string DllPath
     {
         get
@@ -58,7 +64,14 @@ public static class GameProcess
         process.StandardInput.Close();
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
-        process.WaitForExit();
+        if (!process.WaitForExit(HangGuard))
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit(HangGuard);
+            throw new TimeoutException($"The game did not exit within {HangGuard.TotalMinutes:0} minutes and was stopped: {string.Join(' ', command)}");
+        }
+        // The exit is in; the streams close with it.
+        if (!Task.WaitAll([stdout, stderr], HangGuard)) throw new TimeoutException("The game's output did not close after it exited.");
         return new RunResult(process.ExitCode, stdout.Result, stderr.Result);
     }
 

@@ -3,7 +3,7 @@ using Xunit.Abstractions;
 namespace Dentmaker.Window.Tests;
 
 /// <summary>A fact that needs a virtual X display; it is skipped, saying why, where none can be had.</summary>
-public sealed class XvfbFactAttribute : FactAttribute
+public sealed class XvfbFactAttribute : SkippableFactAttribute
 {
     public XvfbFactAttribute()
     {
@@ -27,11 +27,7 @@ public class WindowSmokeTests(ITestOutputHelper output)
             ["--screenshot", shot, "--frames", "30", "--save-dir", dir.File("save")],
             wrapper: ["xvfb-run", "-a", "-s", "-screen 0 1280x720x24"]);
 
-        if (run.ExitCode != 0 && run.Stderr.Contains("Xvfb failed to start"))
-        {
-            output.WriteLine("Skipped: no virtual display could be started here.\n" + run);
-            return;
-        }
+        Skip.If(run.ExitCode != 0 && run.Stderr.Contains("Xvfb failed to start"), "No virtual display could be started here.\n" + run);
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Contains("frames=30 ", Assert.Single(run.StdoutLines));
         Assert.True(File.Exists(shot), "no screenshot written\n" + run);

@@ -6,8 +6,8 @@ namespace Dentmaker.Game;
 /// <summary>
 /// A bot that plays as a person would: it taps through the same pointer path as the mouse, at a human
 /// pace, aiming so the throw or shot starts over the car. Once the ability shop opens it looks in, buys
-/// what it can afford and uses what it bought; it buys and drives the next car when it can, and now and
-/// then it swaps weapons.
+/// what it can afford and uses what it bought; it buys and drives the next car when it can, takes a new
+/// car when the one in play is nearly wrecked, and now and then it swaps weapons.
 /// </summary>
 public sealed class AutoplayBot : Component
 {
@@ -26,6 +26,8 @@ public sealed class AutoplayBot : Component
     public Button? abilityDialogClose;
     public Intro? intro;
     public AdvertOverlay? advertOverlay;
+    public Button? newCarButton;
+    public WreckKeeper? wreck;
 
     private double _next;
     private double _nextSwap;
@@ -178,8 +180,12 @@ public sealed class AutoplayBot : Component
         {
             case 0:
                 _garageSlot = NextAffordableCar(r);
+                if (_garageSlot == 0 && NearlyWrecked()) _garageSlot = NewCarRound;
                 if (_garageSlot == 0) return false;
                 next = garageButton;
+                break;
+            case 1 when _garageSlot == NewCarRound:
+                next = newCarButton;
                 break;
             case 1:
                 next = _garageSlot switch { 2 => r.buy_car2, 3 => r.buy_car3, _ => r.buy_car4 };
@@ -204,8 +210,18 @@ public sealed class AutoplayBot : Component
         }
         _garageMisses = 0;
         script.Tap(rect.ScreenRect.Center);
-        _garageStep = (_garageStep + 1) % 4;
+        // A new car needs one press in the dialog; then it closes.
+        _garageStep = _garageStep == 1 && _garageSlot == NewCarRound ? 3 : (_garageStep + 1) % 4;
         return true;
+    }
+
+    // The garage round that only presses NEW CAR.
+    private const int NewCarRound = -1;
+
+    private bool NearlyWrecked()
+    {
+        var car = wreck?.InPlay;
+        return car != null && !car.IsRepairing && car.Level >= car.Tuning.NearlyWrecked;
     }
 
     /// <summary>The first car not yet bought, when the balance covers it; 0 otherwise.</summary>

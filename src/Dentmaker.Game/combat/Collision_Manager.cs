@@ -77,6 +77,7 @@ public sealed class Collision_Manager : Component
         Set_Doller.set_Doller.set_doller(amount);
         EnemyHealth.enemyhealth.GetDamage(amount);
         Saveinfo.saveinfo.save_temp_exp(amount);
+        CarWreck.Struck(collision, Transform.Position, tag, amount);
     }
 
     /// <summary>The placement of an effect on the struck body: at its origin, looking away from the world origin.</summary>

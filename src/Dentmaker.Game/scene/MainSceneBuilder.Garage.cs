@@ -72,8 +72,9 @@ public sealed partial class MainSceneBuilder
         var inPlay = Element(box.GameObject, "InPlay", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(28, -24), new Vector2(280, 360));
         Box(inPlay, Card, 20f, raycast: false);
         Label(Element(inPlay.GameObject, "Caption", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -12), new Vector2(260, 36)), "IN PLAY", 24, Color.White);
-        Registry.img_currentcar = Icon(Centered(inPlay.GameObject, "CurrentCar", new Vector2(0, 4), new Vector2(250, 170)), Registry.sprite_car1, raycast: false);
-        Label(Element(inPlay.GameObject, "Hint", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 16), new Vector2(260, 52)), "Better cars pay more per hit", 18, PanelLight, bold: false);
+        Registry.img_currentcar = Icon(Centered(inPlay.GameObject, "CurrentCar", new Vector2(0, 26), new Vector2(250, 160)), Registry.sprite_car1, raycast: false);
+        Label(Element(inPlay.GameObject, "Hint", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 72), new Vector2(260, 26)), "Better cars pay more per hit", 16, PanelLight, bold: false);
+        BuildNewCarButton(inPlay.GameObject);
 
         // Three slots, each with its purchase button and, once bought, its switch button in the same place.
         Sprite?[] icons = [Registry.sprite_car2, Registry.sprite_car3, Registry.sprite_car4];
@@ -172,21 +173,15 @@ public sealed partial class MainSceneBuilder
 
     // ---- cars ----
 
-    private void BuildCars()
-    {
-        _registry.car1 = Car("car1", Models.Car1(), Models.Car1Colliders(), true);
-        _registry.car2 = Car("car2", Models.Car2(), Models.Car2Colliders(), false);
-        _registry.car3 = Car("car3", Models.Car3(), Models.Car3Colliders(), false);
-        _registry.car4 = Car("car4", Models.Car4(), Models.Car4Colliders(), false);
-    }
+    private void BuildCars() => BuildWreckableCars();
 
     /// <summary>A car turned three-quarters to the camera; each collider part carries the car tag.</summary>
-    private GameObject Car(string name, Primitive[] model, (Vector3 center, Vector3 size)[] boxes, bool shown)
+    private GameObject Car(string name, (Vector3 center, Vector3 size)[] boxes, bool shown, Action<GameObject> look)
     {
         var car = _scene.CreateObject(name);
         car.Tag = TAG.CARS;
         car.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 72f * MathX.Deg2Rad);
-        car.AddComponent<ModelRenderer>(m => m.Parts = model);
+        look(car);
         for (var i = 0; i < boxes.Length; i++)
         {
             var part = car.AddChild(i == 0 ? "Body" : "Part" + i, boxes[i].center);

@@ -80,47 +80,105 @@ public static class Models
         return all;
     }
 
-    /// <summary>Four wheels: dark tyres lying along X with light hubcaps on their outer faces.</summary>
-    private static Primitive[] Wheels(float track, float frontZ, float rearZ, float radius, float width)
-    {
-        var hubX = track + width / 2 + 0.005f;
-        return Mirrored(
-            CylX(V(track, radius, frontZ), radius * 2, width, Rubber),
-            CylX(V(hubX, radius, frontZ), radius * 1.15f, 0.02f, Hubcap),
-            CylX(V(track, radius, rearZ), radius * 2, width, Rubber),
-            CylX(V(hubX, radius, rearZ), radius * 1.15f, 0.02f, Hubcap));
-    }
-
     /// <summary>A left/right pair of flat lamps on a car's front or back face.</summary>
     private static Primitive[] Lamps(float x, float y, float z, float width, float height, uint rgb) =>
         Mirrored(Box(V(x, y, z), V(width, height, 0.03f), rgb));
 
     // ---------------------------------------------------------------- cars
 
+    /// <summary>A panel that reads as its own piece on the body: the paint a shade darker, so its seams show.</summary>
+    private static uint Shade(uint rgb, float k)
+    {
+        uint Channel(int shift) => (uint)Math.Clamp((int)(((rgb >> shift) & 0xFF) * k), 0, 255) << shift;
+        return Channel(16) | Channel(8) | Channel(0);
+    }
+
+    private static LoosePart Loose(string name, LooseKind kind, Vector3 hinge, Vector3 axis, float askew, params Primitive[] parts) =>
+        new(name, kind, parts, hinge, axis, askew);
+
+    /// <summary>Four wheels, each a tyre with its hubcap, tilting about where the tyre meets the ground.</summary>
+    private static LoosePart[] WheelParts(float track, float frontZ, float rearZ, float radius, float width)
+    {
+        var hub = width / 2 + 0.005f;
+        LoosePart One(string name, float x, float z)
+        {
+            var side = MathF.Sign(x);
+            return Loose(name, LooseKind.Wheel, V(x, 0.02f, z), Vector3.UnitZ, -12f * side,
+                CylX(V(x, radius, z), radius * 2, width, Rubber),
+                CylX(V(x + side * hub, radius, z), radius * 1.15f, 0.02f, Hubcap));
+        }
+        return [One("WheelFL", -track, frontZ), One("WheelFR", track, frontZ), One("WheelRL", -track, rearZ), One("WheelRR", track, rearZ)];
+    }
+
+    /// <summary>A front and a rear bumper across the car's width, each hanging from one end once loose.</summary>
+    private static LoosePart[] Bumpers(float y, float frontZ, float rearZ, Vector3 size, uint rgb) =>
+    [
+        Loose("FrontBumper", LooseKind.Bumper, V(size.X / 2, y, frontZ), Vector3.UnitZ, 14f, Box(V(0, y, frontZ), size, rgb)),
+        Loose("RearBumper", LooseKind.Bumper, V(-size.X / 2, y, rearZ), Vector3.UnitZ, -14f, Box(V(0, y, rearZ), size, rgb)),
+    ];
+
+    /// <summary>A door on each side, hinged at its front edge, with its handle.</summary>
+    private static LoosePart[] Doors(float x, float y, float z, float height, float length, uint rgb, float handleY)
+    {
+        LoosePart One(string name, float side) => Loose(name, LooseKind.Door, V(side * x, y, z - length / 2), Vector3.UnitY, 38f * side,
+            Box(V(side * x, y, z), V(0.03f, height, length), rgb),
+            Box(V(side * (x + 0.02f), handleY, z + length * 0.3f), V(0.03f, 0.04f, 0.16f), Trim));
+        return [One("DoorL", -1f), One("DoorR", 1f)];
+    }
+
+    /// <summary>A pair of mirrors standing out at <paramref name="x"/>, drooping from their inner ends once loose.</summary>
+    private static LoosePart[] Mirrors(float x, float y, float z, Vector3 size, uint rgb)
+    {
+        LoosePart One(string name, float side) => Loose(name, LooseKind.Mirror, V(side * (x - size.X / 2), y, z), Vector3.UnitZ, -45f * side,
+            Box(V(side * x, y, z), size, rgb));
+        return [One("MirrorL", -1f), One("MirrorR", 1f)];
+    }
+
+    /// <summary>A bonnet lying on the body ahead of <paramref name="hingeZ"/>, lifting at its front once loose.</summary>
+    private static LoosePart Bonnet(float top, float hingeZ, float frontZ, float width, uint rgb)
+    {
+        var length = hingeZ - frontZ;
+        return Loose("Bonnet", LooseKind.Bonnet, V(0, top + 0.02f, hingeZ), Vector3.UnitX, 30f,
+            Box(V(0, top + 0.0125f, hingeZ - length / 2), V(width, 0.025f, length), rgb));
+    }
+
+    /// <summary>A side window on each side, thin, where a player sees it.</summary>
+    private static Primitive[] SideWindows(float x, float y, float z, float height, float length) =>
+        Mirrored(Box(V(x, y, z), V(0.02f, height, length), Glass));
+
     /// <summary>Car 1: a red hatchback, 4.0 m long, 1.8 m wide, 1.55 m tall.</summary>
-    public static Primitive[] Car1()
+    public static CarLayout Car1Layout()
     {
         const uint paint = 0xd64541;
-        return
-        [
-            Box(V(0, 0.64f, 0), V(1.76f, 0.62f, 4.0f), paint),
-            Box(V(0, 1.25f, 0.3f), V(1.6f, 0.6f, 1.9f), paint),
-            Wedge(V(0, 1.24f, -0.95f), V(1.5f, 0.58f, 0.6f), Glass, tallAtBack: true),
-            Wedge(V(0, 1.24f, 1.575f), V(1.5f, 0.58f, 0.65f), Glass),
-            Box(V(0, 1.3f, 0.3f), V(1.62f, 0.36f, 1.6f), Glass),
-            Box(V(0, 1.3f, 0.2f), V(1.64f, 0.38f, 0.08f), paint),
-            Box(V(0, 0.42f, -2.03f), V(1.8f, 0.18f, 0.14f), Trim),
-            Box(V(0, 0.42f, 2.03f), V(1.8f, 0.18f, 0.14f), Trim),
-            Box(V(0, 0.64f, -2.005f), V(0.62f, 0.12f, 0.03f), Trim),
-            Box(V(0, 0.62f, 2.005f), V(0.42f, 0.11f, 0.02f), White),
-            .. Lamps(0.58f, 0.76f, -2.005f, 0.38f, 0.14f, HeadLamp),
-            .. Lamps(0.66f, 0.8f, 2.005f, 0.28f, 0.16f, TailLamp),
-            .. Mirrored(
-                Box(V(0.89f, 0.86f, 0.05f), V(0.03f, 0.04f, 0.16f), Trim),
-                Box(V(0.88f, 1.02f, -0.55f), V(0.14f, 0.09f, 0.1f), paint)),
-            .. Wheels(0.78f, -1.3f, 1.3f, 0.33f, 0.24f),
-        ];
+        return new CarLayout(
+            Body:
+            [
+                Box(V(0, 0.64f, 0), V(1.76f, 0.62f, 4.0f), paint),
+                Box(V(0, 1.25f, 0.3f), V(1.6f, 0.6f, 1.9f), paint),
+                Box(V(0, 0.64f, -2.005f), V(0.62f, 0.12f, 0.03f), Trim),
+                Box(V(0, 0.62f, 2.005f), V(0.42f, 0.11f, 0.02f), White),
+                .. Lamps(0.58f, 0.76f, -2.005f, 0.38f, 0.14f, HeadLamp),
+                .. Lamps(0.66f, 0.8f, 2.005f, 0.28f, 0.16f, TailLamp),
+            ],
+            Glass:
+            [
+                Wedge(V(0, 1.24f, -0.95f), V(1.5f, 0.58f, 0.6f), Glass, tallAtBack: true),
+                Wedge(V(0, 1.24f, 1.575f), V(1.5f, 0.58f, 0.65f), Glass),
+                .. SideWindows(0.81f, 1.3f, 0.3f, 0.36f, 1.6f),
+            ],
+            Fixtures: [Box(V(0, 1.3f, 0.2f), V(1.64f, 0.38f, 0.08f), paint)],
+            Loose:
+            [
+                .. Bumpers(0.42f, -2.03f, 2.03f, V(1.8f, 0.18f, 0.14f), Trim),
+                .. Doors(0.895f, 0.64f, -0.12f, 0.5f, 1.0f, Shade(paint, 0.9f), 0.84f),
+                Bonnet(0.95f, -1.25f, -1.99f, 1.66f, Shade(paint, 0.92f)),
+                .. Mirrors(0.88f, 1.02f, -0.55f, V(0.14f, 0.09f, 0.1f), paint),
+                .. WheelParts(0.78f, -1.3f, 1.3f, 0.33f, 0.24f),
+            ],
+            Engine: V(0, 1.0f, -1.6f));
     }
+
+    public static Primitive[] Car1() => Car1Layout().AllParts();
 
     /// <summary>Collision boxes of <see cref="Car1"/>: the body down to the ground, and the cabin.</summary>
     public static (Vector3 Center, Vector3 Size)[] Car1Colliders() =>
@@ -130,31 +188,41 @@ public static class Models
     ];
 
     /// <summary>Car 2: a blue pickup truck with an open bed, 5.1 m long, 1.95 m wide, 1.85 m tall.</summary>
-    public static Primitive[] Car2()
+    public static CarLayout Car2Layout()
     {
         const uint paint = 0x2f6fc4;
-        return
-        [
-            Box(V(0, 0.8f, 0), V(1.9f, 0.6f, 5.0f), paint),
-            Box(V(0, 1.475f, -0.55f), V(1.84f, 0.75f, 1.7f), paint),
-            Wedge(V(0, 1.465f, -1.65f), V(1.74f, 0.73f, 0.5f), Glass, tallAtBack: true),
-            Box(V(0, 1.56f, -0.6f), V(1.86f, 0.4f, 1.4f), Glass),
-            Box(V(0, 1.56f, 0.305f), V(1.4f, 0.36f, 0.02f), Glass),
-            Box(V(0, 1.32f, 2.45f), V(1.9f, 0.44f, 0.1f), paint),
-            Box(V(0, 1.105f, 1.35f), V(1.7f, 0.02f, 2.1f), 0x2b2e33),
-            Box(V(0, 0.86f, -2.505f), V(0.8f, 0.28f, 0.03f), Trim),
-            Box(V(0, 0.86f, -2.515f), V(0.84f, 0.05f, 0.04f), Chrome),
-            Box(V(0, 0.55f, -2.55f), V(1.96f, 0.2f, 0.14f), Chrome),
-            Box(V(0, 0.55f, 2.55f), V(1.96f, 0.2f, 0.14f), Chrome),
-            .. Lamps(0.66f, 0.9f, -2.505f, 0.36f, 0.18f, HeadLamp),
-            .. Lamps(0.86f, 1.25f, 2.505f, 0.14f, 0.28f, TailLamp),
-            .. Mirrored(
-                Box(V(0.9f, 1.32f, 1.4f), V(0.1f, 0.44f, 2.2f), paint),
-                Box(V(0.98f, 1.5f, -1.25f), V(0.14f, 0.16f, 0.1f), paint),
-                Box(V(0.935f, 1.35f, -0.35f), V(0.03f, 0.04f, 0.16f), Trim)),
-            .. Wheels(0.82f, -1.6f, 1.5f, 0.4f, 0.3f),
-        ];
+        return new CarLayout(
+            Body:
+            [
+                Box(V(0, 0.8f, 0), V(1.9f, 0.6f, 5.0f), paint),
+                Box(V(0, 1.475f, -0.55f), V(1.84f, 0.75f, 1.7f), paint),
+                Box(V(0, 1.32f, 2.45f), V(1.9f, 0.44f, 0.1f), paint),
+                Box(V(0, 1.105f, 1.35f), V(1.7f, 0.02f, 2.1f), 0x2b2e33),
+                Box(V(0, 0.86f, -2.505f), V(0.8f, 0.28f, 0.03f), Trim),
+                Box(V(0, 0.86f, -2.515f), V(0.84f, 0.05f, 0.04f), Chrome),
+                .. Lamps(0.66f, 0.9f, -2.505f, 0.36f, 0.18f, HeadLamp),
+                .. Lamps(0.86f, 1.25f, 2.505f, 0.14f, 0.28f, TailLamp),
+                .. Mirrored(Box(V(0.9f, 1.32f, 1.4f), V(0.1f, 0.44f, 2.2f), paint)),
+            ],
+            Glass:
+            [
+                Wedge(V(0, 1.465f, -1.65f), V(1.74f, 0.73f, 0.5f), Glass, tallAtBack: true),
+                .. SideWindows(0.93f, 1.56f, -0.6f, 0.4f, 1.4f),
+                Box(V(0, 1.56f, 0.305f), V(1.4f, 0.36f, 0.02f), Glass),
+            ],
+            Fixtures: [],
+            Loose:
+            [
+                .. Bumpers(0.55f, -2.55f, 2.55f, V(1.96f, 0.2f, 0.14f), Chrome),
+                .. Doors(0.967f, 0.98f, -0.6f, 0.74f, 1.4f, Shade(paint, 0.9f), 1.2f),
+                Bonnet(1.1f, -1.9f, -2.48f, 1.8f, Shade(paint, 0.92f)),
+                .. Mirrors(0.98f, 1.5f, -1.25f, V(0.14f, 0.16f, 0.1f), paint),
+                .. WheelParts(0.82f, -1.6f, 1.5f, 0.4f, 0.3f),
+            ],
+            Engine: V(0, 1.15f, -2.15f));
     }
+
+    public static Primitive[] Car2() => Car2Layout().AllParts();
 
     /// <summary>Collision boxes of <see cref="Car2"/>: chassis to the ground, cab, and the bed walls' height over the bed.</summary>
     public static (Vector3 Center, Vector3 Size)[] Car2Colliders() =>
@@ -165,29 +233,46 @@ public static class Models
     ];
 
     /// <summary>Car 3: a low yellow sports car with a rear wing, 4.45 m long, 1.95 m wide, 1.2 m tall.</summary>
-    public static Primitive[] Car3()
+    public static CarLayout Car3Layout()
     {
         const uint paint = 0xf5c518;
-        return
-        [
-            Box(V(0, 0.56f, 0), V(1.9f, 0.5f, 4.4f), paint),
-            Box(V(0, 1.0f, 0.35f), V(1.5f, 0.38f, 1.5f), paint),
-            Wedge(V(0, 1.0f, -0.75f), V(1.46f, 0.38f, 0.7f), Glass, tallAtBack: true),
-            Wedge(V(0, 1.0f, 1.45f), V(1.46f, 0.38f, 0.7f), Glass),
-            Box(V(0, 1.03f, 0.35f), V(1.52f, 0.24f, 1.3f), Glass),
-            Box(V(0, 1.12f, 1.95f), V(1.8f, 0.05f, 0.35f), Black),
-            Box(V(0, 0.33f, -2.22f), V(1.86f, 0.05f, 0.16f), Black),
-            .. Mirrored(
-                Box(V(0.2f, 0.815f, 0), V(0.16f, 0.01f, 4.4f), Black),
-                Box(V(0.2f, 1.195f, 0.35f), V(0.16f, 0.01f, 1.5f), Black),
-                Box(V(0.6f, 0.96f, 1.95f), V(0.06f, 0.3f, 0.12f), Black),
-                Box(V(0.9f, 1.12f, 1.95f), V(0.03f, 0.14f, 0.38f), Black),
-                CylZ(V(0.35f, 0.4f, 2.24f), 0.09f, 0.1f, Chrome)),
-            .. Lamps(0.62f, 0.68f, -2.205f, 0.42f, 0.08f, HeadLamp),
-            .. Lamps(0.62f, 0.7f, 2.205f, 0.46f, 0.08f, TailLamp),
-            .. Wheels(0.82f, -1.35f, 1.4f, 0.32f, 0.3f),
-        ];
+        return new CarLayout(
+            Body:
+            [
+                Box(V(0, 0.56f, 0), V(1.9f, 0.5f, 4.4f), paint),
+                Box(V(0, 1.0f, 0.35f), V(1.5f, 0.38f, 1.5f), paint),
+                .. Mirrored(
+                    Box(V(0.2f, 0.815f, 0), V(0.16f, 0.01f, 4.4f), Black),
+                    Box(V(0.2f, 1.195f, 0.35f), V(0.16f, 0.01f, 1.5f), Black)),
+                .. Lamps(0.62f, 0.68f, -2.205f, 0.42f, 0.08f, HeadLamp),
+                .. Lamps(0.62f, 0.7f, 2.205f, 0.46f, 0.08f, TailLamp),
+            ],
+            Glass:
+            [
+                Wedge(V(0, 1.0f, -0.75f), V(1.46f, 0.38f, 0.7f), Glass, tallAtBack: true),
+                Wedge(V(0, 1.0f, 1.45f), V(1.46f, 0.38f, 0.7f), Glass),
+                .. SideWindows(0.76f, 1.03f, 0.35f, 0.24f, 1.3f),
+            ],
+            Fixtures:
+            [
+                Box(V(0, 1.12f, 1.95f), V(1.8f, 0.05f, 0.35f), Black),
+                .. Mirrored(
+                    Box(V(0.6f, 0.96f, 1.95f), V(0.06f, 0.3f, 0.12f), Black),
+                    Box(V(0.9f, 1.12f, 1.95f), V(0.03f, 0.14f, 0.38f), Black),
+                    CylZ(V(0.35f, 0.4f, 2.24f), 0.09f, 0.1f, Chrome)),
+            ],
+            Loose:
+            [
+                Loose("FrontBumper", LooseKind.Bumper, V(0.93f, 0.33f, -2.22f), Vector3.UnitZ, 12f, Box(V(0, 0.33f, -2.22f), V(1.86f, 0.05f, 0.16f), Black)),
+                .. Doors(0.965f, 0.56f, 0.05f, 0.42f, 1.1f, Shade(paint, 0.9f), 0.7f),
+                Bonnet(0.81f, -1.1f, -2.15f, 1.7f, Shade(paint, 0.92f)),
+                .. Mirrors(0.8f, 0.9f, -0.35f, V(0.12f, 0.07f, 0.1f), paint),
+                .. WheelParts(0.82f, -1.35f, 1.4f, 0.32f, 0.3f),
+            ],
+            Engine: V(0, 0.85f, -1.6f));
     }
+
+    public static Primitive[] Car3() => Car3Layout().AllParts();
 
     /// <summary>Collision boxes of <see cref="Car3"/>: the low body down to the ground, and the cabin with its glass.</summary>
     public static (Vector3 Center, Vector3 Size)[] Car3Colliders() =>
@@ -197,32 +282,44 @@ public static class Models
     ];
 
     /// <summary>Car 4: a white van with teal bands, 4.95 m long, 1.95 m wide, 2.05 m tall.</summary>
-    public static Primitive[] Car4()
+    public static CarLayout Car4Layout()
     {
         const uint paint = White;
         const uint teal = 0x1fa9a0;
-        return
-        [
-            Box(V(0, 1.2f, 0.3f), V(1.9f, 1.5f, 4.2f), paint),
-            Box(V(0, 0.76f, -2.1f), V(1.9f, 0.62f, 0.6f), paint),
-            Wedge(V(0, 1.48f, -2.05f), V(1.8f, 0.82f, 0.5f), Glass, tallAtBack: true),
-            Box(V(0, 0.63f, 0), V(1.92f, 0.36f, 4.82f), teal),
-            Box(V(0, 1.12f, 0.3f), V(1.92f, 0.08f, 4.22f), teal),
-            Box(V(0, 1.5f, -1.4f), V(1.92f, 0.5f, 0.7f), Glass),
-            Box(V(0, 1.55f, 0.9f), V(1.92f, 0.42f, 2.4f), Glass),
-            Box(V(0, 1.2f, 2.41f), V(0.02f, 1.4f, 0.01f), Trim),
-            Box(V(0, 0.5f, -2.45f), V(1.94f, 0.2f, 0.14f), Trim),
-            Box(V(0, 0.5f, 2.47f), V(1.94f, 0.2f, 0.14f), Trim),
-            Box(V(0, 1.99f, 0.5f), V(0.6f, 0.08f, 0.6f), 0xb8bcc0),
-            .. Lamps(0.45f, 1.55f, 2.405f, 0.72f, 0.45f, Glass),
-            .. Lamps(0.66f, 0.92f, -2.405f, 0.36f, 0.18f, HeadLamp),
-            .. Lamps(0.86f, 1.25f, 2.415f, 0.12f, 0.42f, TailLamp),
-            .. Mirrored(
-                Box(V(0.965f, 1.05f, -0.1f), V(0.03f, 0.05f, 0.25f), Trim),
-                Box(V(1.02f, 1.45f, -1.7f), V(0.14f, 0.2f, 0.08f), paint)),
-            .. Wheels(0.84f, -1.45f, 1.55f, 0.36f, 0.28f),
-        ];
+        return new CarLayout(
+            Body:
+            [
+                Box(V(0, 1.2f, 0.3f), V(1.9f, 1.5f, 4.2f), paint),
+                Box(V(0, 0.76f, -2.1f), V(1.9f, 0.62f, 0.6f), paint),
+                Box(V(0, 0.63f, 0), V(1.92f, 0.36f, 4.82f), teal),
+                Box(V(0, 1.12f, 0.3f), V(1.92f, 0.08f, 4.22f), teal),
+                Box(V(0, 1.99f, 0.5f), V(0.6f, 0.08f, 0.6f), 0xb8bcc0),
+                .. Lamps(0.66f, 0.92f, -2.405f, 0.36f, 0.18f, HeadLamp),
+                .. Lamps(0.86f, 1.25f, 2.415f, 0.12f, 0.42f, TailLamp),
+            ],
+            Glass:
+            [
+                Wedge(V(0, 1.48f, -2.05f), V(1.8f, 0.82f, 0.5f), Glass, tallAtBack: true),
+                .. SideWindows(0.96f, 1.5f, -1.4f, 0.5f, 0.7f),
+                .. SideWindows(0.96f, 1.55f, 0.9f, 0.42f, 2.4f),
+                .. Lamps(0.45f, 1.55f, 2.405f, 0.72f, 0.45f, Glass),
+            ],
+            Fixtures:
+            [
+                Box(V(0, 1.2f, 2.41f), V(0.02f, 1.4f, 0.01f), Trim),
+                .. Mirrored(Box(V(0.965f, 1.05f, -0.1f), V(0.03f, 0.05f, 0.25f), Trim)),
+            ],
+            Loose:
+            [
+                .. Bumpers(0.5f, -2.45f, 2.47f, V(1.94f, 0.2f, 0.14f), Trim),
+                .. Doors(0.975f, 0.86f, -1.4f, 0.7f, 0.72f, Shade(paint, 0.9f), 1.0f),
+                .. Mirrors(1.02f, 1.45f, -1.7f, V(0.14f, 0.2f, 0.08f), paint),
+                .. WheelParts(0.84f, -1.45f, 1.55f, 0.36f, 0.28f),
+            ],
+            Engine: V(0, 1.15f, -2.1f));
     }
+
+    public static Primitive[] Car4() => Car4Layout().AllParts();
 
     /// <summary>Collision boxes of <see cref="Car4"/>: the lower body with the nose down to the ground, and the tall box behind.</summary>
     public static (Vector3 Center, Vector3 Size)[] Car4Colliders() =>

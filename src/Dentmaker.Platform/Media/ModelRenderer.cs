@@ -13,4 +13,7 @@ public sealed class ModelRenderer : Component
 
     /// <summary>Per-instance tint mixed over every part (alpha is the mix).</summary>
     public Color Tint = Color.Clear;
+
+    /// <summary>Whether the window lays a soft shadow under it; parts of a larger model leave that to the whole.</summary>
+    public bool CastsShadow = true;
 }

@@ -122,6 +122,9 @@ public sealed class PhysicsWorld : IDisposable
         set => _world.AllowDeactivation = value;
     }
 
+    /// <summary>The library's own world, for the benchmark that runs the same bodies bare beside the game.</summary>
+    internal World LibraryWorld => _world;
+
     /// <summary>Bodies sweeping for continuous collision in the last step, for tests and diagnostics.</summary>
     internal int SweepingCount { get; private set; }
 

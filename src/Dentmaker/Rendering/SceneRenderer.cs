@@ -14,6 +14,9 @@ namespace Dentmaker.Rendering;
 internal sealed unsafe class SceneRenderer : IDisposable
 {
     private const float ShadowStrength = 0.42f;
+
+    /// <summary>Whether lights marked as flashes light the scene.</summary>
+    public bool ShowFlashes { get; set; } = true;
     private const float MaxShadowFootprint = 12f;
 
     // Just above the yard's thin paved patches, so a shadow shows on grass and paving alike.
@@ -30,6 +33,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<ModelRenderer> _models = new(256);
     private readonly List<ModelRenderer> _translucent = new(64);
     private readonly List<ModelRenderer> _scratch = new(4);
+    private readonly List<DeformableRenderer> _deformables = new(8);
+    private readonly List<DeformableRenderer> _deformableScratch = new(2);
+    private readonly DeformableUploads _uploads = new();
     private readonly List<Light> _lights = new(8);
     private readonly List<Light> _lightScratch = new(4);
     private readonly Dictionary<Primitive[], (Vector3 Min, Vector3 Max)> _bounds = new(ReferenceEqualityComparer.Instance);
@@ -107,11 +113,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (m.Alpha < 0.999f) _translucent.Add(m);
             else DrawModel(m, 1f);
         }
+        foreach (var d in _deformables)
+        {
+            var mesh = _uploads.Get(d.Mesh!);
+            Draw(mesh, d.Transform.LocalToWorldMatrix, RColor.White);
+        }
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         SetMode(1);
-        foreach (var m in _models) DrawShadow(m, sunDirection);
+        foreach (var m in _models)
+            if (m.CastsShadow) DrawShadow(m, sunDirection);
+        foreach (var d in _deformables) DrawShadow(d.Mesh!.BoundsMin, d.Mesh.BoundsMax, d.Transform, 1f, sunDirection);
         SetMode(0);
         foreach (var m in _translucent) DrawModel(m, Math.Clamp(m.Alpha, 0f, 1f));
         Rlgl.EnableDepthMask();
@@ -120,13 +133,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.EndMode3D();
         _models.Clear();
         _translucent.Clear();
+        _deformables.Clear();
     }
 
     private void CollectScene(Scene scene)
     {
         _models.Clear();
         _translucent.Clear();
+        _deformables.Clear();
         _lights.Clear();
+        _uploads.BeginFrame(scene);
         var objects = scene.Objects;
         for (var i = 0; i < objects.Count; i++)
         {
@@ -136,6 +152,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
             foreach (var m in _scratch)
                 if (m.Enabled && m.Parts.Length > 0 && m.Alpha > 0.001f) _models.Add(m);
             _scratch.Clear();
+            go.GetComponents(_deformableScratch);
+            foreach (var d in _deformableScratch)
+                if (d.Enabled && d.Mesh != null && d.Mesh.VertexCount > 0) _deformables.Add(d);
+            _deformableScratch.Clear();
             go.GetComponents(_lightScratch);
             foreach (var l in _lightScratch)
                 if (l.Enabled) _lights.Add(l);
@@ -230,7 +250,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var count = 0;
         foreach (var l in _lights)
         {
-            if (l.Range >= 30f || l.Intensity <= 0f) continue;
+            if (l.Range >= 30f || l.Intensity <= 0f || (l.IsFlash && !ShowFlashes)) continue;
             if (count == Shaders.MaxPointLights) break;
             _pointPositions[count] = l.Transform.Position;
             // A touch warmer than the light's own colour: these are fires, lamps and flashes.
@@ -346,7 +366,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void DrawShadow(ModelRenderer m, Vector3 sunDirection)
     {
         var (min, max) = LocalBounds(m.Parts);
-        var t = m.Transform;
+        DrawShadow(min, max, m.Transform, m.Alpha, sunDirection);
+    }
+
+    private void DrawShadow(Vector3 min, Vector3 max, Dentmaker.Platform.Transform t, float modelAlpha, Vector3 sunDirection)
+    {
         var world = t.LocalToWorldMatrix;
         var wMin = new Vector3(float.MaxValue);
         var wMax = new Vector3(float.MinValue);
@@ -362,7 +386,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var lift = Math.Max(0f, wMin.Y - ShadowHeight);
         var fade = Math.Clamp(1f - lift / 2f, 0f, 1f);
         if (fade <= 0f) return;
-        var alpha = ShadowStrength * fade * Math.Clamp(m.Alpha, 0f, 1f);
+        var alpha = ShadowStrength * fade * Math.Clamp(modelAlpha, 0f, 1f);
 
         float sx, sz, yaw;
         var up = t.Up;
@@ -398,6 +422,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.UnloadMesh(_wedge);
         Raylib.UnloadMesh(_quad);
         foreach (var m in _tori.Values) Raylib.UnloadMesh(m);
+        _uploads.Dispose();
         _tori.Clear();
         // The material owns the shader.
         Raylib.UnloadMaterial(_material);

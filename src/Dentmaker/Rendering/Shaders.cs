@@ -10,14 +10,17 @@ internal static class Shaders
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
+        in vec4 vertexColor;
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
         out vec3 fragPosition;
         out vec3 fragNormal;
         out vec3 localPosition;
+        out vec4 fragColor;
         void main()
         {
+            fragColor = vertexColor;
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             localPosition = vertexPosition;
@@ -32,6 +35,7 @@ internal static class Shaders
         in vec3 fragPosition;
         in vec3 fragNormal;
         in vec3 localPosition;
+        in vec4 fragColor;
         uniform vec4 colDiffuse;
         uniform int mode;
         uniform vec3 sunDirection;
@@ -66,7 +70,8 @@ internal static class Shaders
                 finalColor = vec4(colDiffuse.rgb, a);
                 return;
             }
-            vec3 albedo = colDiffuse.rgb;
+            // Meshes without colours of their own read white here.
+            vec3 albedo = colDiffuse.rgb * fragColor.rgb;
             if (mode == 2)
             {
                 finalColor = colDiffuse;

@@ -14,6 +14,7 @@ namespace Dentmaker.Rendering;
 internal sealed unsafe class TextPainter : IDisposable
 {
     private const int AtlasSize = 96;
+    private const int GlyphPadding = 4;
 
     private static readonly string[] RegularCandidates =
     [
@@ -53,16 +54,38 @@ internal sealed unsafe class TextPainter : IDisposable
     private readonly List<LayoutKey> _evict = new();
     private long _frame;
 
-    public TextPainter(Log log)
+    public TextPainter(Log log, FontFiles files)
     {
-        var codepoints = Codepoints();
-        (_regular, _ownRegular) = LoadFirst(RegularCandidates, codepoints, log);
-        (_bold, _ownBold) = LoadFirst(BoldCandidates, codepoints, log);
+        (_regular, _ownRegular) = Upload(files.Regular, log);
+        (_bold, _ownBold) = Upload(files.Bold, log);
         if (!_ownBold && _ownRegular) _bold = _regular;
         if (!_ownRegular && _ownBold) _regular = _bold;
     }
 
     public bool HasTrueType => _ownRegular || _ownBold;
+
+    /// <summary>
+    /// A font rasterised into its atlas, with the atlas's mipmaps, all in memory: the part of loading that
+    /// needs no window, so it can run while the window opens.
+    /// </summary>
+    internal sealed class FontFile
+    {
+        public required string Path;
+        public GlyphInfo* Glyphs;
+        public Rectangle* Recs;
+        public int Count;
+        public Raylib_cs.Image Atlas;
+    }
+
+    /// <summary>The regular and bold faces found on this system, either missing when no candidate loads.</summary>
+    internal sealed record FontFiles(FontFile? Regular, FontFile? Bold);
+
+    /// <summary>Reads and rasterises the UI fonts; safe to call off the main thread.</summary>
+    public static FontFiles Rasterise()
+    {
+        var codepoints = Codepoints();
+        return new FontFiles(RasteriseFirst(RegularCandidates, codepoints), RasteriseFirst(BoldCandidates, codepoints));
+    }
 
     private static int[] Codepoints()
     {
@@ -73,17 +96,61 @@ internal sealed unsafe class TextPainter : IDisposable
         return list.Distinct().ToArray();
     }
 
-    private static (Font, bool) LoadFirst(string[] candidates, int[] codepoints, Log log)
+    private static FontFile? RasteriseFirst(string[] candidates, int[] codepoints)
     {
         foreach (var path in candidates)
         {
-            if (!File.Exists(path)) continue;
-            var font = Raylib.LoadFontEx(path, AtlasSize, codepoints, codepoints.Length);
-            if (font.GlyphCount <= 0 || font.Texture.Id == 0) continue;
-            Raylib.GenTextureMipmaps(ref font.Texture);
-            Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-            log.Info($"UI font: {path}");
-            return (font, true);
+            byte[] data;
+            try
+            {
+                if (!File.Exists(path)) continue;
+                data = File.ReadAllBytes(path);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                continue;
+            }
+            GlyphInfo* glyphs;
+            fixed (byte* d = data)
+            fixed (int* cp = codepoints)
+                glyphs = Raylib.LoadFontData(d, data.Length, AtlasSize, cp, codepoints.Length, FontType.Default);
+            if (glyphs == null) continue;
+            Rectangle* recs = null;
+            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, AtlasSize, GlyphPadding, 0);
+            if (atlas.Data == null || recs == null)
+            {
+                Raylib.UnloadFontData(glyphs, codepoints.Length);
+                continue;
+            }
+            // Mipmaps made here, on the CPU, rather than by the driver once the window is up.
+            Raylib.ImageMipmaps(&atlas);
+            return new FontFile { Path = path, Glyphs = glyphs, Recs = recs, Count = codepoints.Length, Atlas = atlas };
+        }
+        return null;
+    }
+
+    /// <summary>Turns a rasterised font into a raylib font with its atlas on the GPU; needs the window.</summary>
+    private static (Font, bool) Upload(FontFile? file, Log log)
+    {
+        if (file != null)
+        {
+            var font = new Font
+            {
+                BaseSize = AtlasSize,
+                GlyphCount = file.Count,
+                GlyphPadding = GlyphPadding,
+                Glyphs = file.Glyphs,
+                Recs = file.Recs,
+                Texture = Raylib.LoadTextureFromImage(file.Atlas),
+            };
+            Raylib.UnloadImage(file.Atlas);
+            if (font.Texture.Id != 0)
+            {
+                Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+                log.Info($"UI font: {file.Path}");
+                return (font, true);
+            }
+            Raylib.UnloadFont(font);
         }
         log.Info("No TrueType font found; using raylib's built-in font.");
         return (Raylib.GetFontDefault(), false);

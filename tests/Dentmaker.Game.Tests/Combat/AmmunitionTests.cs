@@ -12,7 +12,7 @@ public sealed class AmmunitionTests
         SlotPress.slotPress5.set_reward_weapons();
         w.Step();
         Assert.Equal(("REVOLVER", 50, 50), (main.Sprite!.Name, EnemyHealth.bulletamount.Health, w.Save.Load("bullet", 0)));
-        Assert.True(w.Registry.bulletamount?.ActiveSelf ?? true);
+        Assert.True(w.Registry.bulletamount!.ActiveSelf);
 
         EnemyHealth.bulletamount.Health = 1;
         EnemyHealth.bulletamount.use_bullet(1);
@@ -21,7 +21,7 @@ public sealed class AmmunitionTests
         Assert.Equal("HAMMER", main.Sprite!.Name);
         Assert.Equal("ALPHA", SlotPress.slotPress4.slots_weapons_image4!.Sprite!.Name);
         Assert.Equal(("HAMMER", "ALPHA", 0), (w.Save.LoadItem("main_slots", ""), w.Save.LoadItem("slots4", ""), w.Save.Load("bullet", -1)));
-        Assert.False(w.Registry.gunshoot_revolver?.ActiveSelf ?? false);
+        Assert.False(w.Registry.gunshoot_revolver!.ActiveSelf);
         Assert.True(EnemyHealth.bulletamount.isbullet0);
 
         // A second pass would move slot 4 into the main slot again.
@@ -31,6 +31,6 @@ public sealed class AmmunitionTests
         Assert.Equal("CROWBAR", main.Sprite!.Name);
 
         w.Run(3f);
-        Assert.False(w.Registry.bulletamount?.ActiveSelf ?? false);
+        Assert.False(w.Registry.bulletamount!.ActiveSelf);
     }
 }

@@ -90,6 +90,12 @@ public sealed class LevellingTests
         FillBar(w);
         Assert.Equal((19, 0), (w.Save.Load("player_level", 0), EnemyHealth.enemyhealth.Health));
         Assert.Equal(w.Registry.level19exp, HealthBar.healthbar.defaultHealth);
+
+        // Filled again and again, with nothing new earned, the bar levels up each time without a write.
+        w.MarkSaveFile();
+        for (var i = 0; i < 30; i++) FillBar(w);
+        Assert.False(w.SaveFileWrittenSinceMark());
+        Assert.Equal(19, w.Save.Load("player_level", 0));
     }
 
     [Fact]
@@ -102,12 +108,11 @@ public sealed class LevellingTests
         w.Registry.level_3minimumexp = 600;
         FillBar(w);
         var bytes = w.SavedBytes();
-        var written = File.GetLastWriteTimeUtc(w.Save.FilePath);
-        Thread.Sleep(20);
+        w.MarkSaveFile();
         w.Step(30);
 
+        Assert.False(w.SaveFileWrittenSinceMark());
         Assert.Equal(bytes, w.SavedBytes());
-        Assert.Equal(written, File.GetLastWriteTimeUtc(w.Save.FilePath));
         Assert.Equal(0, w.Save.Load("player_level", 0));
     }
 }

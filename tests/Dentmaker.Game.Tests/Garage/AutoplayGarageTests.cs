@@ -15,6 +15,22 @@ public sealed class AutoplayGarageTests
         Assert.Equal("-2--", Garage.ShownCars(w));
         Assert.False(Garage.Dialog(w).ActiveSelf);
         Assert.Equal(1, w.Session.Stats.Cars);
-        Assert.EndsWith("cars=1", w.Session.SummaryLine());
+        Assert.Contains(" cars=1 dents=", w.Session.SummaryLine());
+    }
+
+    [Fact]
+    public void The_bot_takes_a_new_car_once_the_one_in_play_is_nearly_wrecked()
+    {
+        using var w = new GameWorld(options: new GameOptions { Autoplay = true });
+        w.Step(2);
+        var car = Wreck.Wrecks.Of(w, 1);
+        Wreck.Wrecks.WreckFully(car);
+        Assert.True(car.Level >= car.Tuning.NearlyWrecked);
+
+        w.Run(12f);
+
+        Assert.InRange(car.Level, 0f, 0.3f);
+        Assert.False(Garage.Dialog(w).ActiveSelf);
+        Assert.Equal("1---", Garage.ShownCars(w));
     }
 }

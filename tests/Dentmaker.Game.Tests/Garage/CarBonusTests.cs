@@ -6,12 +6,15 @@ namespace Dentmaker.Game.Tests.Garage;
 
 public sealed class CarBonusTests
 {
+    // 35 % of the base, truncated: 4.9 → 4, 11.2 → 11, 14 → 14.
     [Theory]
-    [InlineData("HAMMER", Tuning.Hammer)]
-    [InlineData("MELON", Tuning.Melon)]
-    [InlineData("LAPTOP", Tuning.Laptop)]
-    public void A_hit_after_switching_to_car_three_credits_the_base_plus_35_percent_truncated(string tag, int baseDamage)
+    [InlineData("HAMMER", Tuning.Hammer, 14, 18)]
+    [InlineData("MELON", Tuning.Melon, 32, 43)]
+    [InlineData("LAPTOP", Tuning.Laptop, 40, 54)]
+    public void A_hit_after_switching_to_car_three_credits_the_base_plus_35_percent_truncated(string tag, int baseDamage, int tuned, int expected)
     {
+        Assert.Equal(tuned, baseDamage);
+
         using var w = new GameWorld(s => s.Save("car_3_unlocked", true));
         w.Step();
         Garage.Open(w);
@@ -19,13 +22,12 @@ public sealed class CarBonusTests
         Garage.Close(w);
 
         // A thrown item from the launcher's own template, touching the car that now stands in the yard.
-        var template = tag switch { "HAMMER" => GenerateWeapons.generateWeapons.hammer, "MELON" => GenerateWeapons.generateWeapons.melon, _ => GenerateWeapons.generateWeapons.laptop };
+        var template = ItemCatalogue.Of(tag)!.Template!(GenerateWeapons.generateWeapons);
         var item = w.Scene.Instantiate(template!, new Vector3(0, 3, 3), Quaternion.Identity);
         w.Step();
         var body = w.Registry.car3!.Find("Body")!;
         item.GetComponent<Collision_Manager>()!.HandleContact(new Collision { GameObject = body, Transform = body.Transform, Collider = body.GetComponent<Collider>()! });
 
-        var expected = baseDamage + (int)(0.35f * baseDamage);
         Assert.Equal(expected.ToString(), w.DollarLabel);
         Assert.Equal(expected.ToString(), w.Headless.Services.CombatText.Recent[^1].Text);
     }

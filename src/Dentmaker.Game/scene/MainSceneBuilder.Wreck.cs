@@ -1,0 +1,268 @@
+using System.Numerics;
+using Dentmaker.Platform;
+using static Dentmaker.Game.Content.UiFactory;
+
+namespace Dentmaker.Game.Content;
+
+/// <summary>The wreck: the cars' dents, glass and loose parts, their smoke and fire, the wreck file and NEW CAR.</summary>
+public sealed partial class MainSceneBuilder
+{
+    /// <summary>The name the autoplay bot finds the NEW CAR button by.</summary>
+    public const string NewCarButtonName = "NewCar";
+
+    // Longest edge of a grid cell on the dentable body, in metres: fine enough to dent smoothly, coarse enough to stay low-poly.
+    private const float WreckCell = 0.12f;
+
+    private static readonly Color CarInterior = Color.FromHex(0x141518);
+    private static readonly Color CrackedGlass = Color.FromHex(0x6f8496);
+    private static readonly Color Crack = Color.FromHex(0xeef4f8);
+
+    private WreckKeeper _wreckKeeper = null!;
+    private Button _newCarButton = null!;
+
+    /// <summary>
+    /// How every hit dents the car: depth and radius in metres at a credited amount of 30 (more digs deeper
+    /// and a little wider). Hammers leave small sharp dents, barrels craters, bullets pock marks.
+    /// </summary>
+    private static WreckTuning WreckTable() => new()
+    {
+        Dents = new Dictionary<string, (float Depth, float Radius)>
+        {
+            [TAG.HAMMER] = (0.13f, 0.26f),
+            [TAG.CROWBAR] = (0.13f, 0.3f),
+            [TAG.VASE] = (0.09f, 0.34f),
+            [TAG.MELON] = (0.07f, 0.44f),
+            [TAG.LAPTOP] = (0.09f, 0.38f),
+            [TAG.LIQUOR] = (0.08f, 0.32f),
+            [TAG.WOODENBARREL] = (0.09f, 0.55f),
+            [TAG.BARREL] = (0.15f, 0.8f),
+            [TAG.POISON] = (0.06f, 0.35f),
+            [TAG.BULLET1] = (0.12f, 0.17f),
+            [TAG.BULLET2] = (0.12f, 0.16f),
+            [TAG.BULLET3] = (0.12f, 0.6f),
+        },
+        ReferenceAmount = 30f,
+        MaxDisplacement = 0.22f,
+        Noise = 0.35f,
+        FullDentShare = 0.1f,
+        GlassBudget = 160f,
+        CrackShare = 0.3f,
+        Budgets = new Dictionary<LooseKind, float>
+        {
+            [LooseKind.Mirror] = 80f,
+            [LooseKind.Bumper] = 240f,
+            [LooseKind.Bonnet] = 300f,
+            [LooseKind.Door] = 340f,
+            [LooseKind.Wheel] = 420f,
+        },
+        Reach = 1.1f,
+        SpreadShare = 0.06f,
+        SmokeAt = 0.45f,
+        FireAt = 0.8f,
+        NearlyWrecked = 0.9f,
+        RepairSeconds = 1f,
+        FallenMass = 12f,
+    };
+
+    /// <summary>Gives a car its dentable body, windows, loose parts and engine smoke.</summary>
+    private CarWreck BuildWreck(GameObject car, string carName, CarLayout layout, WreckTuning tuning, GameObject shards)
+    {
+        // Body under a window, a door or the bonnet is dark: the opening reads as empty once that piece is gone.
+        Primitive[] openings = [.. layout.Glass, .. layout.Loose.Where(p => p.Kind is LooseKind.Door or LooseKind.Bonnet).SelectMany(p => p.Parts)];
+        var body = BodyMesh.BuildShared(carName, layout.Body, openings, WreckCell, CarInterior);
+        car.AddComponent<DeformableRenderer>(d => d.Mesh = body.Mesh);
+        if (layout.Fixtures.Length > 0)
+            car.AddComponent<ModelRenderer>(m =>
+            {
+                m.Parts = layout.Fixtures;
+                m.CastsShadow = false;
+            });
+
+        var panes = new GlassPane[layout.Glass.Length];
+        for (var i = 0; i < panes.Length; i++)
+        {
+            var p = layout.Glass[i];
+            var go = car.AddChild("Glass" + (i + 1), p.Position);
+            Primitive[] whole = [p with { Position = Vector3.Zero }];
+            var renderer = go.AddComponent<ModelRenderer>(m =>
+            {
+                m.Parts = whole;
+                m.CastsShadow = false;
+            });
+            var (center, size) = Bounds([p]);
+            panes[i] = new GlassPane
+            {
+                Pane = go, Renderer = renderer, Whole = whole, Cracked = [whole[0] with { Color = CrackedGlass }, .. CrackLines(whole[0], i)],
+                Min = center - size / 2, Max = center + size / 2,
+            };
+        }
+
+        var loose = new LooseSlot[layout.Loose.Length];
+        for (var i = 0; i < loose.Length; i++)
+        {
+            var part = layout.Loose[i];
+            var go = car.AddChild(part.Name, part.Hinge);
+            Primitive[] parts = [.. part.Parts.Select(p => p with { Position = p.Position - part.Hinge })];
+            go.AddComponent<ModelRenderer>(m =>
+            {
+                m.Parts = parts;
+                m.CastsShadow = false;
+            });
+            var (center, size) = Bounds(part.Parts);
+            loose[i] = new LooseSlot { Part = part, Piece = go, Budget = tuning.BudgetOf(part.Kind), Min = center - size / 2, Max = center + size / 2 };
+        }
+
+        var smoke = car.AddChild("Smoke", layout.Engine);
+        smoke.AddComponent<ParticleEffect>(p => p.Look = new ParticleLook
+        {
+            Color = Color.FromHex(0x5a5a5e, 0.7f),
+            EndColor = Color.FromHex(0x2a2a2c, 0f),
+            Continuous = true,
+            Rate = 22f,
+            Speed = 0.7f,
+            Lifetime = 2.6f,
+            Size = 0.55f,
+            Gravity = 1.6f,
+            Spread = 0.45f,
+        });
+        smoke.SetActive(false);
+
+        var fire = car.AddChild("Fire", layout.Engine);
+        fire.AddComponent<ParticleEffect>(p => p.Look = new ParticleLook
+        {
+            Color = Color.FromHex(0xffb42e),
+            EndColor = Color.FromHex(0xc62828, 0f),
+            Continuous = true,
+            Rate = 70f,
+            Speed = 1.1f,
+            Lifetime = 0.6f,
+            Size = 0.22f,
+            Gravity = 3f,
+            Spread = 0.5f,
+        });
+        fire.AddComponent<Light>(l => { l.Intensity = 2.5f; l.Range = 6f; l.Color = Color.FromHex(0xff8a30); });
+        fire.SetActive(false);
+
+        return car.AddComponent<CarWreck>(w =>
+        {
+            w.CarName = carName;
+            w.Tuning = tuning;
+            w.Mesh = body.Mesh;
+            w.RestPoints = body.RestPoints;
+            w.VertexPoint = body.VertexPoint;
+            w.BaseColors = body.BaseColors;
+            w.Panes = panes;
+            w.Loose = loose;
+            w.Smoke = smoke;
+            w.Fire = fire;
+            w.Shards = shards;
+            w.Seed = carName.Length > 0 ? carName[^1] : 0;
+        });
+    }
+
+    /// <summary>
+    /// A star of pale cracks on a window's outer face, radiating from a point a little off its centre. A side
+    /// window's face is its thin side; a windscreen's is its slope.
+    /// </summary>
+    private static Primitive[] CrackLines(Primitive pane, int seed)
+    {
+        var size = pane.Size;
+        Vector3 origin, along, across, normal;
+        float width, height;
+        if (pane.Shape == PrimitiveShape.Wedge)
+        {
+            // The slope runs from the top of the -Z end down to the bottom of the +Z end.
+            var slope = new Vector3(0, -size.Y, size.Z);
+            height = slope.Length();
+            across = Vector3.Normalize(slope);
+            along = Vector3.UnitX;
+            width = size.X;
+            normal = Vector3.Normalize(new Vector3(0, size.Z, size.Y));
+            origin = normal * 0.012f;
+        }
+        else
+        {
+            // The thinnest axis is the one the window faces along; cracks show on both its faces.
+            var thin = size.X <= size.Y && size.X <= size.Z ? 0 : size.Y <= size.Z ? 1 : 2;
+            normal = thin == 0 ? Vector3.UnitX : thin == 1 ? Vector3.UnitY : Vector3.UnitZ;
+            along = thin == 2 ? Vector3.UnitX : Vector3.UnitZ;
+            across = thin == 1 ? Vector3.UnitX : Vector3.UnitY;
+            width = thin == 2 ? size.X : size.Z;
+            height = thin == 1 ? size.X : size.Y;
+            origin = Vector3.Zero;
+        }
+        var center = origin + along * (width * (((seed * 37) % 7) / 7f - 0.5f) * 0.4f) + across * (height * (((seed * 53) % 5) / 5f - 0.5f) * 0.3f);
+        var lines = new List<Primitive>();
+        const int rays = 7;
+        for (var k = 0; k < rays; k++)
+        {
+            var angle = (k + 0.37f * ((seed + k) % 3)) * MathF.Tau / rays;
+            var dir = along * MathF.Cos(angle) + across * MathF.Sin(angle);
+            var reach = Math.Min(width, height) * (0.35f + 0.12f * ((seed + 2 * k) % 4));
+            var mid = center + dir * (reach / 2);
+            // A thin box whose long axis is the crack's direction and whose flat side lies on the glass.
+            var side = Vector3.Normalize(Vector3.Cross(dir, normal));
+            var basis = new Matrix4x4(dir.X, dir.Y, dir.Z, 0, normal.X, normal.Y, normal.Z, 0, side.X, side.Y, side.Z, 0, 0, 0, 0, 1);
+            var turn = Quaternion.CreateFromRotationMatrix(basis);
+            var thickness = pane.Shape == PrimitiveShape.Wedge ? 0.006f : Math.Min(size.X, Math.Min(size.Y, size.Z)) + 0.006f;
+            lines.Add(new Primitive(PrimitiveShape.Box, Vector3.Transform(mid, pane.Rotation), new Vector3(reach, thickness, 0.014f), Crack,
+                Quaternion.Normalize(pane.Rotation * turn)));
+        }
+        return [.. lines];
+    }
+
+    /// <summary>A burst of glass where a window gave way; it removes itself.</summary>
+    private GameObject GlassShards()
+    {
+        var go = _templates.AddChild("GlassShards");
+        go.AddComponent<ParticleEffect>(p => p.Look = new ParticleLook
+        {
+            Color = Color.FromHex(0xd8eef8),
+            EndColor = Color.FromHex(0x9fc3d6, 0f),
+            Count = 48,
+            Speed = 2.8f,
+            Lifetime = 1.1f,
+            Size = 0.06f,
+            Gravity = -9.8f,
+            Spread = 1f,
+        });
+        go.AddComponent<EffectLifetime>(l => l.lifetime = 1.4f);
+        return go;
+    }
+
+    /// <summary>Builds the four cars with their wrecks, and the keeper of the wreck file.</summary>
+    private void BuildWreckableCars()
+    {
+        var tuning = WreckTable();
+        var shards = GlassShards();
+        (string Name, string Car, CarLayout Layout, (Vector3, Vector3)[] Boxes)[] cars =
+        [
+            ("car1", TAG.CAR1, Models.Car1Layout(), Models.Car1Colliders()),
+            ("car2", TAG.CAR2, Models.Car2Layout(), Models.Car2Colliders()),
+            ("car3", TAG.CAR3, Models.Car3Layout(), Models.Car3Colliders()),
+            ("car4", TAG.CAR4, Models.Car4Layout(), Models.Car4Colliders()),
+        ];
+        var wrecks = new CarWreck[cars.Length];
+        var objects = new GameObject[cars.Length];
+        for (var i = 0; i < cars.Length; i++)
+        {
+            var (name, carName, layout, boxes) = cars[i];
+            objects[i] = Car(name, boxes, i == 0, car => wrecks[i] = BuildWreck(car, carName, layout, tuning, shards));
+        }
+        _registry.car1 = objects[0];
+        _registry.car2 = objects[1];
+        _registry.car3 = objects[2];
+        _registry.car4 = objects[3];
+        _wreckKeeper = _scene.CreateObject("Wreck").AddComponent<WreckKeeper>(k => k.Cars = wrecks);
+    }
+
+    /// <summary>NEW CAR, under the car in play in the car dialog: the car comes back as new, for nothing.</summary>
+    private void BuildNewCarButton(GameObject inPlayCard)
+    {
+        var button = Element(inPlayCard, NewCarButtonName, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(220, 54));
+        Box(button, Go, 16f);
+        Label(Centered(button.GameObject, "Text", Vector2.Zero, new Vector2(210, 40)), "NEW CAR", 26, Color.White);
+        var keeper = _wreckKeeper;
+        _newCarButton = Button(button, () => keeper.InPlay?.NewCar());
+    }
+}

@@ -1,0 +1,150 @@
+using System.Numerics;
+using Dentmaker.Platform;
+
+namespace Dentmaker.Game;
+
+/// <summary>
+/// Turns a car's boxes and wedges into one finely divided, flat-shaded mesh that can dent. Every triangle
+/// owns its three vertices, so facets catch the light once the metal moves; vertices at the same rest
+/// point share one displacement, so the surface never tears.
+/// </summary>
+public static class BodyMesh
+{
+    public sealed record Result(DeformableMesh Mesh, Vector3[] RestPoints, int[] VertexPoint, byte[] BaseColors);
+
+    // The same car divides the same way every time a scene is built: keep the first division, and hand each
+    // scene a mesh of its own over the shared rest data.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Result> Built = new();
+
+    /// <summary>As <see cref="Build"/>, once per <paramref name="key"/>; every call gets its own mesh to deform.</summary>
+    public static Result BuildShared(string key, Primitive[] body, Primitive[] glass, float cell, Color interior)
+    {
+        var first = Built.GetOrAdd(key, _ => Build(body, glass, cell, interior));
+        var m = first.Mesh;
+        var mesh = new DeformableMesh((Vector3[])m.Positions.Clone(), (Vector3[])m.Normals.Clone(), (byte[])m.Colors.Clone(), m.Indices);
+        return first with { Mesh = mesh };
+    }
+
+    /// <param name="cell">Longest edge of a grid cell on a face, in metres.</param>
+    /// <param name="glass">Windows: body faces under them get <paramref name="interior"/>, so a shattered window shows a dark opening.</param>
+    public static Result Build(Primitive[] body, Primitive[] glass, float cell, Color interior)
+    {
+        var positions = new List<Vector3>();
+        var colors = new List<Color>();
+        var points = new List<Vector3>();
+        var pointOf = new Dictionary<(int, int, int), int>();
+        var vertexPoint = new List<int>();
+
+        int Point(Vector3 p)
+        {
+            var key = ((int)MathF.Round(p.X * 1000), (int)MathF.Round(p.Y * 1000), (int)MathF.Round(p.Z * 1000));
+            if (!pointOf.TryGetValue(key, out var i))
+            {
+                i = points.Count;
+                points.Add(p);
+                pointOf[key] = i;
+            }
+            return i;
+        }
+
+        bool UnderGlass(Vector3 p)
+        {
+            foreach (var g in glass)
+            {
+                var local = Vector3.Transform(p - g.Position, Quaternion.Inverse(g.Rotation));
+                // Reach past the piece only across its thickness (and, for a windscreen, down and back to the
+                // body it sits on); along its face stay a little inside, so no dark rim shows round it.
+                var size = g.Size;
+                var grow = g.Shape == PrimitiveShape.Wedge
+                    ? new Vector3(-0.015f, 0.03f, 0.03f)
+                    : size.X <= size.Y && size.X <= size.Z ? new Vector3(0.03f, -0.015f, -0.015f)
+                    : size.Y <= size.Z ? new Vector3(-0.015f, 0.03f, -0.015f) : new Vector3(-0.015f, -0.015f, 0.03f);
+                var half = size * 0.5f + grow;
+                if (MathF.Abs(local.X) <= half.X && MathF.Abs(local.Y) <= half.Y && MathF.Abs(local.Z) <= half.Z) return true;
+            }
+            return false;
+        }
+
+        void Triangle(Vector3 a, Vector3 b, Vector3 c, Vector3 outward, Color color)
+        {
+            var n = Vector3.Cross(b - a, c - a);
+            if (n.LengthSquared() < 1e-10f) return;
+            if (Vector3.Dot(n, outward) < 0) (b, c) = (c, b);
+            foreach (var v in (ReadOnlySpan<Vector3>)[a, b, c])
+            {
+                positions.Add(v);
+                colors.Add(color);
+                vertexPoint.Add(Point(v));
+            }
+        }
+
+        // A bilinear patch a-b-c-d (in order round its edge), divided into cells no longer than the cell size.
+        void Patch(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 outward, Color paint)
+        {
+            var nu = Math.Max(1, (int)MathF.Ceiling(Math.Max((b - a).Length(), (c - d).Length()) / cell));
+            var nv = Math.Max(1, (int)MathF.Ceiling(Math.Max((d - a).Length(), (c - b).Length()) / cell));
+            Vector3 At(int i, int j)
+            {
+                float u = i / (float)nu, v = j / (float)nv;
+                return Vector3.Lerp(Vector3.Lerp(a, b, u), Vector3.Lerp(d, c, u), v);
+            }
+            for (var j = 0; j < nv; j++)
+            for (var i = 0; i < nu; i++)
+            {
+                var p00 = At(i, j);
+                var p10 = At(i + 1, j);
+                var p11 = At(i + 1, j + 1);
+                var p01 = At(i, j + 1);
+                // A whole cell is either paint or opening, so an opening's edge runs along the grid.
+                var color = UnderGlass((p00 + p10 + p11 + p01) * 0.25f) ? interior : paint;
+                Triangle(p00, p10, p11, outward, color);
+                Triangle(p00, p11, p01, outward, color);
+            }
+        }
+
+        foreach (var p in body)
+        {
+            var m = Matrix4x4.CreateScale(p.Size) * Matrix4x4.CreateFromQuaternion(p.Rotation) * Matrix4x4.CreateTranslation(p.Position);
+            Vector3 W(float x, float y, float z) => Vector3.Transform(new Vector3(x, y, z), m);
+            Vector3 N(Vector3 n) => Vector3.Normalize(Vector3.Transform(n, p.Rotation));
+            const float h = 0.5f;
+            if (p.Shape == PrimitiveShape.Wedge)
+            {
+                Patch(W(-h, -h, -h), W(h, -h, -h), W(h, -h, h), W(-h, -h, h), N(-Vector3.UnitY), p.Color);
+                Patch(W(-h, -h, -h), W(h, -h, -h), W(h, h, -h), W(-h, h, -h), N(-Vector3.UnitZ), p.Color);
+                Patch(W(-h, h, -h), W(h, h, -h), W(h, -h, h), W(-h, -h, h), N(Vector3.Normalize(new Vector3(0, 1, 1))), p.Color);
+                Patch(W(-h, -h, -h), W(-h, -h, h), W(-h, -h, h), W(-h, h, -h), N(-Vector3.UnitX), p.Color);
+                Patch(W(h, -h, -h), W(h, -h, h), W(h, -h, h), W(h, h, -h), N(Vector3.UnitX), p.Color);
+                continue;
+            }
+            // Anything else that dents is drawn as its box.
+            Patch(W(-h, -h, -h), W(h, -h, -h), W(h, -h, h), W(-h, -h, h), N(-Vector3.UnitY), p.Color);
+            Patch(W(-h, h, -h), W(h, h, -h), W(h, h, h), W(-h, h, h), N(Vector3.UnitY), p.Color);
+            Patch(W(-h, -h, -h), W(h, -h, -h), W(h, h, -h), W(-h, h, -h), N(-Vector3.UnitZ), p.Color);
+            Patch(W(-h, -h, h), W(h, -h, h), W(h, h, h), W(-h, h, h), N(Vector3.UnitZ), p.Color);
+            Patch(W(-h, -h, -h), W(-h, -h, h), W(-h, h, h), W(-h, h, -h), N(-Vector3.UnitX), p.Color);
+            Patch(W(h, -h, -h), W(h, -h, h), W(h, h, h), W(h, h, -h), N(Vector3.UnitX), p.Color);
+        }
+
+        var count = positions.Count;
+        var normals = new Vector3[count];
+        var bytes = new byte[count * 4];
+        var indices = new ushort[count];
+        for (var t = 0; t + 2 < count; t += 3)
+        {
+            var n = Vector3.Normalize(Vector3.Cross(positions[t + 1] - positions[t], positions[t + 2] - positions[t]));
+            normals[t] = normals[t + 1] = normals[t + 2] = n;
+        }
+        for (var i = 0; i < count; i++)
+        {
+            var c = colors[i];
+            bytes[4 * i] = (byte)(Math.Clamp(c.R, 0f, 1f) * 255f + 0.5f);
+            bytes[4 * i + 1] = (byte)(Math.Clamp(c.G, 0f, 1f) * 255f + 0.5f);
+            bytes[4 * i + 2] = (byte)(Math.Clamp(c.B, 0f, 1f) * 255f + 0.5f);
+            bytes[4 * i + 3] = 255;
+            indices[i] = (ushort)i;
+        }
+        var mesh = new DeformableMesh(positions.ToArray(), normals, bytes, indices);
+        return new Result(mesh, points.ToArray(), vertexPoint.ToArray(), (byte[])bytes.Clone());
+    }
+}

@@ -1,0 +1,529 @@
+using System.Numerics;
+using Dentmaker.Platform;
+
+namespace Dentmaker.Game;
+
+/// <summary>A loose part as it hangs on one car: the shown piece under its hinge, its damage and, once off, the body lying in the yard.</summary>
+public sealed class LooseSlot
+{
+    public LoosePart Part = null!;
+
+    /// <summary>The piece on the car, a child placed at the hinge.</summary>
+    public GameObject Piece = null!;
+
+    /// <summary>The part's bounds in the car's space, where hits are measured from.</summary>
+    public Vector3 Min, Max;
+
+    public float Budget;
+    public float Damage;
+    public GameObject? Fallen;
+    internal float Angle, RepairFrom;
+
+    public bool IsOff => Damage >= Budget;
+}
+
+/// <summary>A window on one car: whole, cracked, or gone.</summary>
+public sealed class GlassPane
+{
+    public GameObject Pane = null!;
+    public ModelRenderer Renderer = null!;
+    public Primitive[] Whole = [], Cracked = [];
+    public Vector3 Min, Max;
+    public float Damage;
+}
+
+/// <summary>
+/// The wreck of one car: a body that dents where it is struck, windows that crack and shatter, parts that
+/// hang loose and fall off, and smoke, then fire, from a badly beaten engine. It only shows damage; what a
+/// hit pays is decided elsewhere and never changes here.
+/// </summary>
+public sealed class CarWreck : Component
+{
+    // Set by the scene.
+    public string CarName = "";
+    public WreckTuning Tuning = new();
+    public DeformableMesh Mesh = null!;
+    public Vector3[] RestPoints = [];
+    public int[] VertexPoint = [];
+    public byte[] BaseColors = [];
+    public LooseSlot[] Loose = [];
+    public GlassPane[] Panes = [];
+    public GameObject? Smoke, Fire, Shards;
+    public int Seed;
+
+    private Vector3[] _disp = [], _repairFrom = [];
+    private int[] _pointVertexStart = [], _pointVertices = [], _touched = [], _triangles = [], _triangleStamp = [];
+    private int _stamp;
+    private float _dispSum, _repairSumFrom;
+    private bool _ready, _repairing;
+    private float _repairTime;
+    private Matrix4x4 _worldToLocal;
+
+    // Scratch for the dent colour, kept so a dent allocates nothing.
+    private static readonly Vector3 Scorch = new(0.2f, 0.18f, 0.16f);
+
+    /// <summary>Dents made on this car since the scene was built.</summary>
+    public int Dents { get; private set; }
+
+    /// <summary>Rises whenever the wreck changes in a way the wreck file should keep.</summary>
+    public int Changes { get; private set; }
+
+    public bool IsRepairing => _repairing;
+
+    public ReadOnlySpan<Vector3> Displacements
+    {
+        get
+        {
+            EnsureReady();
+            return _disp;
+        }
+    }
+
+    /// <summary>How wrecked the car looks: 0 new, 1 every part off, every window gone and the body dented through.</summary>
+    public float Level
+    {
+        get
+        {
+            EnsureReady();
+            var dents = RestPoints.Length == 0 ? 0f : Math.Clamp(_dispSum / (RestPoints.Length * Tuning.MaxDisplacement * Tuning.FullDentShare), 0f, 1f);
+            float parts = 0f, glass = 0f;
+            foreach (var s in Loose) parts += Math.Clamp(s.Damage / s.Budget, 0f, 1f);
+            foreach (var p in Panes) glass += Math.Clamp(p.Damage / Tuning.GlassBudget, 0f, 1f);
+            parts = Loose.Length == 0 ? 1f : parts / Loose.Length;
+            glass = Panes.Length == 0 ? 1f : glass / Panes.Length;
+            return Math.Clamp(0.4f * dents + 0.35f * parts + 0.25f * glass, 0f, 1f);
+        }
+    }
+
+    protected override void Awake() => EnsureReady();
+
+    private void EnsureReady()
+    {
+        if (_ready) return;
+        _ready = true;
+        var points = RestPoints.Length;
+        _disp = new Vector3[points];
+        _repairFrom = new Vector3[points];
+        _touched = new int[points];
+        _pointVertexStart = new int[points + 1];
+        foreach (var p in VertexPoint) _pointVertexStart[p + 1]++;
+        for (var i = 0; i < points; i++) _pointVertexStart[i + 1] += _pointVertexStart[i];
+        _pointVertices = new int[VertexPoint.Length];
+        var fill = new int[points];
+        for (var v = 0; v < VertexPoint.Length; v++)
+        {
+            var p = VertexPoint[v];
+            _pointVertices[_pointVertexStart[p] + fill[p]++] = v;
+        }
+        var triangleCount = VertexPoint.Length / 3;
+        _triangles = new int[triangleCount];
+        _triangleStamp = new int[triangleCount];
+    }
+
+    // ---------------------------------------------------------------- hits
+
+    /// <summary>A credited hit on a car body: the car it belongs to takes the dent where the item touched it.</summary>
+    public static void Struck(Collision hit, Vector3 itemPosition, string kind, int amount)
+    {
+        var wreck = hit.Transform?.GameObject.GetComponentInParent<CarWreck>();
+        if (wreck == null || !wreck.IsActiveAndEnabled) return;
+        var point = hit.Point;
+        var direction = -hit.Normal;
+        if (hit.RelativeVelocity.LengthSquared() > 0.01f)
+        {
+            // Mostly square to the surface, leaning the way the item flew.
+            var flight = Vector3.Normalize(-hit.RelativeVelocity);
+            direction = direction.LengthSquared() > 1e-6f ? direction * 0.65f + flight * 0.35f : flight;
+        }
+        if (point == Vector3.Zero && hit.Normal == Vector3.Zero) point = itemPosition;
+        wreck.Strike(point, direction, kind, amount);
+    }
+
+    /// <summary>A credited hit of <paramref name="amount"/> by an item of <paramref name="kind"/>, at a world point, moving along a world direction.</summary>
+    public void Strike(Vector3 worldPoint, Vector3 worldDirection, string kind, int amount)
+    {
+        EnsureReady();
+        if (_repairing) FinishRepair();
+        if (!Matrix4x4.Invert(Transform.LocalToWorldMatrix, out _worldToLocal)) return;
+        var point = Vector3.Transform(worldPoint, _worldToLocal);
+        var direction = Vector3.TransformNormal(worldDirection, _worldToLocal);
+        if (direction.LengthSquared() < 1e-8f) direction = -point with { Y = 0 };
+        if (direction.LengthSquared() < 1e-8f) direction = -Vector3.UnitY;
+        direction = Vector3.Normalize(direction);
+
+        var (depth, radius) = Tuning.DentFor(kind, amount);
+        if (Dent(OnSurface(point, direction), direction, depth, radius) > 0) RunStats.Of(Scene).Dents++;
+
+        foreach (var s in Loose)
+        {
+            if (s.IsOff) continue;
+            s.Damage += amount * (Share(point, s.Min, s.Max) + Tuning.SpreadShare);
+            Settle(s, push: true);
+        }
+        foreach (var pane in Panes)
+        {
+            if (pane.Damage >= Tuning.GlassBudget) continue;
+            pane.Damage += amount * (Share(point, pane.Min, pane.Max) + Tuning.SpreadShare);
+            ShowPane(pane, burst: true);
+        }
+        ShowEffects();
+        Changes++;
+    }
+
+    /// <summary>
+    /// Where the item's path along <paramref name="direction"/> first meets the body. A fast item reports its
+    /// touch a little outside the metal (the colliders are plain boxes), so the dent is moved onto it.
+    /// </summary>
+    private Vector3 OnSurface(Vector3 point, Vector3 direction)
+    {
+        const float near = 0.09f, far = 0.35f, before = 0.05f, ahead = 1.0f;
+        float bestT = float.MaxValue, closestPerp = float.MaxValue, closestT = 0f;
+        var rest = RestPoints;
+        for (var p = 0; p < rest.Length; p++)
+        {
+            var off = rest[p] - point;
+            var t = Vector3.Dot(off, direction);
+            if (t < -before || t > ahead) continue;
+            var perp = (off - direction * t).LengthSquared();
+            if (perp < near * near && t < bestT) bestT = t;
+            if (perp < closestPerp)
+            {
+                closestPerp = perp;
+                closestT = t;
+            }
+        }
+        if (bestT != float.MaxValue) return point + direction * Math.Max(0f, bestT);
+        return closestPerp < far * far ? point + direction * Math.Max(0f, closestT) : point;
+    }
+
+    private float Share(Vector3 point, Vector3 min, Vector3 max)
+    {
+        var d = Vector3.Max(Vector3.Max(min - point, point - max), Vector3.Zero).Length();
+        return d >= Tuning.Reach ? 0f : 1f - d / Tuning.Reach;
+    }
+
+    /// <summary>
+    /// Pushes the body in around <paramref name="center"/> (car space) along <paramref name="direction"/>: by
+    /// <paramref name="depth"/> at the centre, falling smoothly to nothing at <paramref name="radius"/>, never
+    /// past the maximum from rest. Returns the number of points moved.
+    /// </summary>
+    public int Dent(Vector3 center, Vector3 direction, float depth, float radius)
+    {
+        EnsureReady();
+        if (radius <= 0f || depth <= 0f) return 0;
+        var r2 = radius * radius;
+        var max = Tuning.MaxDisplacement;
+        var max2 = max * max;
+        var noise = Tuning.Noise;
+        var seed = unchecked(Seed * 7919 + Dents * 104729);
+        var touched = 0;
+        var rest = RestPoints;
+        for (var p = 0; p < rest.Length; p++)
+        {
+            var d2 = Vector3.DistanceSquared(rest[p], center);
+            if (d2 >= r2) continue;
+            var t = 1f - MathF.Sqrt(d2) / radius;
+            var falloff = t * t * (3f - 2f * t);
+            var crumple = 1f + noise * (Hash(p, seed) * 2f - 1f);
+            // A little sideways scatter too, so neighbouring facets fold different ways and catch the light.
+            var scatter = new Vector3(Hash(p, seed + 1) - 0.5f, Hash(p, seed + 2) - 0.5f, Hash(p, seed + 3) - 0.5f) * noise;
+            var old = _disp[p];
+            var moved = old + (direction + scatter) * (depth * falloff * crumple);
+            var l2 = moved.LengthSquared();
+            if (l2 > max2) moved *= max / MathF.Sqrt(l2);
+            _dispSum += moved.Length() - old.Length();
+            _disp[p] = moved;
+            _touched[touched++] = p;
+        }
+        if (touched == 0) return 0;
+        Dents++;
+        Changes++;
+        Apply(_touched.AsSpan(0, touched));
+        return touched;
+    }
+
+    /// <summary>Moves the vertices of the given points to their displaced places and recomputes their facets.</summary>
+    private void Apply(ReadOnlySpan<int> points)
+    {
+        var positions = Mesh.Positions;
+        _stamp++;
+        var triangles = 0;
+        int lo = int.MaxValue, hi = -1;
+        foreach (var p in points)
+        {
+            var at = RestPoints[p] + _disp[p];
+            var wear = Math.Clamp(_disp[p].Length() / Tuning.MaxDisplacement, 0f, 1f);
+            for (var k = _pointVertexStart[p]; k < _pointVertexStart[p + 1]; k++)
+            {
+                var v = _pointVertices[k];
+                positions[v] = at;
+                Shade(v, wear);
+                var tri = v / 3;
+                if (_triangleStamp[tri] != _stamp)
+                {
+                    _triangleStamp[tri] = _stamp;
+                    _triangles[triangles++] = tri;
+                }
+                if (v < lo) lo = v;
+                if (v > hi) hi = v;
+            }
+        }
+        var normals = Mesh.Normals;
+        for (var i = 0; i < triangles; i++)
+        {
+            var t = _triangles[i] * 3;
+            var n = Vector3.Cross(positions[t + 1] - positions[t], positions[t + 2] - positions[t]);
+            var l = n.Length();
+            n = l > 1e-12f ? n / l : normals[t];
+            normals[t] = normals[t + 1] = normals[t + 2] = n;
+            if (t < lo) lo = t;
+            if (t + 3 > hi + 1) hi = t + 2;
+        }
+        Mesh.MarkChanged(lo, hi + 1);
+    }
+
+    // Battered metal darkens: paint scraped to primer and grime where it folded in.
+    private void Shade(int v, float wear)
+    {
+        var k = 0.8f * MathF.Sqrt(wear);
+        var c = Mesh.Colors;
+        var b = BaseColors;
+        var i = v * 4;
+        c[i] = (byte)(b[i] * (1f - k) + Scorch.X * 255f * k);
+        c[i + 1] = (byte)(b[i + 1] * (1f - k) + Scorch.Y * 255f * k);
+        c[i + 2] = (byte)(b[i + 2] * (1f - k) + Scorch.Z * 255f * k);
+    }
+
+    private void ApplyAll()
+    {
+        var count = RestPoints.Length;
+        if (_touched.Length < count) return;
+        for (var p = 0; p < count; p++) _touched[p] = p;
+        Apply(_touched.AsSpan(0, count));
+    }
+
+    private static float Hash(int a, int b)
+    {
+        var h = unchecked((uint)a * 0x9E3779B1u ^ (uint)b * 0x85EBCA77u);
+        h ^= h >> 15;
+        h = unchecked(h * 0x2C1B3C6Du);
+        h ^= h >> 12;
+        h = unchecked(h * 0x297A2D39u);
+        h ^= h >> 15;
+        return (h & 0xFFFFFF) / 16777216f;
+    }
+
+    // ---------------------------------------------------------------- loose parts and glass
+
+    private void Settle(LooseSlot s, bool push)
+    {
+        var ratio = s.Damage / s.Budget;
+        if (ratio >= 1f)
+        {
+            if (s.Piece.ActiveSelf || s.Fallen == null) Detach(s, push);
+            return;
+        }
+        s.Angle = ratio < 0.5f ? 0f : s.Part.AskewDegrees * (0.6f + 0.8f * (ratio - 0.5f));
+        Pose(s, s.Angle);
+    }
+
+    private static void Pose(LooseSlot s, float degrees)
+    {
+        s.Piece.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.Normalize(s.Part.Axis), degrees * MathX.Deg2Rad);
+    }
+
+    /// <summary>The part comes off: the piece on the car goes, and a plain body with its look drops into the yard.</summary>
+    private void Detach(LooseSlot s, bool push)
+    {
+        s.Piece.SetActive(false);
+        if (!GameObject.ActiveInHierarchy || s.Fallen != null) return;
+        var model = s.Piece.GetComponent<ModelRenderer>()!;
+        var (center, size) = BoundsOf(model.Parts);
+        var go = Scene.CreateObject(CarName + " " + s.Part.Name);
+        go.Transform.Position = s.Piece.Transform.Position;
+        go.Transform.Rotation = s.Piece.Transform.Rotation;
+        go.AddComponent<ModelRenderer>(m => m.Parts = model.Parts);
+        var body = go.AddComponent<Rigidbody>(b =>
+        {
+            b.Mass = Tuning.FallenMass;
+            b.Friction = 0.8f;
+            b.Bounciness = 0.1f;
+            b.AngularDrag = 0.6f;
+        });
+        go.AddComponent<BoxCollider>(b =>
+        {
+            b.Center = center;
+            b.Size = Vector3.Max(size, new Vector3(0.08f));
+        });
+        if (push)
+        {
+            var outward = (s.Min + s.Max) * 0.5f;
+            outward.Y = 0f;
+            outward = outward.LengthSquared() > 1e-6f ? Vector3.Normalize(outward) : Vector3.UnitX;
+            body.Velocity = Vector3.TransformNormal(outward, Transform.LocalToWorldMatrix) * 1.6f + Vector3.UnitY * 1.2f;
+        }
+        s.Fallen = go;
+    }
+
+    private static (Vector3 Center, Vector3 Size) BoundsOf(Primitive[] parts)
+    {
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var p in parts)
+        {
+            var m = Matrix4x4.CreateScale(p.Size) * Matrix4x4.CreateFromQuaternion(p.Rotation) * Matrix4x4.CreateTranslation(p.Position);
+            for (var i = 0; i < 8; i++)
+            {
+                var corner = new Vector3((i & 1) == 0 ? -0.5f : 0.5f, (i & 2) == 0 ? -0.5f : 0.5f, (i & 4) == 0 ? -0.5f : 0.5f);
+                var w = Vector3.Transform(corner, m);
+                min = Vector3.Min(min, w);
+                max = Vector3.Max(max, w);
+            }
+        }
+        return ((min + max) * 0.5f, max - min);
+    }
+
+    private void ShowPane(GlassPane pane, bool burst)
+    {
+        if (pane.Damage >= Tuning.GlassBudget)
+        {
+            if (!pane.Pane.ActiveSelf) return;
+            pane.Pane.SetActive(false);
+            if (burst && Shards != null && GameObject.ActiveInHierarchy)
+                Instantiate(Shards, pane.Pane.Transform.Position, Quaternion.Identity);
+            return;
+        }
+        pane.Pane.SetActive(true);
+        pane.Renderer.Parts = pane.Damage >= Tuning.GlassBudget * Tuning.CrackShare ? pane.Cracked : pane.Whole;
+    }
+
+    private void ShowEffects()
+    {
+        var level = Level;
+        Smoke?.SetActive(!_repairing && level >= Tuning.SmokeAt);
+        Fire?.SetActive(!_repairing && level >= Tuning.FireAt);
+    }
+
+    // ---------------------------------------------------------------- a new car
+
+    /// <summary>Brings the car back as new: parts back on, glass back in, and the metal easing out over a second.</summary>
+    public void NewCar()
+    {
+        EnsureReady();
+        if (_repairing) return;
+        Array.Copy(_disp, _repairFrom, _disp.Length);
+        _repairSumFrom = _dispSum;
+        _repairing = true;
+        _repairTime = 0f;
+        foreach (var s in Loose)
+        {
+            RemoveFallen(s);
+            s.RepairFrom = s.Damage >= s.Budget ? s.Part.AskewDegrees : s.Angle;
+            s.Damage = 0f;
+            s.Piece.SetActive(true);
+            Pose(s, s.RepairFrom);
+        }
+        foreach (var pane in Panes)
+        {
+            pane.Damage = 0f;
+            ShowPane(pane, burst: false);
+        }
+        ShowEffects();
+        Changes++;
+    }
+
+    protected override void Update()
+    {
+        if (!_repairing) return;
+        _repairTime += Scene.Time.DeltaTime / Math.Max(0.01f, Tuning.RepairSeconds);
+        if (_repairTime >= 1f)
+        {
+            FinishRepair();
+            return;
+        }
+        var t = _repairTime;
+        var k = 1f - t * t * (3f - 2f * t);
+        for (var p = 0; p < _disp.Length; p++) _disp[p] = _repairFrom[p] * k;
+        _dispSum = _repairSumFrom * k;
+        foreach (var s in Loose) Pose(s, s.RepairFrom * k);
+        ApplyAll();
+    }
+
+    private void FinishRepair()
+    {
+        _repairing = false;
+        Array.Clear(_disp);
+        _dispSum = 0f;
+        foreach (var s in Loose)
+        {
+            s.Angle = 0f;
+            Pose(s, 0f);
+        }
+        ApplyAll();
+        ShowEffects();
+        Changes++;
+    }
+
+    // ---------------------------------------------------------------- keeping and restoring
+
+    public float PartDamage(int i) => Loose[i].Damage;
+    public float PaneDamage(int i) => Panes[i].Damage;
+
+    /// <summary>Puts back a kept wreck; arrays that do not fit this car are refused and leave it as it is.</summary>
+    public bool Restore(int dents, ReadOnlySpan<Vector3> displacements, ReadOnlySpan<float> parts, ReadOnlySpan<float> panes)
+    {
+        EnsureReady();
+        if (displacements.Length != _disp.Length || parts.Length != Loose.Length || panes.Length != Panes.Length) return false;
+        _repairing = false;
+        var max = Tuning.MaxDisplacement;
+        _dispSum = 0f;
+        for (var p = 0; p < _disp.Length; p++)
+        {
+            var d = displacements[p];
+            if (!float.IsFinite(d.X) || !float.IsFinite(d.Y) || !float.IsFinite(d.Z)) d = Vector3.Zero;
+            var l = d.Length();
+            // Only a file written by hand reaches past the maximum; what the game wrote comes back bit for bit.
+            if (l > max * 1.0001f) d *= max / l;
+            _disp[p] = d;
+            _dispSum += d.Length();
+        }
+        Dents = Math.Max(0, dents);
+        for (var i = 0; i < Loose.Length; i++)
+        {
+            var s = Loose[i];
+            RemoveFallen(s);
+            s.Damage = float.IsFinite(parts[i]) ? Math.Max(0f, parts[i]) : 0f;
+            s.Piece.SetActive(true);
+            Settle(s, push: false);
+        }
+        for (var i = 0; i < Panes.Length; i++)
+        {
+            Panes[i].Damage = float.IsFinite(panes[i]) ? Math.Max(0f, panes[i]) : 0f;
+            Panes[i].Pane.SetActive(true);
+            ShowPane(Panes[i], burst: false);
+        }
+        ApplyAll();
+        ShowEffects();
+        return true;
+    }
+
+    private void RemoveFallen(LooseSlot s)
+    {
+        if (s.Fallen == null) return;
+        if (!s.Fallen.IsDestroyed) Scene.Destroy(s.Fallen);
+        s.Fallen = null;
+    }
+
+    // A car driven out of the yard takes its fallen parts with it; they lie there again when it comes back.
+    protected override void OnDisable()
+    {
+        if (_repairing) FinishRepair();
+        foreach (var s in Loose) RemoveFallen(s);
+    }
+
+    protected override void OnEnable()
+    {
+        foreach (var s in Loose)
+            if (s.IsOff && s.Fallen == null) Detach(s, push: false);
+    }
+}

@@ -1,0 +1,265 @@
+using System.Buffers;
+using System.Numerics;
+using System.Runtime.InteropServices;
+using System.Text.Json;
+using Dentmaker.Platform;
+
+namespace Dentmaker.Game;
+
+/// <summary>
+/// Keeps every car's wreck in its own file beside the save file: restored when the scene starts, written a
+/// few seconds apart while a car changes, and again when the scene goes (quit or reload). A damaged file
+/// gives new cars and is kept aside, never overwritten unseen.
+/// </summary>
+public sealed class WreckKeeper : Component
+{
+    public const string FileName = "Wreck.json";
+    public const int FormatVersion = 1;
+    private const int MaxDamagedCopies = 1000;
+
+    public CarWreck[] Cars = [];
+    public float WriteEvery = 3f;
+
+    private int[] _written = [];
+    private double _lastWrite = double.NegativeInfinity;
+    private readonly ArrayBufferWriter<byte> _buffer = new(1 << 16);
+    private Utf8JsonWriter? _json;
+    private bool _blocked;
+
+    // The copy a background write works from, and that write; one at a time, in order.
+    private byte[] _spare = [];
+    private Task? _pending;
+    private volatile string? _writeFault;
+
+    public string FilePath => Path.Combine(Scene.SaveStore.Folder, FileName);
+
+    /// <summary>The car standing in the yard, if any.</summary>
+    public CarWreck? InPlay
+    {
+        get
+        {
+            foreach (var c in Cars)
+                if (c.GameObject.ActiveInHierarchy) return c;
+            return null;
+        }
+    }
+
+    protected override void Start()
+    {
+        _written = new int[Cars.Length];
+        Load();
+        for (var i = 0; i < Cars.Length; i++) _written[i] = Cars[i].Changes;
+    }
+
+    protected override void Update()
+    {
+        var car = InPlay;
+        if (car != null) RunStats.Of(Scene).Wreck = car.Level;
+        var fault = _writeFault;
+        if (fault != null)
+        {
+            _writeFault = null;
+            Scene.Log.Warning(fault);
+        }
+        // While play goes on the disk work runs beside the frame; a write still under way puts the next one off.
+        if (Dirty() && Scene.Time.Time - _lastWrite >= WriteEvery && (_pending == null || _pending.IsCompleted)) Write(background: true);
+    }
+
+    // Quit and reload wait for the file to be on disk before the scene goes.
+    protected override void OnDestroy()
+    {
+        var car = InPlay;
+        if (car != null) RunStats.Of(Scene).Wreck = car.Level;
+        if (Dirty()) Write();
+        else _pending?.Wait();
+        if (_writeFault != null) Scene.Log.Warning(_writeFault);
+    }
+
+    private bool Dirty()
+    {
+        if (_written.Length != Cars.Length) return false;
+        for (var i = 0; i < Cars.Length; i++)
+            if (_written[i] != Cars[i].Changes) return true;
+        return false;
+    }
+
+    // ---------------------------------------------------------------- writing
+
+    /// <summary>Writes every car's wreck now, replacing the file in one step, and returns once it is on disk.</summary>
+    public void Write() => Write(background: false);
+
+    private void Write(bool background)
+    {
+        _lastWrite = Scene.Time.Time;
+        _pending?.Wait();
+        if (_blocked) return;
+        _buffer.ResetWrittenCount();
+        if (_json == null) _json = new Utf8JsonWriter(_buffer);
+        else _json.Reset(_buffer);
+        var w = _json;
+        w.WriteStartObject();
+        w.WriteNumber("version", FormatVersion);
+        w.WriteStartObject("cars");
+        foreach (var car in Cars)
+        {
+            w.WriteStartObject(car.CarName);
+            w.WriteNumber("dents", car.Dents);
+            w.WriteNumber("points", car.Displacements.Length);
+            // Three little-endian floats per point of the body, in the body's own order.
+            w.WriteBase64String("displacement", MemoryMarshal.AsBytes(car.Displacements));
+            w.WriteStartArray("parts");
+            for (var i = 0; i < car.Loose.Length; i++) w.WriteNumberValue(car.PartDamage(i));
+            w.WriteEndArray();
+            w.WriteStartArray("glass");
+            for (var i = 0; i < car.Panes.Length; i++) w.WriteNumberValue(car.PaneDamage(i));
+            w.WriteEndArray();
+            w.WriteEndObject();
+        }
+        w.WriteEndObject();
+        w.WriteEndObject();
+        w.Flush();
+
+        for (var i = 0; i < Cars.Length; i++) _written[i] = Cars[i].Changes;
+        var path = FilePath;
+        if (!background)
+        {
+            _writeFault = WriteFile(path, _buffer.WrittenSpan);
+            return;
+        }
+        var length = _buffer.WrittenCount;
+        if (_spare.Length < length) _spare = new byte[length + length / 4];
+        _buffer.WrittenSpan.CopyTo(_spare);
+        var bytes = _spare;
+        _pending = Task.Run(() =>
+        {
+            var fault = WriteFile(path, bytes.AsSpan(0, length));
+            if (fault != null) _writeFault = fault;
+        });
+    }
+
+    /// <summary>Temp file, flushed to disk, renamed over the old one: a crash at any instant leaves a file that loads. The fault, or null.</summary>
+    private static string? WriteFile(string path, ReadOnlySpan<byte> bytes)
+    {
+        var temp = path + ".tmp";
+        try
+        {
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(bytes);
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temp, path, overwrite: true);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"Could not write the wreck file {path}: {e.Message}";
+        }
+    }
+
+    // ---------------------------------------------------------------- reading
+
+    private void Load()
+    {
+        var path = FilePath;
+        byte[] bytes;
+        try
+        {
+            if (!File.Exists(path)) return;
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Unreadable, not known to be damaged: leave it alone and do not write over it this run.
+            Scene.Log.Warning($"Could not read the wreck file {path}: {e.Message}. The cars start new.");
+            _blocked = true;
+            return;
+        }
+        if (!TryRestore(bytes, out var fault))
+        {
+            foreach (var car in Cars) car.Restore(0, new Vector3[car.Displacements.Length], new float[car.Loose.Length], new float[car.Panes.Length]);
+            var kept = KeepAside(bytes);
+            Scene.Log.Warning(kept != null
+                ? $"The wreck file {path} is damaged ({fault}). The cars start new; the damaged file is kept as {kept}."
+                : $"The wreck file {path} is damaged ({fault}) and no copy could be kept. The cars start new and it is left as it is.");
+            if (kept == null) _blocked = true;
+        }
+    }
+
+    private bool TryRestore(byte[] bytes, out string fault)
+    {
+        fault = "";
+        var states = new List<(CarWreck Car, int Dents, Vector3[] Displacement, float[] Parts, float[] Glass)>();
+        try
+        {
+            using var doc = JsonDocument.Parse(bytes);
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("version", out var version) || !version.TryGetInt32(out var v))
+            {
+                fault = "no version";
+                return false;
+            }
+            if (v != FormatVersion)
+            {
+                fault = "version " + v + " is not one this game reads";
+                return false;
+            }
+            if (!root.TryGetProperty("cars", out var cars) || cars.ValueKind != JsonValueKind.Object)
+            {
+                fault = "no cars";
+                return false;
+            }
+            foreach (var car in Cars)
+            {
+                if (!cars.TryGetProperty(car.CarName, out var e)) continue;
+                var raw = e.GetProperty("displacement").GetBytesFromBase64();
+                var points = e.GetProperty("points").GetInt32();
+                if (points != car.Displacements.Length || raw.Length != points * 12)
+                {
+                    fault = car.CarName + " does not fit its body";
+                    return false;
+                }
+                var displacement = MemoryMarshal.Cast<byte, Vector3>(raw).ToArray();
+                var parts = e.GetProperty("parts").EnumerateArray().Select(x => x.GetSingle()).ToArray();
+                var glass = e.GetProperty("glass").EnumerateArray().Select(x => x.GetSingle()).ToArray();
+                if (parts.Length != car.Loose.Length || glass.Length != car.Panes.Length)
+                {
+                    fault = car.CarName + " does not fit its parts";
+                    return false;
+                }
+                states.Add((car, e.GetProperty("dents").GetInt32(), displacement, parts, glass));
+            }
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or KeyNotFoundException)
+        {
+            fault = e.Message;
+            return false;
+        }
+        foreach (var (car, dents, displacement, parts, glass) in states) car.Restore(dents, displacement, parts, glass);
+        return true;
+    }
+
+    /// <summary>Copies the damaged file beside itself ("Wreck.json.damaged", then ".damaged.1" ...); the copy's name, or null.</summary>
+    private string? KeepAside(byte[] bytes)
+    {
+        for (var n = 0; n < MaxDamagedCopies; n++)
+        {
+            var path = n == 0 ? FilePath + ".damaged" : $"{FilePath}.damaged.{n}";
+            try
+            {
+                using var stream = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+                stream.Write(bytes);
+                stream.Flush(flushToDisk: true);
+                return path;
+            }
+            catch (IOException) when (File.Exists(path))
+            {
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return null;
+            }
+        }
+        return null;
+    }
+}

@@ -1,0 +1,236 @@
+using Raylib_cs;
+
+namespace Dentmaker;
+
+/// <summary>
+/// The game's own icon: the red car with a dent in its door, on a yellow tile. It is drawn on the CPU
+/// (no window needed) from a few shapes on a 100 × 100 grid, every pixel averaged over a grid of samples
+/// so edges stay smooth from 16 px to 512 px. Small sizes drop the tile's margin and the finest details.
+/// </summary>
+public static class AppIcon
+{
+    /// <summary>The sizes a desktop asks for, in pixels.</summary>
+    public static readonly int[] Sizes = [16, 24, 32, 48, 64, 128, 256, 512];
+
+    /// <summary>Sizes handed to the window: the window manager picks the one that fits its title bar or task switcher.</summary>
+    public static readonly int[] WindowSizes = [16, 24, 32, 48, 64, 128];
+
+    /// <summary>The icon as straight (not premultiplied) RGBA bytes, row by row from the top.</summary>
+    public static byte[] Render(int size)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(size, 1);
+        var shapes = Design(size <= 32);
+        // Finer sampling where a pixel covers more of the design.
+        var n = size <= 64 ? 8 : size <= 256 ? 4 : 3;
+        var pixels = new byte[size * size * 4];
+        var scale = 100f / size;
+        var inv = 1f / (n * n);
+        for (var py = 0; py < size; py++)
+        {
+            for (var px = 0; px < size; px++)
+            {
+                float r = 0, g = 0, b = 0, a = 0;
+                for (var sy = 0; sy < n; sy++)
+                {
+                    var y = (py + (sy + 0.5f) / n) * scale;
+                    for (var sx = 0; sx < n; sx++)
+                    {
+                        var x = (px + (sx + 0.5f) / n) * scale;
+                        // Painter's order: later shapes cover earlier ones.
+                        for (var i = shapes.Length - 1; i >= 0; i--)
+                        {
+                            var s = shapes[i];
+                            if (!s.Contains(x, y)) continue;
+                            r += s.R; g += s.G; b += s.B; a += 1f;
+                            break;
+                        }
+                    }
+                }
+                var o = (py * size + px) * 4;
+                if (a <= 0f) continue;
+                pixels[o] = (byte)MathF.Round(r / a);
+                pixels[o + 1] = (byte)MathF.Round(g / a);
+                pixels[o + 2] = (byte)MathF.Round(b / a);
+                pixels[o + 3] = (byte)MathF.Round(255f * a * inv);
+            }
+        }
+        return pixels;
+    }
+
+    /// <summary>Writes the icon as PNG files in the layout of an icon theme: DIR/16x16/apps/dentmaker.png and so on.</summary>
+    public static IReadOnlyList<string> WritePngs(string dir)
+    {
+        // raylib reports every file it saves; the caller lists them itself.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var written = new List<string>();
+        foreach (var size in Sizes)
+        {
+            var folder = Path.Combine(dir, $"{size}x{size}", "apps");
+            Directory.CreateDirectory(folder);
+            var file = Path.Combine(folder, "dentmaker.png");
+            var image = ToImage(size, Render(size));
+            try
+            {
+                if (!Raylib.ExportImage(image, file)) throw new IOException($"the icon could not be written to '{file}'");
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
+            written.Add(file);
+        }
+        return written;
+    }
+
+    /// <summary>A raylib image (its pixels in raylib's memory) holding <paramref name="rgba"/>; unload it after use.</summary>
+    public static unsafe Image ToImage(int size, byte[] rgba)
+    {
+        var image = Raylib.GenImageColor(size, size, Color.Blank);
+        fixed (byte* src = rgba) Buffer.MemoryCopy(src, image.Data, rgba.Length, rgba.Length);
+        return image;
+    }
+
+    public static (int Size, byte[] Rgba)[] RenderForWindow()
+    {
+        var rendered = new (int, byte[])[WindowSizes.Length];
+        for (var i = 0; i < rendered.Length; i++) rendered[i] = (WindowSizes[i], Render(WindowSizes[i]));
+        return rendered;
+    }
+
+    /// <summary>Sets the window's icon; call after the window is open.</summary>
+    public static unsafe void SetOnWindow(IReadOnlyList<(int Size, byte[] Rgba)> rendered)
+    {
+        var images = new Image[rendered.Count];
+        for (var i = 0; i < images.Length; i++) images[i] = ToImage(rendered[i].Size, rendered[i].Rgba);
+        try
+        {
+            fixed (Image* p = images) Raylib.SetWindowIcons(p, images.Length);
+        }
+        finally
+        {
+            foreach (var image in images) Raylib.UnloadImage(image);
+        }
+    }
+
+    private abstract class Shape(uint rgb)
+    {
+        public readonly float R = (rgb >> 16) & 0xFF, G = (rgb >> 8) & 0xFF, B = rgb & 0xFF;
+        public abstract bool Contains(float x, float y);
+    }
+
+    private sealed class RoundedRect(float x0, float y0, float x1, float y1, float radius, uint rgb) : Shape(rgb)
+    {
+        public override bool Contains(float x, float y)
+        {
+            if (x < x0 || x > x1 || y < y0 || y > y1) return false;
+            var dx = Math.Max(Math.Max(x0 + radius - x, x - (x1 - radius)), 0f);
+            var dy = Math.Max(Math.Max(y0 + radius - y, y - (y1 - radius)), 0f);
+            return dx * dx + dy * dy <= radius * radius;
+        }
+    }
+
+    private sealed class Ellipse(float cx, float cy, float rx, float ry, uint rgb) : Shape(rgb)
+    {
+        public override bool Contains(float x, float y)
+        {
+            var dx = (x - cx) / rx;
+            var dy = (y - cy) / ry;
+            return dx * dx + dy * dy <= 1f;
+        }
+    }
+
+    /// <summary>A part of another shape: what lies inside both.</summary>
+    private sealed class Clipped(Shape shape, Shape clip, uint rgb) : Shape(rgb)
+    {
+        public override bool Contains(float x, float y) => clip.Contains(x, y) && shape.Contains(x, y);
+    }
+
+    /// <summary>What lies inside a shape but outside another: a crescent from two ellipses.</summary>
+    private sealed class Without(Shape shape, Shape hole, uint rgb) : Shape(rgb)
+    {
+        public override bool Contains(float x, float y) => shape.Contains(x, y) && !hole.Contains(x, y);
+    }
+
+    /// <summary>A polygon, inside by the even-odd rule.</summary>
+    private sealed class Polygon(uint rgb, params float[] xy) : Shape(rgb)
+    {
+        public override bool Contains(float x, float y)
+        {
+            var inside = false;
+            for (int i = 0, j = xy.Length - 2; i < xy.Length; j = i, i += 2)
+            {
+                float xi = xy[i], yi = xy[i + 1], xj = xy[j], yj = xy[j + 1];
+                if ((yi > y) != (yj > y) && x < (xj - xi) * (y - yi) / (yj - yi) + xi) inside = !inside;
+            }
+            return inside;
+        }
+    }
+
+    /// <summary>A thick straight stroke with round ends.</summary>
+    private sealed class Stroke(float x0, float y0, float x1, float y1, float width, uint rgb) : Shape(rgb)
+    {
+        public override bool Contains(float x, float y)
+        {
+            float vx = x1 - x0, vy = y1 - y0;
+            var t = Math.Clamp(((x - x0) * vx + (y - y0) * vy) / (vx * vx + vy * vy), 0f, 1f);
+            float dx = x - (x0 + t * vx), dy = y - (y0 + t * vy);
+            return dx * dx + dy * dy <= width * width * 0.25f;
+        }
+    }
+
+    private const uint Tile = 0xF6B93B, TileShade = 0xE0962A, Ground = 0x6E4A2A;
+    private const uint Body = 0xD8382C, BodyShade = 0xA9261D, Glass = 0xBFE6F7, Tyre = 0x22252A, Hub = 0xB9BEC4;
+    private const uint DentDark = 0x6E130D, DentFloor = 0xB22C21, DentRim = 0xF58A74, Headlight = 0xFFF1B0, Taillight = 0x7A0E0A;
+
+    /// <summary>Back to front. <paramref name="small"/>: full-bleed tile, a larger car, no fine lines.</summary>
+    private static Shape[] Design(bool small)
+    {
+        var m = small ? 0f : 4f;
+        var tile = new RoundedRect(m, m, 100 - m, 100 - m, small ? 16f : 20f, Tile);
+        var list = new List<Shape>
+        {
+            tile,
+            new Clipped(new RoundedRect(0, 70, 100, 100, 0, TileShade), tile, TileShade),
+            new Clipped(new RoundedRect(0, 82, 100, 86, 0, Ground), tile, Ground),
+        };
+
+        // The car, facing right; small icons get it a little larger.
+        var k = small ? 1.1f : 1f;
+        float X(float x) => 50 + (x - 50) * k;
+        float Y(float y) => 56 + (y - 56) * k;
+        float L(float l) => l * k;
+
+        list.Add(new Polygon(Body, X(24), Y(52), X(34), Y(31), X(63), Y(31), X(76), Y(52)));
+        list.Add(new RoundedRect(X(8), Y(48), X(92), Y(74), L(8), Body));
+        list.Add(new RoundedRect(X(8), Y(64), X(92), Y(74), L(6), BodyShade));
+        list.Add(new Polygon(Glass, X(31), Y(49), X(37.5f), Y(35), X(48), Y(35), X(48), Y(49)));
+        list.Add(new Polygon(Glass, X(52), Y(49), X(52), Y(35), X(61), Y(35), X(70), Y(49)));
+        list.Add(new RoundedRect(X(86), Y(53), X(92), Y(59), L(2), Headlight));
+        list.Add(new RoundedRect(X(8), Y(53), X(12), Y(59), L(1.5f), Taillight));
+
+        // The dent: a hollow pushed into the door. Light from above leaves its upper part in shadow and
+        // catches the lower lip; small icons keep just a dark hollow, which still reads at 16 px.
+        if (small)
+        {
+            list.Add(new Ellipse(X(50), Y(60), L(12), L(8.5f), DentRim));
+            list.Add(new Ellipse(X(49.5f), Y(58.5f), L(11), L(7.5f), DentDark));
+        }
+        else
+        {
+            list.Add(new Ellipse(X(50), Y(59), L(13), L(8.5f), DentFloor));
+            list.Add(new Without(new Ellipse(X(50), Y(58.5f), L(12), L(7.5f), 0), new Ellipse(X(51.5f), Y(61.5f), L(12), L(7), 0), DentDark));
+            list.Add(new Without(new Ellipse(X(50), Y(60.5f), L(12.5f), L(7.5f), 0), new Ellipse(X(49), Y(58), L(12.5f), L(7.5f), 0), DentRim));
+            // Creases running out from the hollow.
+            list.Add(new Stroke(X(36.5f), Y(56), X(31), Y(53.5f), 1.6f, BodyShade));
+            list.Add(new Stroke(X(63.5f), Y(56), X(69), Y(53), 1.6f, BodyShade));
+            list.Add(new Stroke(X(58), Y(66.5f), X(62), Y(70), 1.6f, BodyShade));
+        }
+
+        foreach (var wx in new[] { 27f, 73f })
+        {
+            list.Add(new Ellipse(X(wx), Y(74), L(11), L(11), Tyre));
+            list.Add(new Ellipse(X(wx), Y(74), L(small ? 4.5f : 4.8f), L(small ? 4.5f : 4.8f), Hub));
+        }
+        return list.ToArray();
+    }
+}
