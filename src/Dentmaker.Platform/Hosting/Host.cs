@@ -6,7 +6,8 @@ public sealed class HostOptions
 {
     /// <summary>Folder of the save file and the log; null means the app's data folder.</summary>
     public string? SaveDir { get; init; }
-    public int Seed { get; init; } = Environment.TickCount;
+    /// <summary>Seed of the run's random draws; without one, a fresh random seed (the executable writes it to the log).</summary>
+    public int Seed { get; init; } = Random.Shared.Next();
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     public bool LogToConsole { get; init; } = true;
@@ -111,6 +112,7 @@ public sealed class Host : IDisposable
         Services.Clock.Advance(realDelta, realtime);
         Services.Audio.Clear();
         var scene = Scene ?? throw new InvalidOperationException("No scene is loaded: call LoadScene before stepping frames.");
+        scene.TakeDeviceEvents(Services.Input);
         scene.Step(Services.PointerScript.Apply(input));
         if (scene.ReloadRequested) LoadScene();
     }
@@ -130,9 +132,6 @@ public sealed class Host : IDisposable
 public sealed class HeadlessHost : IDisposable
 {
     private Vector2 _pointer = new(-1000, -1000);
-    private bool _held;
-    private bool _pressNext;
-    private bool _releaseNext;
 
     public HeadlessHost(HostOptions options, Func<ISceneBuilder> builderFactory, float frameStep = 1f / 60f)
         : this(new Host(options, builderFactory), frameStep)
@@ -160,8 +159,7 @@ public sealed class HeadlessHost : IDisposable
     {
         for (var i = 0; i < frames; i++)
         {
-            var input = new PointerState(_pointer, _held, _pressNext, _releaseNext);
-            _pressNext = _releaseNext = false;
+            var input = Services.Input.NextPointer(_pointer);
             Host.Frame(FrameStep, input);
             Frames++;
         }
@@ -198,15 +196,22 @@ public sealed class HeadlessHost : IDisposable
     public void PointerDown(Vector2 screen)
     {
         _pointer = screen;
-        _held = true;
-        _pressNext = true;
+        Services.Input.Button(true, screen);
     }
 
-    public void PointerUp()
+    public void PointerUp() => Services.Input.Button(false, _pointer);
+
+    /// <summary>A press and release at a screen point that both fall before the next frame, as a quick tap does.</summary>
+    public void QuickTap(Vector2 screen)
     {
-        _held = false;
-        _releaseNext = true;
+        PointerDown(screen);
+        PointerUp();
     }
+
+    public void PressKey(Key key) => Services.Input.KeyPressed(key);
+
+    /// <summary>The window loses the focus it had.</summary>
+    public void LoseFocus() => Services.Input.FocusLost();
 
     /// <summary>A press and release at a screen point, over two frames.</summary>
     public void Tap(Vector2 screen)
