@@ -1,5 +1,6 @@
 using System.Numerics;
 using Dentmaker.Game;
+using Dentmaker.Game.Content;
 using Dentmaker.Platform;
 using Dentmaker.Rendering;
 using Raylib_cs;
@@ -43,11 +44,12 @@ internal sealed class GameWindow : IDisposable
     {
         played = false;
         RaylibLog.Attach(host.Log);
-        // Made while the window opens, so neither the icon, the fonts' glyphs nor the sound device and its
-        // synthesised clips hold up the first frame. None of them needs the window.
+        // Made while the window opens, so neither the icon, the fonts' glyphs, the sound device and its
+        // synthesised clips nor the cars' bodies hold up the first frame. None of them needs the window.
         var icon = Task.Run(AppIcon.RenderForWindow);
         var fonts = Task.Run(TextPainter.Rasterise);
         var audio = Task.Run(() => new Audio(host.Log));
+        var bodies = Task.Run(MainSceneBuilder.PrepareCarBodies);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
         Raylib.InitWindow(Width, Height, "Dentmaker");
         if (!Raylib.IsWindowReady())
@@ -74,6 +76,7 @@ internal sealed class GameWindow : IDisposable
         int code;
         using (var window = new GameWindow(host, options, fonts.Result, audio.Result))
         {
+            bodies.Wait();
             session.Start();
             played = true;
             code = window.Loop();
