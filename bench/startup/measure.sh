@@ -80,6 +80,8 @@ compare() { # label, command A..., --, command B...
 }
 
 save=$work/save
+# The window keeps its size and place in the settings file: here in the temporary folder, not the user's.
+export XDG_CONFIG_HOME=$work/config
 compare headless "$work/game/dentmaker" --headless --frames 1 --save-dir "$save" -- "$work/empty/out/empty"
 if [ -n "${DISPLAY:-}" ]; then
   compare window "$work/game/dentmaker" --frames 1 --save-dir "$save" -- "$work/bare/out/bare"
