@@ -68,6 +68,9 @@ public sealed class WreckKeeper : Component
     // Quit and reload wait for the file to be on disk before the scene goes.
     protected override void OnDestroy()
     {
+        // A car half way through NEW CAR is kept as the new car it is becoming.
+        foreach (var c in Cars)
+            if (c.IsRepairing) c.FinishRepair();
         var car = InPlay;
         if (car != null) RunStats.Of(Scene).Wreck = car.Level;
         if (Dirty()) Write();
