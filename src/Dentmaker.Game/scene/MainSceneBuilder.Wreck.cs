@@ -64,7 +64,7 @@ public sealed partial class MainSceneBuilder
     };
 
     /// <summary>Gives a car its dentable body, windows, loose parts and engine smoke.</summary>
-    private CarWreck BuildWreck(GameObject car, string carName, CarLayout layout, WreckTuning tuning, GameObject shards)
+    private static CarWreck BuildWreck(GameObject car, string carName, CarLayout layout, WreckTuning tuning, GameObject shards)
     {
         // Body under a window, a door or the bonnet is dark: the opening reads as empty once that piece is gone.
         Primitive[] openings = [.. layout.Glass, .. layout.Loose.Where(p => p.Kind is LooseKind.Door or LooseKind.Bonnet).SelectMany(p => p.Parts)];
