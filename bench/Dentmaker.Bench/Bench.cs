@@ -112,6 +112,28 @@ public sealed class GameRun : IDisposable
         return GC.GetAllocatedBytesForCurrentThread() - before;
     }
 
+    private bool _eventLastFrame = true;
+
+    /// <summary>
+    /// One frame, timed. <paramref name="steady"/> says whether it lies between events: nothing happened in it
+    /// or in the frame before (see <see cref="Scene.EventCount"/>); a new object's body, for one, is built in
+    /// the physics step of the frame after it was made.
+    /// </summary>
+    public long StepOne(out long bytes, out bool steady)
+    {
+        var scene = Scene;
+        var events = scene.EventCount;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var t0 = Stopwatch.GetTimestamp();
+        Headless.Step();
+        var ticks = Stopwatch.GetTimestamp() - t0;
+        bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        var quiet = Scene == scene && scene.EventCount == events;
+        steady = quiet && !_eventLastFrame;
+        _eventLastFrame = !quiet;
+        return ticks;
+    }
+
     public void Dispose()
     {
         Headless.Dispose();

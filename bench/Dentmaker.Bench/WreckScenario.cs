@@ -58,6 +58,20 @@ public sealed class WreckScenario : IBenchScenario
         var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         context.Line(FrameTimes.Fmt($"dent      body={densest.CarName} vertices={densest.Mesh.VertexCount} points={densest.RestPoints.Length} points/dent={moved / (double)dents:0} {times.Summary()} mean={times.MeanMs:0.0000} ms bytes/dent={bytes / (double)dents:0.0}"));
 
+        // The wreck file, written as the game writes it while a car changes.
+        var keeper = run.Scene.FindComponent<WreckKeeper>()!;
+        var writes = new FrameTimes();
+        keeper.Write();
+        before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 20; i++)
+        {
+            var t0 = Stopwatch.GetTimestamp();
+            keeper.Write();
+            writes.Add(Stopwatch.GetTimestamp() - t0);
+        }
+        var writeBytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        context.Line(FrameTimes.Fmt($"file      writes=20 {writes.Summary()} bytes/write={writeBytes / 20.0:0} size={new FileInfo(keeper.FilePath).Length}"));
+
         densest.NewCar();
         run.Step(120);
         var fresh = new FrameTimes();

@@ -23,6 +23,10 @@ internal sealed unsafe class Audio : IDisposable
     private readonly HashSet<string> _unknown = new(StringComparer.Ordinal);
     private readonly Log _log;
     private readonly bool _deviceOpen;
+    private float _effects = 1f;
+    private float _music = 0.6f;
+    private float _musicLevel;
+    private bool _musicOn;
 
     public Audio(Log log)
     {
@@ -44,7 +48,6 @@ internal sealed unsafe class Audio : IDisposable
             log.Warning("No audio device; playing silent.");
             return;
         }
-        Raylib.SetMasterVolume(0.8f);
         foreach (var name in Synth.ClipNames) Load(name);
         log.Info($"Audio ready: {_clips.Count} clips.");
     }
@@ -110,11 +113,24 @@ internal sealed unsafe class Audio : IDisposable
         "coin" => 0.6f,
         "levelup" => 0.7f,
         "fire" => 0.6f,
-        "music" => 0.45f,
+        "music" => 0.35f,
         _ => 0.85f,
     };
 
-    /// <summary>Plays every sound the scene queued this frame.</summary>
+    /// <summary>The player's volumes, 0 to 1: all sound, the effects, and the music.</summary>
+    public void SetVolumes(float master, float effects, float music)
+    {
+        if (!Ready) return;
+        Raylib.SetMasterVolume(Math.Clamp(master, 0f, 1f));
+        _effects = Math.Clamp(effects, 0f, 1f);
+        if (_music != music && _clips.TryGetValue(MusicClip, out var clip))
+            Raylib.SetSoundVolume(clip.Source, _musicLevel * Math.Clamp(music, 0f, 1f) * clip.Gain);
+        _music = Math.Clamp(music, 0f, 1f);
+    }
+
+    private const string MusicClip = "music";
+
+    /// <summary>Plays every sound the scene queued this frame; once the music has been asked for it plays on in a loop.</summary>
     public void Play(AudioQueue queue)
     {
         if (!Ready) return;
@@ -126,11 +142,23 @@ internal sealed unsafe class Audio : IDisposable
                 if (_unknown.Add(e.Clip)) _log.Info($"No sound called '{e.Clip}'; it stays silent.");
                 continue;
             }
+            if (e.Clip == MusicClip)
+            {
+                // One voice that starts over when it ends; asking again while it plays changes nothing.
+                _musicOn = true;
+                _musicLevel = Math.Clamp(float.IsFinite(e.Volume) ? e.Volume : 1f, 0f, 1f);
+                continue;
+            }
             var voice = clip.Voices[clip.Next];
             clip.Next = (clip.Next + 1) % clip.Voices.Length;
             Raylib.SetSoundPitch(voice, Math.Clamp(float.IsFinite(e.Pitch) ? e.Pitch : 1f, 0.25f, 4f));
-            Raylib.SetSoundVolume(voice, Math.Clamp(float.IsFinite(e.Volume) ? e.Volume : 1f, 0f, 1f) * clip.Gain);
+            Raylib.SetSoundVolume(voice, Math.Clamp(float.IsFinite(e.Volume) ? e.Volume : 1f, 0f, 1f) * clip.Gain * _effects);
             Raylib.PlaySound(voice);
+        }
+        if (_musicOn && _clips.TryGetValue(MusicClip, out var music) && !Raylib.IsSoundPlaying(music.Source))
+        {
+            Raylib.SetSoundVolume(music.Source, _musicLevel * _music * music.Gain);
+            Raylib.PlaySound(music.Source);
         }
     }
 

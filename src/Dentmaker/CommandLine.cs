@@ -22,10 +22,19 @@ public sealed class RunOptions
     public bool Help { get; set; }
     public bool Version { get; set; }
 
+    /// <summary>Window size for this run (--window WxH); null opens it as the settings remember.</summary>
+    public (int Width, int Height)? Window { get; set; }
+
     /// <summary>Folder to write the game's icon into as PNG files (an icon theme's layout); nothing else runs.</summary>
     public string? WriteIcons { get; set; }
 
     public const float DefaultHeadlessSeconds = 10f;
+
+    /// <summary>About four months of game time: a longer run is a typo, and its frame count would overflow the frame limits.</summary>
+    public const float MaxSeconds = 1e7f;
+
+    /// <summary>The frames of <see cref="MaxSeconds"/> at 60 frames a second.</summary>
+    public const int MaxFrames = 600_000_000;
     public const int DefaultScreenshotFrames = 30;
 }
 
@@ -45,6 +54,7 @@ public static class CommandLine
           --save-dir DIR     folder of the save file (SaveFile.es3) and the log (Dentmaker.log);
                              default $XDG_DATA_HOME/Dentmaker or ~/.local/share/Dentmaker
           --fullscreen       open the window full screen
+          --window WxH       open the window at this size for this run, for example 800x600
           --headless         run the game without a window (no display needed)
           --seconds N        end the run after N seconds of game time (headless default: 10)
           --frames N         end the run after N frames; with --screenshot, the frame saved (default 30)
@@ -98,6 +108,7 @@ public static class CommandLine
                     o.SaveDir = dir;
                     break;
                 case "--fullscreen": NoValue(); o.Fullscreen = true; break;
+                case "--window": o.Window = ParseSize(name, Value()); break;
                 case "--headless": NoValue(); o.Headless = true; break;
                 case "--autoplay": NoValue(); o.Autoplay = true; break;
                 case "--version": NoValue(); o.Version = true; break;
@@ -111,8 +122,8 @@ public static class CommandLine
                     NoValue();
                     o.Help = true;
                     break;
-                case "--seconds": o.Seconds = ParseFloat(name, Value(), min: 0f, minExclusive: true); break;
-                case "--frames": o.Frames = ParseInt(name, Value(), min: 1); break;
+                case "--seconds": o.Seconds = ParseFloat(name, Value(), min: 0f, max: RunOptions.MaxSeconds, minExclusive: true); break;
+                case "--frames": o.Frames = ParseInt(name, Value(), min: 1, max: RunOptions.MaxFrames); break;
                 case "--seed": o.Seed = ParseInt(name, Value(), min: int.MinValue); break;
                 case "--screenshot":
                     var file = Value();
@@ -141,11 +152,25 @@ public static class CommandLine
         return v;
     }
 
-    private static int ParseInt(string name, string text, int min)
+    private static (int, int) ParseSize(string name, string text)
+    {
+        var parts = text.Split('x', 'X');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h))
+        {
+            if (w is >= 320 and <= 16384 && h is >= 240 and <= 16384) return (w, h);
+            throw new UsageException($"option {name} needs a size from 320x240 to 16384x16384, not {text}");
+        }
+        throw new UsageException($"option {name} needs a size such as 1280x720, not '{text}'");
+    }
+
+    private static int ParseInt(string name, string text, int min, int max = int.MaxValue)
     {
         if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v))
-            throw new UsageException($"option {name} needs a whole number, not '{text}'");
+            throw new UsageException($"option {name} needs a whole number{(max < int.MaxValue ? $" from {min} to {max}" : "")}, not '{text}'");
         if (v < min) throw new UsageException($"option {name} must be at least {min}, not {text}");
+        if (v > max) throw new UsageException($"option {name} must be between {min} and {max}, not {text}");
         return v;
     }
 }

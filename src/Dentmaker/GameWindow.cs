@@ -1,35 +1,52 @@
+using System.Globalization;
 using System.Numerics;
 using Dentmaker.Game;
 using Dentmaker.Platform;
 using Dentmaker.Rendering;
 using Raylib_cs;
+using Key = Dentmaker.Platform.Key;
 
 namespace Dentmaker;
 
 /// <summary>
-/// The window backend: opens a raylib window, feeds the mouse to the host each frame, plays the queued
-/// sounds and draws the scene. With --screenshot it renders a fixed number of frames at a fixed step,
-/// saves the last one as a PNG and closes.
+/// The window backend: opens a raylib window, feeds the mouse and keys to the host each frame, applies the
+/// player's settings, plays the queued sounds and draws the scene. With --screenshot it renders a fixed number
+/// of frames at a fixed step, saves the last one as a PNG and closes.
 /// </summary>
-internal sealed class GameWindow : IDisposable
+internal sealed unsafe class GameWindow : IDisposable
 {
     public const int Width = 1280;
     public const int Height = 720;
     private const float MaxFrameTime = 0.1f;
+    private const double NoteSeconds = 2.5;
 
     private readonly Host _host;
     private readonly RunOptions _options;
+    private readonly GameSettings _settings;
     private readonly SceneRenderer _scene;
     private readonly ParticleSystem _particles;
     private readonly TextPainter _text;
     private readonly UiRenderer _ui;
     private readonly Audio _audio;
     private readonly Action<Camera3D> _drawInWorld;
+    private readonly List<(bool Down, Vector2 Window)> _buttons = new();
 
-    private GameWindow(Host host, RunOptions options, TextPainter.FontFiles fonts, Audio audio)
+    // What was last applied from the settings; a change from the panel shows up as a difference.
+    private bool _appliedFullscreen;
+    private int _appliedFrameLimit = -1;
+    private bool _appliedVsync;
+    private (float, float, float) _appliedVolumes = (-1f, -1f, -1f);
+    private WindowPlace? _windowed;
+    private bool _wasDown;
+    private bool _wasFocused = true;
+    private string? _note;
+    private double _noteUntil;
+
+    private GameWindow(Host host, RunOptions options, GameSettings settings, TextPainter.FontFiles fonts, Audio audio)
     {
         _host = host;
         _options = options;
+        _settings = settings;
         _scene = new SceneRenderer();
         _particles = new ParticleSystem();
         _text = new TextPainter(host.Log, fonts);
@@ -42,13 +59,17 @@ internal sealed class GameWindow : IDisposable
     public static int Run(Host host, GameSession session, RunOptions options, out bool played)
     {
         played = false;
+        var settings = host.Services.Get<GameSettings>() ?? new GameSettings();
         RaylibLog.Attach(host.Log);
+        RaylibFiles.RefuseLibraryWrites(host.Log);
         // Made while the window opens, so neither the icon, the fonts' glyphs nor the sound device and its
         // synthesised clips hold up the first frame. None of them needs the window.
         var icon = Task.Run(AppIcon.RenderForWindow);
         var fonts = Task.Run(TextPainter.Rasterise);
         var audio = Task.Run(() => new Audio(host.Log));
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.HiddenWindow;
+        if (settings.Vsync) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(Width, Height, "Dentmaker");
         if (!Raylib.IsWindowReady())
         {
@@ -60,26 +81,127 @@ internal sealed class GameWindow : IDisposable
         }
         AppIcon.SetOnWindow(icon.Result);
         Raylib.SetWindowMinSize(480, 270);
-        if (options.Fullscreen)
+        Raylib.SetExitKey(KeyboardKey.Null);
+        WindowHooks.Install(host.Log);
+
+        int code;
+        using (var window = new GameWindow(host, options, settings, fonts.Result, audio.Result))
         {
-            // Full screen at the monitor's own resolution rather than switching it to 1280 × 720.
+            window.Place();
+            Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+            session.Start();
+            played = true;
+            code = window.Loop();
+            window.Remember();
+        }
+        Raylib.CloseWindow();
+        return code;
+    }
+
+    private bool ScreenshotRun => _options.Screenshot != null;
+
+    /// <summary>
+    /// Size and place the window: --window for this run, a screenshot run at 1280 × 720 so it is the same on
+    /// every machine, else where the player left it, else a first window that fits the monitor.
+    /// </summary>
+    private void Place()
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        var mw = Raylib.GetMonitorWidth(monitor);
+        var mh = Raylib.GetMonitorHeight(monitor);
+        var at = Raylib.GetMonitorPosition(monitor);
+        var remembered = _settings.Window;
+        int w, h;
+        int? x = null, y = null;
+        if (_options.Window is { } size) (w, h) = size;
+        else if (ScreenshotRun) (w, h) = (Width, Height);
+        else if (remembered != null && ScreenMapping.Fits(remembered.Width, remembered.Height, mw, mh))
+        {
+            (w, h) = (remembered.Width, remembered.Height);
+            // Only where the title bar stays on the monitor; a monitor since unplugged leaves it centred.
+            if (remembered.X >= at.X && remembered.Y >= at.Y && remembered.X + 64 <= at.X + mw && remembered.Y + 32 <= at.Y + mh)
+                (x, y) = (remembered.X, remembered.Y);
+        }
+        else (w, h) = ScreenMapping.FirstWindowSize(mw, mh);
+
+        Raylib.SetWindowSize(w, h);
+        Raylib.SetWindowPosition(x ?? (int)at.X + Math.Max(0, (mw - w) / 2), y ?? (int)at.Y + Math.Max(0, (mh - h) / 2));
+        _windowed = new WindowPlace(w, h, x ?? (int)at.X + Math.Max(0, (mw - w) / 2), y ?? (int)at.Y + Math.Max(0, (mh - h) / 2));
+
+        // --fullscreen asks for it this run; the setting does when no size was asked for.
+        _appliedFullscreen = _settings.Fullscreen;
+        if (_options.Fullscreen || (_settings.Fullscreen && _options.Window == null && !ScreenshotRun)) SetFullscreen(true);
+        _appliedVsync = _settings.Vsync;
+    }
+
+    /// <summary>Keeps the window's size, place and full-screen state for the next start, with the other settings.</summary>
+    private void Remember()
+    {
+        if (ScreenshotRun) return;
+        if (_options.Window == null)
+        {
+            if (!Raylib.IsWindowFullscreen())
+            {
+                var p = Raylib.GetWindowPosition();
+                _windowed = new WindowPlace(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), (int)p.X, (int)p.Y);
+            }
+            if (_windowed != null) _settings.Window = _windowed;
+        }
+        _host.Services.Get<SettingsFile>()?.Save(_settings);
+    }
+
+    private void SetFullscreen(bool on)
+    {
+        if (on == Raylib.IsWindowFullscreen()) return;
+        if (on)
+        {
+            var p = Raylib.GetWindowPosition();
+            _windowed = new WindowPlace(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), (int)p.X, (int)p.Y);
+            // Full screen at the monitor's own resolution rather than switching it to the window's size.
             var monitor = Raylib.GetCurrentMonitor();
             Raylib.SetWindowSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
             Raylib.ToggleFullscreen();
         }
-        // A screenshot run renders as fast as it can; play is paced at 60 frames a second.
-        Raylib.SetTargetFPS(options.Screenshot != null ? 0 : 60);
-        Raylib.SetExitKey(KeyboardKey.Null);
-
-        int code;
-        using (var window = new GameWindow(host, options, fonts.Result, audio.Result))
+        else
         {
-            session.Start();
-            played = true;
-            code = window.Loop();
+            Raylib.ToggleFullscreen();
+            if (_windowed is { } w)
+            {
+                Raylib.SetWindowSize(w.Width, w.Height);
+                Raylib.SetWindowPosition(w.X, w.Y);
+            }
         }
-        Raylib.CloseWindow();
-        return code;
+    }
+
+    private void ApplySettings()
+    {
+        var s = _settings;
+        if (s.Fullscreen != _appliedFullscreen)
+        {
+            _appliedFullscreen = s.Fullscreen;
+            SetFullscreen(s.Fullscreen);
+        }
+        // A screenshot run renders as fast as it can.
+        var limit = ScreenshotRun ? 0 : s.FrameLimit;
+        if (limit != _appliedFrameLimit)
+        {
+            _appliedFrameLimit = limit;
+            Raylib.SetTargetFPS(limit);
+        }
+        if (s.Vsync != _appliedVsync)
+        {
+            _appliedVsync = s.Vsync;
+            if (s.Vsync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        }
+        var volumes = (s.MasterVolume, s.EffectsVolume, s.MusicVolume);
+        if (volumes != _appliedVolumes)
+        {
+            _appliedVolumes = volumes;
+            _audio.SetVolumes(s.MasterVolume, s.EffectsVolume, s.MusicVolume);
+        }
+        _particles.ShowFlashes = s.Flashes;
+        _scene.ShowFlashes = s.Flashes;
     }
 
     private int Loop()
@@ -89,17 +211,18 @@ internal sealed class GameWindow : IDisposable
         var secondLimit = _options.Seconds ?? float.PositiveInfinity;
         var fixedStep = screenshot != null;
         long frames = 0;
-        var wasDown = false;
 
-        while (!Raylib.WindowShouldClose() && !Program.StopRequested)
+        while (!Raylib.WindowShouldClose() && !Program.ShouldStop(_host))
         {
+            ApplySettings();
             var dt = fixedStep ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
             var w = Math.Max(1, Raylib.GetRenderWidth());
             var h = Math.Max(1, Raylib.GetRenderHeight());
             _host.Services.Screen.Width = w;
             _host.Services.Screen.Height = h;
 
-            var input = SamplePointer(w, h, ref wasDown);
+            var capture = ReadKeys();
+            var input = SamplePointer(w, h);
             _host.Frame(dt, input, fixedStep ? null : Raylib.GetTime());
             frames++;
             _audio.Play(_host.Services.Audio);
@@ -113,42 +236,142 @@ internal sealed class GameWindow : IDisposable
             if (last && screenshot != null)
             {
                 Rlgl.DrawRenderBatchActive();
-                var ok = SaveScreenshot(screenshot);
+                var ok = SaveScreenshot(Path.GetFullPath(screenshot));
                 Raylib.EndDrawing();
                 return ok ? Program.ExitOk : Program.ExitFailure;
             }
+            if (capture) Capture();
+            DrawNote(w, h);
             Raylib.EndDrawing();
             if (last) break;
         }
         return Program.ExitOk;
     }
 
-    private static PointerState SamplePointer(int renderWidth, int renderHeight, ref bool wasDown)
+    /// <summary>Hands this frame's key presses to the game, and handles the window's own keys. Returns whether F12 asked for a picture.</summary>
+    private bool ReadKeys()
     {
-        var mouse = Raylib.GetMousePosition();
-        // On high-DPI screens the mouse is in window points and drawing in pixels.
-        var sw = Math.Max(1, Raylib.GetScreenWidth());
-        var sh = Math.Max(1, Raylib.GetScreenHeight());
-        var x = mouse.X * renderWidth / sw;
-        var y = mouse.Y * renderHeight / sh;
-        var down = Raylib.IsMouseButtonDown(MouseButton.Left);
-        var pressed = Raylib.IsMouseButtonPressed(MouseButton.Left) || (down && !wasDown);
-        var released = Raylib.IsMouseButtonReleased(MouseButton.Left) || (!down && wasDown);
-        wasDown = down;
-        return new PointerState(new Vector2(x, renderHeight - y), down, pressed, released);
+        var input = _host.Services.Input;
+        var capture = false;
+        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            var key = (KeyboardKey)k;
+            switch (key)
+            {
+                case KeyboardKey.F11:
+                    ToggleFullscreenSetting();
+                    break;
+                case KeyboardKey.Enter or KeyboardKey.KpEnter when Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt):
+                    ToggleFullscreenSetting();
+                    break;
+                case KeyboardKey.F12:
+                    capture = true;
+                    break;
+                default:
+                    input.KeyPressed(GameKey(key));
+                    break;
+            }
+        }
+        return capture;
+    }
+
+    private static Key GameKey(KeyboardKey key) => key switch
+    {
+        KeyboardKey.Escape => Key.Escape,
+        KeyboardKey.P => Key.P,
+        KeyboardKey.G => Key.G,
+        KeyboardKey.One or KeyboardKey.Kp1 => Key.Digit1,
+        KeyboardKey.Two or KeyboardKey.Kp2 => Key.Digit2,
+        KeyboardKey.Three or KeyboardKey.Kp3 => Key.Digit3,
+        KeyboardKey.Four or KeyboardKey.Kp4 => Key.Digit4,
+        KeyboardKey.Five or KeyboardKey.Kp5 => Key.Digit5,
+        _ => Key.None,
+    };
+
+    private void ToggleFullscreenSetting()
+    {
+        _settings.Fullscreen = !Raylib.IsWindowFullscreen();
+        _appliedFullscreen = _settings.Fullscreen;
+        SetFullscreen(_settings.Fullscreen);
+        _host.Services.Get<SettingsFile>()?.Save(_settings);
+    }
+
+    private PointerState SamplePointer(int renderWidth, int renderHeight)
+    {
+        var window = new Vector2(Math.Max(1, Raylib.GetScreenWidth()), Math.Max(1, Raylib.GetScreenHeight()));
+        var render = new Vector2(renderWidth, renderHeight);
+        var input = _host.Services.Input;
+        if (WindowHooks.ButtonsHooked)
+        {
+            WindowHooks.TakeButtons(_buttons);
+            foreach (var (down, at) in _buttons) input.Button(down, ScreenMapping.WindowToScreen(at, window, render));
+        }
+        else
+        {
+            var down = Raylib.IsMouseButtonDown(MouseButton.Left);
+            var at = ScreenMapping.WindowToScreen(Raylib.GetMousePosition(), window, render);
+            if (Raylib.IsMouseButtonPressed(MouseButton.Left) || (down && !_wasDown)) input.Button(true, at);
+            if (Raylib.IsMouseButtonReleased(MouseButton.Left) || (!down && _wasDown)) input.Button(false, at);
+            _wasDown = down;
+        }
+        var focused = Raylib.IsWindowFocused();
+        if (WindowHooks.FocusHooked ? WindowHooks.TakeFocusLost() : _wasFocused && !focused) input.FocusLost();
+        _wasFocused = focused;
+        return input.NextPointer(ScreenMapping.WindowToScreen(Raylib.GetMousePosition(), window, render));
     }
 
     private void Draw(Platform.Scene scene, int w, int h)
     {
         _text.BeginFrame();
         _scene.Draw(scene, w, h, _drawInWorld);
-        _ui.DrawCombatText(scene, h);
+        if (_settings.DamageNumbers) _ui.DrawCombatText(scene, h);
         _ui.DrawCanvases(scene, h);
     }
 
-    private bool SaveScreenshot(string file)
+    private void DrawNote(int w, int h)
     {
-        var path = Path.GetFullPath(file);
+        if (_note == null) return;
+        if (Raylib.GetTime() > _noteUntil)
+        {
+            _note = null;
+            return;
+        }
+        var scale = Math.Max(0.6f, h / 720f);
+        var size = 22f * scale;
+        var width = _text.Measure(_note, size, false).X + 36f * scale;
+        var box = new Rectangle(w / 2f - width / 2f, 110f * scale, width, 44f * scale);
+        Raylib.DrawRectangleRounded(box, 0.5f, 8, new Raylib_cs.Color(16, 19, 26, 220));
+        _text.DrawCentred(_note, new Vector2(w / 2f, box.Y + box.Height / 2f), size, false, new Raylib_cs.Color(255, 255, 255, 255), default);
+    }
+
+    /// <summary>F12: the frame as a PNG in the player's pictures folder, and a short note saying where.</summary>
+    private void Capture()
+    {
+        Rlgl.DrawRenderBatchActive();
+        var folder = PicturesFolder();
+        // The player's own clock names the picture, as every screenshot tool does.
+#pragma warning disable RS0030
+        var name = "Dentmaker-" + DateTime.Now.ToString("yyyy-MM-dd-HHmmss", CultureInfo.InvariantCulture);
+#pragma warning restore RS0030
+        var path = Path.Combine(folder, name + ".png");
+        for (var i = 2; File.Exists(path); i++) path = Path.Combine(folder, $"{name}-{i}.png");
+        var ok = SaveScreenshot(path);
+        _note = ok ? "Screenshot saved: " + path : "The screenshot could not be saved (see the log)";
+        _noteUntil = Raylib.GetTime() + NoteSeconds;
+    }
+
+    /// <summary>$XDG_PICTURES_DIR/Dentmaker, else ~/Pictures/Dentmaker.</summary>
+    public static string PicturesFolder()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_PICTURES_DIR");
+        var root = !string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)
+            ? xdg
+            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Pictures");
+        return Path.Combine(root, "Dentmaker");
+    }
+
+    private bool SaveScreenshot(string path)
+    {
         try
         {
             var dir = Path.GetDirectoryName(path);
@@ -157,14 +380,16 @@ internal sealed class GameWindow : IDisposable
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine($"dentmaker: cannot create the folder for the screenshot '{path}': {ex.Message}");
+            _host.Log.Warning($"Screenshot folder could not be made for '{path}': {ex.Message}");
             return false;
         }
         var image = Raylib.LoadImageFromScreen();
         try
         {
-            if (!Raylib.ExportImage(image, path))
+            if (!RaylibFiles.WritePng(image, path, out var why))
             {
-                Console.Error.WriteLine($"dentmaker: the screenshot could not be written to '{path}'.");
+                Console.Error.WriteLine($"dentmaker: the screenshot could not be written to '{path}': {why}");
+                _host.Log.Warning($"Screenshot not written to '{path}': {why}");
                 return false;
             }
         }

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Dentmaker.Game;
 using Dentmaker.Platform;
 
@@ -11,8 +12,32 @@ public static class Program
 
     private static volatile bool _stopRequested;
 
-    /// <summary>Set by Ctrl+C: the run ends at the next frame and still saves and prints its summary.</summary>
+    /// <summary>
+    /// Set by Ctrl+C, SIGTERM (a logout or shutdown) or SIGHUP (the terminal went away): the run ends at the next
+    /// frame and still saves and prints its summary, as closing the window does. A second signal ends it at once.
+    /// </summary>
     public static bool StopRequested => _stopRequested;
+
+    /// <summary>Whether the run should end now: a signal, or the game's own Quit control.</summary>
+    public static bool ShouldStop(Host host) => _stopRequested || host.Services.QuitRequested;
+
+    private static void OnStopSignal(PosixSignalContext context)
+    {
+        if (_stopRequested) return;
+        context.Cancel = true;
+        _stopRequested = true;
+    }
+
+    private static List<PosixSignalRegistration> CatchStopSignals()
+    {
+        var list = new List<PosixSignalRegistration>();
+        foreach (var signal in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM, PosixSignal.SIGHUP })
+        {
+            try { list.Add(PosixSignalRegistration.Create(signal, OnStopSignal)); }
+            catch (PlatformNotSupportedException) { }
+        }
+        return list;
+    }
 
     public static int Main(string[] args)
     {
@@ -47,7 +72,14 @@ public static class Program
             return ExitFailure;
         }
 
-        var saveDir = options.SaveDir != null ? Path.GetFullPath(options.SaveDir) : HostOptions.DefaultDataFolder();
+        string? noFolder = null;
+        var saveDir = options.SaveDir != null ? Path.GetFullPath(options.SaveDir) : HostOptions.DefaultDataFolder(out noFolder);
+        if (saveDir == null)
+        {
+            Console.Error.WriteLine($"dentmaker: there is no folder for the save file: {noFolder}.");
+            Console.Error.WriteLine("Choose one with --save-dir DIR, or set HOME or XDG_DATA_HOME to an existing absolute folder.");
+            return ExitFailure;
+        }
         try
         {
             Directory.CreateDirectory(saveDir);
@@ -63,7 +95,7 @@ public static class Program
         Host host;
         try
         {
-            host = new Host(new HostOptions { SaveDir = saveDir, Seed = seed, Width = 1280, Height = 720 }, GameSession.CreateSceneBuilder);
+            host = new Host(new HostOptions { SaveDir = saveDir, Seed = seed, Width = options.Window?.Width ?? 1280, Height = options.Window?.Height ?? 720 }, GameSession.CreateSceneBuilder);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -71,15 +103,16 @@ public static class Program
             return ExitFailure;
         }
 
-        Console.CancelKeyPress += (_, e) =>
-        {
-            if (_stopRequested) return;
-            e.Cancel = true;
-            _stopRequested = true;
-        };
+        var signals = CatchStopSignals();
+
+        // A stop by signal still lets the writer finish what it has.
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => host.Services.SaveStore.WaitForWrites(TimeSpan.FromSeconds(5));
 
         using (host)
         {
+            var settingsFile = new SettingsFile(GameSettings.DefaultFolder(), host.Log);
+            host.Services.Set(settingsFile);
+            host.Services.Set(settingsFile.Load());
             host.Log.Info($"{GameVersion.Banner} starting: seed {seed}, save folder {saveDir}, {(options.Headless ? "headless" : "window")}");
             var session = new GameSession(host, new GameOptions
             {
@@ -94,7 +127,7 @@ public static class Program
                 session.Start();
                 // Frames of exactly 1/60 s with an idle pointer.
                 var seconds = options.Seconds ?? (options.Frames == null ? RunOptions.DefaultHeadlessSeconds : float.PositiveInfinity);
-                new HeadlessHost(host).RunGameTime(seconds, options.Frames, () => _stopRequested);
+                new HeadlessHost(host).RunGameTime(seconds, options.Frames, () => ShouldStop(host));
                 code = ExitOk;
             }
             else
@@ -104,6 +137,14 @@ public static class Program
             session.Quit();
             // A run that never began has nothing to sum up.
             if (played) Console.Out.WriteLine(session.SummaryLine());
+            // Progress that did not reach the disk is a failed run, whatever else went well.
+            var failure = host.Services.SaveStore.Failure;
+            if (failure != null)
+            {
+                Console.Error.WriteLine($"dentmaker: progress was not saved: {failure}.");
+                if (code == ExitOk) code = ExitFailure;
+            }
+            foreach (var r in signals) r.Dispose();
             return code;
         }
     }

@@ -46,6 +46,10 @@ internal static unsafe class RaylibLog
                 TraceLogLevel.Warning => LogLevel.Warning,
                 _ => LogLevel.Info,
             };
+            // F12's built-in capture is refused on purpose (the game takes its own); its complaint is no warning.
+            if (lvl == LogLevel.Warning && message.Contains("screenshot", StringComparison.OrdinalIgnoreCase)
+                && (message.Contains("could not be saved", StringComparison.Ordinal) || message.Contains("Failed to export image", StringComparison.Ordinal)))
+                lvl = LogLevel.Info;
             log.Write(lvl, "raylib: " + message);
         }
         catch

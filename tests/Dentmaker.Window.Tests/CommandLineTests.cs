@@ -14,6 +14,11 @@ public class CommandLineTests
     [InlineData("--seconds", "--headless", "--seconds", "abc")]
     [InlineData("--seconds", "--headless", "--seconds", "0")]
     [InlineData("--frames", "--headless", "--frames", "0")]
+    [InlineData("--seconds", "--headless", "--seconds", "4e16")]
+    [InlineData("--seconds", "--headless", "--seconds", "1e30")]
+    [InlineData("--seconds", "--headless", "--seconds", "10000001")]
+    [InlineData("--frames", "--headless", "--frames", "600000001")]
+    [InlineData("--frames", "--headless", "--frames", "99999999999")]
     [InlineData("--seed", "--headless", "--seed", "x1")]
     [InlineData("--ad-fill", "--headless", "--ad-fill", "1.5")]
     [InlineData("--ad-watch", "--headless", "--ad-watch", "-1")]
@@ -58,6 +63,37 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void A_run_whose_saves_fail_still_prints_its_summary_and_exits_1()
+    {
+        using var dir = new TempFolder();
+        // A folder where the save's temporary file goes makes every save fail, even for root.
+        Directory.CreateDirectory(dir.File("SaveFile.es3.tmp"));
+
+        var run = GameProcess.Run(["--headless", "--seconds", "4", "--seed", "1", "--save-dir", dir.Path]);
+
+        Assert.True(run.ExitCode == 1, run.ToString());
+        Assert.Matches(SummaryPattern, Assert.Single(run.StdoutLines));
+        Assert.Contains("progress was not saved", run.Stderr);
+        Assert.False(File.Exists(dir.File("SaveFile.es3")));
+        Assert.Single(File.ReadLines(dir.File("Dentmaker.log")), l => l.Contains("[Error] Progress is not being saved:"));
+    }
+
+    [Theory]
+    [InlineData("/nonexistent-home-folder", "does not exist")]
+    [InlineData("relative/home", "not an absolute path")]
+    public void A_home_folder_that_is_missing_or_relative_is_an_error_that_suggests_save_dir(string home, string expected)
+    {
+        using var dir = new TempFolder();
+        var run = GameProcess.Run(["--headless", "--frames", "1"],
+            new Dictionary<string, string?> { ["HOME"] = home, ["XDG_DATA_HOME"] = null, ["DOTNET_CLI_HOME"] = dir.Path });
+
+        Assert.True(run.ExitCode == 1, run.ToString());
+        Assert.Contains(expected, run.Stderr);
+        Assert.Contains("--save-dir", run.Stderr);
+        Assert.Empty(run.StdoutLines);
+    }
+
+    [Fact]
     public void The_version_is_printed_on_its_own_and_heads_the_log_of_a_run()
     {
         var version = GameProcess.Run(["--version"]);
@@ -76,24 +112,26 @@ public class CommandLineTests
     }
 
     [Fact]
-    public void Headless_autoplay_runs_with_the_same_seed_cover_the_same_frames()
+    public async Task Two_processes_with_the_same_seed_play_the_same_autoplay_run_and_leave_byte_identical_saves()
     {
-        // The physics library orders contact pairs by a hash that .NET seeds afresh in every process, so
-        // two processes may resolve a pile-up of items a hair differently; the frames and game time repeat,
-        // and within one process a seed repeats the whole run (see the game's own tests).
+        // Each process has a hash seed of its own; physics, contacts, adverts and the bot must not depend on it.
         using var dir = new TempFolder();
+        RunResult Play(string save) =>
+            GameProcess.Run(["--headless", "--autoplay", "--seconds", "120", "--seed", "42", "--save-dir", dir.File(save)]);
 
-        var first = GameProcess.Run(["--headless", "--autoplay", "--seconds", "20", "--seed", "42", "--save-dir", dir.File("a")]);
-        var second = GameProcess.Run(["--headless", "--autoplay", "--seconds", "20", "--seed", "42", "--save-dir", dir.File("b")]);
+        var runs = await Task.WhenAll(Task.Run(() => Play("a")), Task.Run(() => Play("b")));
 
-        Assert.True(first.ExitCode == 0, first.ToString());
-        Assert.True(second.ExitCode == 0, second.ToString());
-        var a = Assert.Single(first.StdoutLines);
-        Assert.Matches(SummaryPattern, a);
-        Assert.Equal(Frames(a), Frames(Assert.Single(second.StdoutLines)));
+        foreach (var run in runs) Assert.True(run.ExitCode == 0, run.ToString());
+        var summary = Assert.Single(runs[0].StdoutLines);
+        Assert.Matches(SummaryPattern, summary);
+        Assert.Equal(summary, Assert.Single(runs[1].StdoutLines));
+        // Everything the run keeps, byte for byte; only the log, which carries wall-clock times, may differ.
+        var kept = Directory.GetFiles(dir.File("a")).Select(Path.GetFileName).Where(f => !f!.StartsWith("Dentmaker.log", StringComparison.Ordinal)).Order().ToList();
+        Assert.Contains("SaveFile.es3", kept);
+        Assert.Equal(kept, Directory.GetFiles(dir.File("b")).Select(Path.GetFileName).Where(f => !f!.StartsWith("Dentmaker.log", StringComparison.Ordinal)).Order().ToList());
+        foreach (var file in kept) Assert.True(File.ReadAllBytes(Path.Combine(dir.File("a"), file!)).SequenceEqual(File.ReadAllBytes(Path.Combine(dir.File("b"), file!))), $"{file} differs");
     }
 
-    private static string Frames(string summary) => Regex.Match(summary, @"frames=\d+").Value;
 
     [Fact]
     public void A_headless_autoplay_run_lasts_the_game_seconds_asked_for_even_when_adverts_stop_the_clock()

@@ -116,31 +116,33 @@ public sealed class EnemyHealth : Component
         var loadinfo = LoadInfo.loadinfo;
         if (_idleLevelUp && saveinfo.temp_totall_exp == 0 && saveinfo.LastTransferredTotal == _idleTotal) return;
 
-        saveinfo.save_exp();
-        var total = loadinfo.load_exp();
-        var r = publicObject;
-        foreach (var row in LevelTable)
+        int total = 0, level = 0;
+        // The experience, the level and the slots it upgrades reach the file in one replacement.
+        Scene.SaveStore.Group(() =>
         {
-            if (total < r.LevelMinimum(row.Level) || total >= r.LevelMinimum(row.Level + 1)) continue;
-            if (row.AdBeforeSave) RequestAd(row.Ad);
-            saveinfo.save_playerlevels(row.Level);
-            if (!row.AdBeforeSave) RequestAd(row.Ad);
-        }
+            saveinfo.save_exp();
+            total = loadinfo.load_exp();
+            var r = publicObject;
+            foreach (var row in LevelTable)
+            {
+                if (total < r.LevelMinimum(row.Level) || total >= r.LevelMinimum(row.Level + 1)) continue;
+                if (row.AdBeforeSave) RequestAd(row.Ad);
+                saveinfo.save_playerlevels(row.Level);
+                if (!row.AdBeforeSave) RequestAd(row.Ad);
+            }
 
-        var level = loadinfo.load_level();
-        if (level is >= 2 and <= 20)
-        {
-            _idleLevelUp = false;
-            Health = 0;
-            SetExpBar(level);
-            SlotPress.slotPressmain?.levelup_update_newweapons();
-            if (level == 6) Ablity_Manager.ablity_Manager?.set_ablity_opetion_on();
-        }
-        else
-        {
-            _idleLevelUp = true;
-            _idleTotal = total;
-        }
+            level = loadinfo.load_level();
+            if (level is >= 2 and <= 20)
+            {
+                Health = 0;
+                SetExpBar(level);
+                SlotPress.slotPressmain?.levelup_update_newweapons();
+                if (level == 6) Ablity_Manager.ablity_Manager?.set_ablity_opetion_on();
+            }
+        });
+
+        _idleLevelUp = level is < 2 or > 20;
+        if (_idleLevelUp) _idleTotal = total;
     }
 
     private static void RequestAd(AdNetwork ad)
@@ -191,14 +193,18 @@ public sealed class EnemyHealth : Component
         var main = SlotPress.slotPressmain;
         var slot4 = SlotPress.slotPress4;
         var store = Scene.SaveStore;
-        if (main?.mains_slots_weapons_image != null && slot4?.slots_weapons_image4 != null)
+        // The parked item's return is one replacement of the file, so a crash cannot lose it from both slots.
+        store.Group(() =>
         {
-            main.mains_slots_weapons_image.Sprite = slot4.slots_weapons_image4.Sprite;
-            store.SaveItem(SaveMark.slots4, r.sprite_aplha?.Name ?? TAG.ALPHA);
-            store.SaveItem(SaveMark.main_slots, slot4.slots_weapons_image4.Sprite?.Name ?? TAG.ALPHA);
-            if (main.slots_weapons_image4 != null) main.slots_weapons_image4.Sprite = r.sprite_aplha;
-        }
-        Saveinfo.saveinfo.save_bullet(0);
+            if (main?.mains_slots_weapons_image != null && slot4?.slots_weapons_image4 != null)
+            {
+                main.mains_slots_weapons_image.Sprite = slot4.slots_weapons_image4.Sprite;
+                store.SaveItem(SaveMark.slots4, r.sprite_aplha?.Name ?? TAG.ALPHA);
+                store.SaveItem(SaveMark.main_slots, slot4.slots_weapons_image4.Sprite?.Name ?? TAG.ALPHA);
+                if (main.slots_weapons_image4 != null) main.slots_weapons_image4.Sprite = r.sprite_aplha;
+            }
+            Saveinfo.saveinfo.save_bullet(0);
+        });
         ItemCatalogue.SetGunsActive(r, false, twins: false);
         var mainName = main?.mains_slots_weapons_image?.Sprite?.Name;
         if (mainName != null) GenerateWeapons.generateWeapons.setweapons(mainName);

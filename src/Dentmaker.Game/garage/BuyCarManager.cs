@@ -80,17 +80,21 @@ public sealed class BuyCarManager : Component
         var left = balance - price;
         label.Value = left.ToString(CultureInfo.InvariantCulture);
 
-        // Car 4 records the purchase before the balance; the cheaper cars the other way round.
-        if (index == 4)
+        // Car 4 records the purchase before the balance; the cheaper cars the other way round. Either way both
+        // reach the file in one replacement, so no crash leaves a car paid for and not owned, or the reverse.
+        Store.Group(() =>
         {
-            Saveinfo.saveinfo.save_car_unclock(index);
-            Saveinfo.saveinfo.save_doller(left);
-        }
-        else
-        {
-            Saveinfo.saveinfo.save_doller(left);
-            Saveinfo.saveinfo.save_car_unclock(index);
-        }
+            if (index == 4)
+            {
+                Saveinfo.saveinfo.save_car_unclock(index);
+                Saveinfo.saveinfo.save_doller(left);
+            }
+            else
+            {
+                Saveinfo.saveinfo.save_doller(left);
+                Saveinfo.saveinfo.save_car_unclock(index);
+            }
+        });
         ShowSwitch(index);
         RunStats.Of(Scene).Cars++;
     }
@@ -121,9 +125,13 @@ public sealed class BuyCarManager : Component
         if (slot == null || current == null) return;
 
         (current.Sprite, slot.Sprite) = (slot.Sprite, current.Sprite);
-        Store.SaveItem(SaveMark.currentcarimg, current.Sprite?.Name ?? "");
-        Store.SaveItem(key, slot.Sprite?.Name ?? "");
-        set_car();
+        // The icons, the car index and the bonus are one change: a crash must not leave them disagreeing.
+        Store.Group(() =>
+        {
+            Store.SaveItem(SaveMark.currentcarimg, current.Sprite?.Name ?? "");
+            Store.SaveItem(key, slot.Sprite?.Name ?? "");
+            set_car();
+        });
     }
 
     /// <summary>Puts in play the car whose icon the current image shows; any other icon changes nothing.</summary>

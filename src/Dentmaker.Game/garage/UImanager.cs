@@ -24,7 +24,7 @@ public sealed class UImanager : Component
     // The start-up test waits for the start of play, which is what puts a restored gun in hand.
     protected override void OnFirstFrame()
     {
-        // Only the guns the catalogue marks are tested here; the others leave the buttons as they are.
+        // Any reward gun in hand locks them: one left unlocked could be swapped out and fire without using rounds.
         foreach (var gun in ItemCatalogue.Guns)
         {
             if (!gun.LocksSlotsAtStart || !Shown(gun.Gun!(publicObject))) continue;

@@ -28,10 +28,11 @@ public static class ItemCatalogue
         GunRow(TAG.GATLING, r => r.sprite_gatling, r => r.gunshoot_gatling, r => r.gunshoot_gatling2, 350) with
             { SavesRounds = true, LocksSlotsAtStart = true, KeepsSlotsLocked = true },
         GunRow(TAG.M79, r => r.sprite_m79, r => r.gunshoot_m79, r => r.gunshoot_m792, 10) with
-            { SavesRounds = true, KeepsSlotsLocked = true },
+            { SavesRounds = true, LocksSlotsAtStart = true, KeepsSlotsLocked = true },
         Thrown(TAG.BARREL, r => r.sprite_barrel, g => g.barrel, c => c.explobarreldamage) with { Capacity = 15, SavesRounds = true },
-        GunRow(TAG.REVOLVER, r => r.sprite_revolver, r => r.gunshoot_revolver, r => r.gunshoot_revolver2, 50),
-        Thrown(TAG.POISON, r => r.sprite_poison, g => g.poison, c => c.poisondamage) with { Capacity = 77, Fragile = true },
+        GunRow(TAG.REVOLVER, r => r.sprite_revolver, r => r.gunshoot_revolver, r => r.gunshoot_revolver2, 50) with
+            { SavesRounds = true, LocksSlotsAtStart = true },
+        Thrown(TAG.POISON, r => r.sprite_poison, g => g.poison, c => c.poisondamage) with { Capacity = 77, Fragile = true, SavesRounds = true },
         new() { Name = TAG.ALPHA, Kind = ItemKind.EmptySlot, Icon = r => r.sprite_aplha },
         BulletRow(TAG.BULLET1, c => c.bullet1damage),
         BulletRow(TAG.BULLET2, c => c.bullet2damage),

@@ -26,4 +26,19 @@ public sealed partial class MainSceneBuilder
         var expText = Label(expLabel, "0", 1, Color.Clear);
         expLabel.GameObject.AddComponent<Set_Experience>(e => e.experience_text = expText);
     }
+
+    /// <summary>The strip that says progress is not being saved; hidden while saving works. It never takes a press.</summary>
+    private static void BuildSaveWarning(GameObject canvas)
+    {
+        var holder = Element(canvas, "SaveWarning", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -104), new Vector2(1000, 52));
+        var strip = Element(holder.GameObject, "Strip", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1000, 52));
+        Box(strip, new Color(0.62f, 0.1f, 0.08f, 0.9f), 12f, raycast: false);
+        var text = Label(Centered(strip.GameObject, "Text", Vector2.Zero, new Vector2(980, 48)), "", 20, Color.White);
+        strip.GameObject.SetActive(false);
+        holder.GameObject.AddComponent<SaveWarning>(w =>
+        {
+            w.panel = strip.GameObject;
+            w.message = text;
+        });
+    }
 }

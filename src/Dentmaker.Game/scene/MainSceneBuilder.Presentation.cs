@@ -71,6 +71,7 @@ public sealed partial class MainSceneBuilder
     {
         BuildBalances(canvas);
         BuildSlots(canvas);
+        BuildSaveWarning(canvas);
 
         // The aim marker draws above everything and never takes a press.
         var marker = Element(canvas, "AimMarker", Vector2.Zero, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(34, 34));

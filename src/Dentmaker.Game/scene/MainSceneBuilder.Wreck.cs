@@ -14,7 +14,8 @@ public sealed partial class MainSceneBuilder
     private const float WreckCell = 0.12f;
 
     private static readonly Color CarInterior = Color.FromHex(0x141518);
-    private static readonly Color CrackedGlass = Color.FromHex(0xb4c3cf);
+    private static readonly Color CrackedGlass = Color.FromHex(0x6f8496);
+    private static readonly Color Crack = Color.FromHex(0xeef4f8);
 
     private WreckKeeper _wreckKeeper = null!;
     private Button _newCarButton = null!;
@@ -91,7 +92,7 @@ public sealed partial class MainSceneBuilder
             var (center, size) = Bounds([p]);
             panes[i] = new GlassPane
             {
-                Pane = go, Renderer = renderer, Whole = whole, Cracked = [whole[0] with { Color = CrackedGlass }],
+                Pane = go, Renderer = renderer, Whole = whole, Cracked = [whole[0] with { Color = CrackedGlass }, .. CrackLines(whole[0], i)],
                 Min = center - size / 2, Max = center + size / 2,
             };
         }
@@ -157,6 +158,57 @@ public sealed partial class MainSceneBuilder
             w.Shards = shards;
             w.Seed = carName.Length > 0 ? carName[^1] : 0;
         });
+    }
+
+    /// <summary>
+    /// A star of pale cracks on a window's outer face, radiating from a point a little off its centre. A side
+    /// window's face is its thin side; a windscreen's is its slope.
+    /// </summary>
+    private static Primitive[] CrackLines(Primitive pane, int seed)
+    {
+        var size = pane.Size;
+        Vector3 origin, along, across, normal;
+        float width, height;
+        if (pane.Shape == PrimitiveShape.Wedge)
+        {
+            // The slope runs from the top of the -Z end down to the bottom of the +Z end.
+            var slope = new Vector3(0, -size.Y, size.Z);
+            height = slope.Length();
+            across = Vector3.Normalize(slope);
+            along = Vector3.UnitX;
+            width = size.X;
+            normal = Vector3.Normalize(new Vector3(0, size.Z, size.Y));
+            origin = normal * 0.012f;
+        }
+        else
+        {
+            // The thinnest axis is the one the window faces along; cracks show on both its faces.
+            var thin = size.X <= size.Y && size.X <= size.Z ? 0 : size.Y <= size.Z ? 1 : 2;
+            normal = thin == 0 ? Vector3.UnitX : thin == 1 ? Vector3.UnitY : Vector3.UnitZ;
+            along = thin == 2 ? Vector3.UnitX : Vector3.UnitZ;
+            across = thin == 1 ? Vector3.UnitX : Vector3.UnitY;
+            width = thin == 2 ? size.X : size.Z;
+            height = thin == 1 ? size.X : size.Y;
+            origin = Vector3.Zero;
+        }
+        var center = origin + along * (width * (((seed * 37) % 7) / 7f - 0.5f) * 0.4f) + across * (height * (((seed * 53) % 5) / 5f - 0.5f) * 0.3f);
+        var lines = new List<Primitive>();
+        const int rays = 7;
+        for (var k = 0; k < rays; k++)
+        {
+            var angle = (k + 0.37f * ((seed + k) % 3)) * MathF.Tau / rays;
+            var dir = along * MathF.Cos(angle) + across * MathF.Sin(angle);
+            var reach = Math.Min(width, height) * (0.35f + 0.12f * ((seed + 2 * k) % 4));
+            var mid = center + dir * (reach / 2);
+            // A thin box whose long axis is the crack's direction and whose flat side lies on the glass.
+            var side = Vector3.Normalize(Vector3.Cross(dir, normal));
+            var basis = new Matrix4x4(dir.X, dir.Y, dir.Z, 0, normal.X, normal.Y, normal.Z, 0, side.X, side.Y, side.Z, 0, 0, 0, 0, 1);
+            var turn = Quaternion.CreateFromRotationMatrix(basis);
+            var thickness = pane.Shape == PrimitiveShape.Wedge ? 0.006f : Math.Min(size.X, Math.Min(size.Y, size.Z)) + 0.006f;
+            lines.Add(new Primitive(PrimitiveShape.Box, Vector3.Transform(mid, pane.Rotation), new Vector3(reach, thickness, 0.014f), Crack,
+                Quaternion.Normalize(pane.Rotation * turn)));
+        }
+        return [.. lines];
     }
 
     /// <summary>A burst of glass where a window gave way; it removes itself.</summary>

@@ -74,6 +74,7 @@ public sealed partial class MainSceneBuilder : ISceneBuilder
         BuildWeapons(camera, canvas);
         BuildGarage(canvas);
         BuildAdverts(canvas);
+        BuildDesktop(canvas);
 
         scene.AtStartOfPlay(StartPlay);
 
@@ -112,6 +113,7 @@ public sealed partial class MainSceneBuilder : ISceneBuilder
     partial void BuildWeapons(Camera camera, GameObject canvas);
     partial void BuildGarage(GameObject canvas);
     partial void BuildAdverts(GameObject canvas);
+    partial void BuildDesktop(GameObject canvas);
 
     /// <summary>Lets a subsystem add to an item template (breaking apart, bursting) after it is made.</summary>
     static partial void DecorateItemTemplate(GameObject template, string tag);

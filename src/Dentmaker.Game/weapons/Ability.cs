@@ -190,8 +190,12 @@ public sealed class Ablity_Manager : Component
 
         var left = unchecked(balance - price);
         label.Value = left.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        Saveinfo.saveinfo.save_doller(left);
-        Saveinfo.saveinfo.save_ablity_unclock(index);
+        // Paid and owned reach the file together, so no crash can leave one without the other.
+        Scene.SaveStore.Group(() =>
+        {
+            Saveinfo.saveinfo.save_doller(left);
+            Saveinfo.saveinfo.save_ablity_unclock(index);
+        });
         buyButton?.GameObject.SetActive(false);
         control?.SetActive(true);
         RunStats.Of(Scene).Abilities++;

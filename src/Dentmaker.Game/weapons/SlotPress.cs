@@ -105,14 +105,21 @@ public sealed class SlotPress : Component
     {
         var main = mains_slots_weapons_image;
         if (slot?.Sprite == null || main == null || slot.Sprite.Name == TAG.ALPHA) return;
+        // A gun leaves the hand only when its rounds run out; stored in slot 2 or 3 it would fire for free.
+        if (IsGun(main.Sprite?.Name) || IsGun(slot.Sprite.Name)) return;
         var item = slot.Sprite;
         var previous = main.Sprite;
-        Store.SaveItem(SaveMark.main_slots, item.Name);
-        GenerateWeapons.generateWeapons.setweapons(item.Name);
-        main.Sprite = item;
-        slot.Sprite = previous;
-        Store.SaveItem(key, previous?.Name ?? TAG.ALPHA);
+        Store.Group(() =>
+        {
+            Store.SaveItem(SaveMark.main_slots, item.Name);
+            GenerateWeapons.generateWeapons.setweapons(item.Name);
+            main.Sprite = item;
+            slot.Sprite = previous;
+            Store.SaveItem(key, previous?.Name ?? TAG.ALPHA);
+        });
     }
+
+    private static bool IsGun(string? item) => ItemCatalogue.Of(item) is { IsGun: true };
 
     public void startplay_setmain_weapons()
     {
@@ -121,7 +128,10 @@ public sealed class SlotPress : Component
     }
 
     /// <summary>The reward was earned: slot 5's offer becomes the main weapon, the old one waits in slot 4.</summary>
-    public void set_reward_weapons()
+    public void set_reward_weapons() => Store.Group(HandOutReward);
+
+    // One replacement of the file: a crash must not leave the reward in two slots or lose the parked item.
+    private void HandOutReward()
     {
         var r = publicObject ?? PublicObjectHolder.publicObject;
         var offer = ItemOf(slots_weapons_image5);
@@ -146,6 +156,9 @@ public sealed class SlotPress : Component
         GenerateWeapons.generateWeapons.setweapons(offerName);
         var main = mains_slots_weapons_image;
         var previous = main?.Sprite;
+        // A reward weapon still in hand is replaced, not parked: slot 4 keeps the item parked for it, since a
+        // parked gun or barrel would come back without rounds and fire for free.
+        if (ItemCatalogue.Of(previous?.Name) is { IsReward: true }) previous = slots_weapons_image4?.Sprite;
         if (main != null) main.Sprite = slots_weapons_image5?.Sprite;
         if (slots_weapons_image4 != null) slots_weapons_image4.Sprite = previous;
         Store.SaveItem(SaveMark.slots4, previous?.Name ?? TAG.ALPHA);
@@ -205,6 +218,7 @@ public sealed class SlotPress : Component
         slot!.Sprite = icon;
     }
 
+    /// <summary>Stores the rounds left of the reward weapon in hand, whichever it is, so a restart cannot refill them.</summary>
     public void savebullet()
     {
         var holder = EnemyHealth.bulletamount;

@@ -225,8 +225,10 @@ public sealed class CarWreck : Component
             var t = 1f - MathF.Sqrt(d2) / radius;
             var falloff = t * t * (3f - 2f * t);
             var crumple = 1f + noise * (Hash(p, seed) * 2f - 1f);
+            // A little sideways scatter too, so neighbouring facets fold different ways and catch the light.
+            var scatter = new Vector3(Hash(p, seed + 1) - 0.5f, Hash(p, seed + 2) - 0.5f, Hash(p, seed + 3) - 0.5f) * noise;
             var old = _disp[p];
-            var moved = old + direction * (depth * falloff * crumple);
+            var moved = old + (direction + scatter) * (depth * falloff * crumple);
             var l2 = moved.LengthSquared();
             if (l2 > max2) moved *= max / MathF.Sqrt(l2);
             _dispSum += moved.Length() - old.Length();
@@ -283,7 +285,7 @@ public sealed class CarWreck : Component
     // Battered metal darkens: paint scraped to primer and grime where it folded in.
     private void Shade(int v, float wear)
     {
-        var k = 0.7f * MathF.Sqrt(wear);
+        var k = 0.8f * MathF.Sqrt(wear);
         var c = Mesh.Colors;
         var b = BaseColors;
         var i = v * 4;

@@ -26,6 +26,11 @@ public sealed class WreckKeeper : Component
     private Utf8JsonWriter? _json;
     private bool _blocked;
 
+    // The copy a background write works from, and that write; one at a time, in order.
+    private byte[] _spare = [];
+    private Task? _pending;
+    private volatile string? _writeFault;
+
     public string FilePath => Path.Combine(Scene.SaveStore.Folder, FileName);
 
     /// <summary>The car standing in the yard, if any.</summary>
@@ -50,14 +55,35 @@ public sealed class WreckKeeper : Component
     {
         var car = InPlay;
         if (car != null) RunStats.Of(Scene).Wreck = car.Level;
-        if (Dirty() && Scene.Time.Time - _lastWrite >= WriteEvery) Write();
+        var fault = _writeFault;
+        if (fault != null)
+        {
+            _writeFault = null;
+            Scene.Log.Warning(fault);
+        }
+        // While play goes on the disk work runs beside the frame; a write still under way puts the next one off.
+        if (Dirty() && Scene.Time.Time - _lastWrite >= WriteEvery && (_pending == null || _pending.IsCompleted)) Write(background: true);
     }
 
+    // Quit and reload wait for the file to be on disk before the scene goes.
     protected override void OnDestroy()
     {
         var car = InPlay;
         if (car != null) RunStats.Of(Scene).Wreck = car.Level;
         if (Dirty()) Write();
+        else WaitForPending();
+        if (_writeFault != null) Scene.Log.Warning(_writeFault);
+    }
+
+    /// <summary>A bound far past any real write: a disk that hangs shows as a warning, not as a game that never quits.</summary>
+    private static readonly TimeSpan PendingBound = TimeSpan.FromSeconds(30);
+
+    /// <summary>Waits for the write under way, if any; false when it has not finished within the bound.</summary>
+    private bool WaitForPending()
+    {
+        if (_pending == null || _pending.Wait(PendingBound)) return true;
+        Scene.Log.Warning($"The wreck file's last write has not finished after {PendingBound.TotalSeconds:0} s; the next one waits for it.");
+        return false;
     }
 
     private bool Dirty()
@@ -70,10 +96,14 @@ public sealed class WreckKeeper : Component
 
     // ---------------------------------------------------------------- writing
 
-    /// <summary>Writes every car's wreck now, replacing the file in one step.</summary>
-    public void Write()
+    /// <summary>Writes every car's wreck now, replacing the file in one step, and returns once it is on disk.</summary>
+    public void Write() => Write(background: false);
+
+    private void Write(bool background)
     {
         _lastWrite = Scene.Time.Time;
+        // Two writes of one file never run at once; one that cannot start now runs at the next chance.
+        if (!WaitForPending()) return;
         if (_blocked) return;
         _buffer.ResetWrittenCount();
         if (_json == null) _json = new Utf8JsonWriter(_buffer);
@@ -101,22 +131,41 @@ public sealed class WreckKeeper : Component
         w.WriteEndObject();
         w.Flush();
 
+        for (var i = 0; i < Cars.Length; i++) _written[i] = Cars[i].Changes;
         var path = FilePath;
+        if (!background)
+        {
+            _writeFault = WriteFile(path, _buffer.WrittenSpan);
+            return;
+        }
+        var length = _buffer.WrittenCount;
+        if (_spare.Length < length) _spare = new byte[length + length / 4];
+        _buffer.WrittenSpan.CopyTo(_spare);
+        var bytes = _spare;
+        _pending = Task.Run(() =>
+        {
+            var fault = WriteFile(path, bytes.AsSpan(0, length));
+            if (fault != null) _writeFault = fault;
+        });
+    }
+
+    /// <summary>Temp file, flushed to disk, renamed over the old one: a crash at any instant leaves a file that loads. The fault, or null.</summary>
+    private static string? WriteFile(string path, ReadOnlySpan<byte> bytes)
+    {
         var temp = path + ".tmp";
         try
         {
             using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                stream.Write(_buffer.WrittenSpan);
+                stream.Write(bytes);
                 stream.Flush(flushToDisk: true);
             }
             File.Move(temp, path, overwrite: true);
-            for (var i = 0; i < Cars.Length; i++) _written[i] = Cars[i].Changes;
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Scene.Log.Warning($"Could not write the wreck file {path}: {e.Message}");
-            for (var i = 0; i < Cars.Length; i++) _written[i] = Cars[i].Changes;
+            return $"Could not write the wreck file {path}: {e.Message}";
         }
     }
 

@@ -40,7 +40,9 @@ public sealed class AdvertOverlay : Component
     {
         var network = Network;
         if (network == null) return;
+        var raised = network.EventsRaised;
         network.Tick(Scene.Time.UnscaledDeltaTime);
+        if (network.EventsRaised != raised) Scene.CountEvent();
         Sync(network.Current);
     }
 

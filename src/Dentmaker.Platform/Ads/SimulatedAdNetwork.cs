@@ -84,6 +84,7 @@ public sealed class SimulatedAdNetwork : IFirstAdSdk, ISecondAdSdk
     private double _now;
     private double _nextDue = double.PositiveInfinity;
     private int _outboxCount;
+    private long _eventsRaised;
     private SimulatedAdShow? _current;
     private long _seq;
     private bool _keyReported;
@@ -137,6 +138,9 @@ public sealed class SimulatedAdNetwork : IFirstAdSdk, ISecondAdSdk
         get => Volatile.Read(ref _current);
         private set => Volatile.Write(ref _current, value);
     }
+
+    /// <summary>Events handed to the worker so far.</summary>
+    public long EventsRaised => Interlocked.Read(ref _eventsRaised);
 
     /// <summary>Waits (up to a bound) until every event raised so far has reached its handlers.</summary>
     public bool JoinEvents() => _events.Join();
@@ -476,6 +480,7 @@ public sealed class SimulatedAdNetwork : IFirstAdSdk, ISecondAdSdk
             _outbox.Clear();
             Volatile.Write(ref _outboxCount, 0);
         }
+        Interlocked.Add(ref _eventsRaised, batch.Length);
         _events.Post(() => Raise(batch));
     }
 

@@ -19,6 +19,13 @@ public sealed class GameClock
     /// <summary>Real seconds since start; the window reads the wall clock, headless runs count frames.</summary>
     public double RealtimeSinceStartup { get; private set; }
     public float TimeScale { get; set; } = 1f;
+
+    /// <summary>
+    /// Set while the player has paused: game time, and with it physics, timers and tweens, stands still, as
+    /// with a zero time scale; unscaled and real time go on for the menus. Kept apart from the time scale so
+    /// a pause and an advert never undo each other's setting.
+    /// </summary>
+    public bool Paused { get; set; }
     public long FrameCount { get; private set; }
 
     /// <summary>Advances the clock by one frame of <paramref name="realDelta"/> seconds.</summary>
@@ -26,7 +33,7 @@ public sealed class GameClock
     {
         if (realDelta < 0 || float.IsNaN(realDelta)) realDelta = 0;
         UnscaledDeltaTime = realDelta;
-        DeltaTime = realDelta * Math.Max(0f, TimeScale);
+        DeltaTime = Paused ? 0f : realDelta * Math.Max(0f, TimeScale);
         Time += DeltaTime;
         UnscaledTime += realDelta;
         RealtimeSinceStartup = realtime ?? RealtimeSinceStartup + realDelta;

@@ -21,6 +21,14 @@ public sealed class HostServices
     public AudioQueue Audio { get; } = new();
     public PointerScript PointerScript { get; } = new();
 
+    /// <summary>Device input between frames: button transitions, key presses, focus.</summary>
+    public InputQueue Input { get; } = new();
+
+    /// <summary>Set by a quit control: the host ends the run after this frame, the same way as closing the window.</summary>
+    public bool QuitRequested { get; private set; }
+
+    public void RequestQuit() => QuitRequested = true;
+
     /// <summary>Anything else the host offers (advert networks, settings), looked up by type.</summary>
     public Dictionary<Type, object> Extras { get; } = new();
 

@@ -25,15 +25,19 @@ public sealed class MainThreadDispatcher
 
     public int Pending => _queue.Count;
 
-    internal void RunPending(Log log)
+    /// <summary>Runs the work handed in before this frame; returns how many pieces ran.</summary>
+    internal int RunPending(Log log)
     {
         if (!Worker.Join()) log.Warning($"The worker thread took longer than {WorkerLane.DefaultJoinBound.TotalSeconds:0} s; its work reaches a later frame.");
         // Only what was queued before this frame began runs now; work queued while running waits a frame.
         var n = _queue.Count;
+        var ran = 0;
         while (n-- > 0 && _queue.TryDequeue(out var work))
         {
+            ran++;
             try { work(); }
             catch (Exception ex) { log.Error($"Handed-over work failed: {ex}"); }
         }
+        return ran;
     }
 }

@@ -58,6 +58,19 @@ public sealed class Scene
     /// <summary>This frame's pointer, as the host sampled it.</summary>
     public PointerState Input { get; private set; }
 
+    /// <summary>Keys pressed since the last frame, in order.</summary>
+    public IReadOnlyList<Key> KeysPressed => _keys;
+
+    /// <summary>Whether the window lost the focus it had since the last frame.</summary>
+    public bool FocusLost { get; private set; }
+
+    public bool WasKeyPressed(Key key) => _keys.Contains(key);
+
+    private readonly List<Key> _keys = new();
+
+    /// <summary>Takes the key presses and the focus change queued since the last frame.</summary>
+    internal void TakeDeviceEvents(InputQueue input) => FocusLost = input.TakeKeys(_keys);
+
     /// <summary>Whether this frame's pointer lies over a user-interface element that takes pointer hits.</summary>
     public bool IsPointerOverUI { get; private set; }
 
@@ -87,12 +100,25 @@ public sealed class Scene
     public IReadOnlyList<GameObject> Objects => _objects;
     public int FrameCount { get; private set; }
 
+    /// <summary>
+    /// How many things have happened that a steady frame has none of: objects made or destroyed, timers run,
+    /// handed-over work run, contacts and taps dispatched, presses and releases. Benchmarks tell the frames
+    /// between events by it.
+    /// </summary>
+    public long EventCount { get; private set; }
+
+    internal void CountEvent() => EventCount++;
+
     /// <summary>Fires once after the frame's Update phase: hosts, autoplay and tests hook their per-frame work here.</summary>
     public event Action<Scene>? AfterUpdate;
 
     public void RequestReload() => ReloadRequested = true;
 
-    internal void RegisterObject(GameObject go) => _objects.Add(go);
+    internal void RegisterObject(GameObject go)
+    {
+        _objects.Add(go);
+        EventCount++;
+    }
 
     public GameObject CreateObject(string name, Transform? parent = null) => new(this, name, parent);
 
@@ -245,6 +271,7 @@ public sealed class Scene
     private void DestroyNow(GameObject obj)
     {
         if (obj.IsDestroyed) return;
+        EventCount++;
         obj.Transform.SetParent(null, true);
         // Hooks only queue further destruction, so the list is never in use twice.
         var list = _dying;
@@ -320,7 +347,8 @@ public sealed class Scene
         Input = input;
 
         // 2. Work handed over by other threads.
-        Dispatcher.RunPending(Log);
+        EventCount += Dispatcher.RunPending(Log);
+        if (input.Pressed || input.Released) EventCount++;
 
         // 3. Starts; in the first frame, then the start of play and the first-frame hooks.
         if (Phase == ScenePhase.Creation) RunFirstFrame();
@@ -440,6 +468,7 @@ public sealed class Scene
 
     internal void DispatchCollision(GameObject target, Collision collision)
     {
+        EventCount++;
         var comps = target.Components;
         for (var i = 0; i < comps.Count; i++)
         {
@@ -454,6 +483,7 @@ public sealed class Scene
 
     internal void DispatchMouseDown(GameObject target)
     {
+        EventCount++;
         var comps = target.Components;
         for (var i = 0; i < comps.Count; i++)
         {

@@ -141,6 +141,7 @@ public sealed class TimerQueue
             {
                 Detach(e);
             }
+            _scene.CountEvent();
             try
             {
                 if (e.DestroysOwner) _scene.Destroy(e.OwnerObject!);

@@ -6,6 +6,7 @@ public sealed class HostOptions
 {
     /// <summary>Folder of the save file and the log; null means the app's data folder.</summary>
     public string? SaveDir { get; init; }
+    /// <summary>Seed of the run's random draws; without one, a fresh random seed (the executable writes it to the log).</summary>
     public int Seed { get; init; } = NewSeed();
 
     /// <summary>A fresh seed for a run that was given none; the run logs it, so it can be repeated.</summary>
@@ -16,14 +17,35 @@ public sealed class HostOptions
     public LogLevel ConsoleLevel { get; init; } = LogLevel.Warning;
     public bool WriteLogFile { get; init; } = true;
 
-    /// <summary>The app's data folder: $XDG_DATA_HOME/Dentmaker, else ~/.local/share/Dentmaker (the OS's own on other systems).</summary>
-    public static string DefaultDataFolder()
+    /// <summary>
+    /// The app's data folder: $XDG_DATA_HOME/Dentmaker, else ~/.local/share/Dentmaker (the OS's own on other
+    /// systems). Throws when the home folder is missing or relative, since a folder relative to wherever the game
+    /// was started from would lose the progress at the next launch from elsewhere.
+    /// </summary>
+    public static string DefaultDataFolder() =>
+        DefaultDataFolder(out var problem) ?? throw new InvalidOperationException(problem);
+
+    /// <summary>The app's data folder, or null with <paramref name="problem"/> saying why there is none.</summary>
+    public static string? DefaultDataFolder(out string? problem)
     {
+        problem = null;
         var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "Dentmaker");
         if (OperatingSystem.IsLinux())
         {
-            var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+            // HOME as given; only when it is unset does the account's entry stand in for it.
+            var home = Environment.GetEnvironmentVariable("HOME");
+            if (string.IsNullOrEmpty(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify);
+            if (string.IsNullOrEmpty(home) || !Path.IsPathRooted(home))
+            {
+                problem = string.IsNullOrEmpty(home) ? "no home folder is set (HOME is empty)" : $"the home folder '{home}' is not an absolute path";
+                return null;
+            }
+            if (!Directory.Exists(home))
+            {
+                problem = $"the home folder '{home}' does not exist";
+                return null;
+            }
             return Path.Combine(home, ".local", "share", "Dentmaker");
         }
         return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Dentmaker");
@@ -93,6 +115,7 @@ public sealed class Host : IDisposable
         Services.Clock.Advance(realDelta, realtime);
         Services.Audio.Clear();
         var scene = Scene ?? throw new InvalidOperationException("No scene is loaded: call LoadScene before stepping frames.");
+        scene.TakeDeviceEvents(Services.Input);
         scene.Step(Services.PointerScript.Apply(input));
         if (scene.ReloadRequested) LoadScene();
     }
@@ -112,9 +135,6 @@ public sealed class Host : IDisposable
 public sealed class HeadlessHost : IDisposable
 {
     private Vector2 _pointer = new(-1000, -1000);
-    private bool _held;
-    private bool _pressNext;
-    private bool _releaseNext;
 
     public HeadlessHost(HostOptions options, Func<ISceneBuilder> builderFactory, float frameStep = 1f / 60f)
         : this(new Host(options, builderFactory), frameStep)
@@ -142,8 +162,7 @@ public sealed class HeadlessHost : IDisposable
     {
         for (var i = 0; i < frames; i++)
         {
-            var input = new PointerState(_pointer, _held, _pressNext, _releaseNext);
-            _pressNext = _releaseNext = false;
+            var input = Services.Input.NextPointer(_pointer);
             Host.Frame(FrameStep, input);
             Frames++;
         }
@@ -180,15 +199,22 @@ public sealed class HeadlessHost : IDisposable
     public void PointerDown(Vector2 screen)
     {
         _pointer = screen;
-        _held = true;
-        _pressNext = true;
+        Services.Input.Button(true, screen);
     }
 
-    public void PointerUp()
+    public void PointerUp() => Services.Input.Button(false, _pointer);
+
+    /// <summary>A press and release at a screen point that both fall before the next frame, as a quick tap does.</summary>
+    public void QuickTap(Vector2 screen)
     {
-        _held = false;
-        _releaseNext = true;
+        PointerDown(screen);
+        PointerUp();
     }
+
+    public void PressKey(Key key) => Services.Input.KeyPressed(key);
+
+    /// <summary>The window loses the focus it had.</summary>
+    public void LoseFocus() => Services.Input.FocusLost();
 
     /// <summary>A press and release at a screen point, over two frames.</summary>
     public void Tap(Vector2 screen)

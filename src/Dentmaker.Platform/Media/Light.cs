@@ -8,4 +8,7 @@ public sealed class Light : Component
     public float Intensity = 1f;
     public float Range = 6f;
     public Color Color = Color.White;
+
+    /// <summary>A flash of light (an explosion): players who turn flashes off do not see it.</summary>
+    public bool IsFlash;
 }

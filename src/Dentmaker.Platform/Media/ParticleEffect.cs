@@ -6,6 +6,9 @@ public sealed class ParticleEffect : Component
     public ParticleLook Look = new();
     public bool PlayOnAwake = true;
 
+    /// <summary>A bright flash (a muzzle flash): players who turn flashes off do not see it.</summary>
+    public bool IsFlash;
+
     public bool IsPlaying { get; private set; }
     public double PlayedAt { get; private set; } = double.NegativeInfinity;
     public int PlayCount { get; private set; }

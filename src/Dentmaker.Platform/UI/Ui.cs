@@ -28,7 +28,22 @@ public sealed class Canvas : Component
     /// <summary>Layout is authored for this height; other window sizes scale the whole canvas.</summary>
     public float ReferenceHeight = 720f;
 
-    public float ScaleFactor => ReferenceHeight <= 0 ? 1f : Math.Max(0.1f, Scene.Screen.Height / ReferenceHeight);
+    /// <summary>
+    /// ... and at least this width: a window narrower than the authored shape (4:3, say) scales by its width
+    /// instead, so what sits at the left and right edges still fits between them.
+    /// </summary>
+    public float ReferenceWidth = 1280f;
+
+    public float ScaleFactor
+    {
+        get
+        {
+            if (ReferenceHeight <= 0) return 1f;
+            var s = Scene.Screen.Height / ReferenceHeight;
+            if (ReferenceWidth > 0) s = Math.Min(s, Scene.Screen.Width / ReferenceWidth);
+            return Math.Max(0.1f, s);
+        }
+    }
 
     /// <summary>The canvas's own rectangle: the whole screen, in pixels.</summary>
     public ScreenRect PixelRect => new(0, 0, Scene.Screen.Width, Scene.Screen.Height);
@@ -206,6 +221,9 @@ public sealed class Button : Component
     public bool Interactable = true;
     public Color DisabledTint = new(0.55f, 0.55f, 0.55f, 1f);
 
+    /// <summary>Drawn as disabled while it stays pressable: what a press does is up to its listeners, not the look.</summary>
+    public bool LooksDisabled;
+
     public int ListenerCount => _listeners.Count;
 
     public void AddListener(Action listener) => _listeners.Add(listener);
@@ -259,6 +277,10 @@ public sealed class UiSystem
     private readonly Scene _scene;
     private readonly List<Canvas> _canvases = new();
     private Button? _pressed;
+    private Slider? _dragged;
+
+    /// <summary>Sound played when a control takes a press; null for none.</summary>
+    public string? ClickClip;
 
     internal UiSystem(Scene scene) => _scene = scene;
 
@@ -325,13 +347,96 @@ public sealed class UiSystem
     /// <param name="hit">This frame's hit test at the pointer.</param>
     internal void ProcessPointer(PointerState input, Graphic? hit)
     {
-        if (input.Pressed) _pressed = ButtonOf(hit);
+        if (input.Pressed)
+        {
+            _pressed = ButtonOf(hit);
+            _dragged = SliderOf(hit);
+            if (_dragged != null && _dragged.IsActiveAndEnabled) Click();
+            else _dragged = null;
+        }
+        if (_dragged != null)
+        {
+            if (_dragged.IsActiveAndEnabled) _dragged.SetFromScreen(input.Position.X);
+            if (input.Released || !input.Held) _dragged = null;
+        }
         if (input.Released)
         {
             var over = ButtonOf(hit);
             var pressed = _pressed;
             _pressed = null;
-            if (pressed != null && pressed == over) pressed.Press();
+            if (pressed != null && pressed == over && pressed.IsPressable)
+            {
+                Click();
+                pressed.Press();
+            }
+        }
+    }
+
+    private void Click()
+    {
+        if (!string.IsNullOrEmpty(ClickClip)) _scene.Audio.Play(new SoundEvent(ClickClip, 1f, 1f));
+    }
+
+    public static Slider? SliderOf(Graphic? g)
+    {
+        for (var t = g?.Transform; t != null; t = t.Parent)
+        {
+            var s = t.GameObject.GetComponent<Slider>();
+            if (s != null) return s;
+            if (t.GameObject.GetComponent<Canvas>() != null) break;
+        }
+        return null;
+    }
+}
+
+/// <summary>
+/// A horizontal slider from 0 to 1 over its own rectangle: a press on it sets the value under the pointer, and
+/// the value follows the pointer while the button stays down. It shows its value in a filled image and a knob.
+/// </summary>
+public sealed class Slider : Component
+{
+    private float _value;
+
+    public Image? Fill;
+    public RectTransform? Knob;
+
+    /// <summary>Raised with the new value whenever it changes.</summary>
+    public event Action<float>? ValueChanged;
+
+    public float Value
+    {
+        get => _value;
+        set
+        {
+            var v = float.IsFinite(value) ? MathX.Clamp01(value) : _value;
+            var changed = v != _value;
+            _value = v;
+            Show();
+            if (changed) ValueChanged?.Invoke(v);
+        }
+    }
+
+    /// <summary>Sets the value without raising the change event (a panel showing stored settings).</summary>
+    public void SetWithoutNotify(float value)
+    {
+        _value = float.IsFinite(value) ? MathX.Clamp01(value) : _value;
+        Show();
+    }
+
+    internal void SetFromScreen(float x)
+    {
+        var r = GameObject.GetComponent<RectTransform>()!.ScreenRect;
+        if (r.Width <= 0) return;
+        Value = (x - r.X) / r.Width;
+    }
+
+    private void Show()
+    {
+        if (Fill != null) Fill.FillAmount = _value;
+        if (Knob != null)
+        {
+            Knob.AnchorMin = new System.Numerics.Vector2(_value, Knob.AnchorMin.Y);
+            Knob.AnchorMax = new System.Numerics.Vector2(_value, Knob.AnchorMax.Y);
         }
     }
 }

@@ -75,9 +75,12 @@ internal sealed class ParticleSystem : IDisposable
         Advance(dt);
     }
 
+    /// <summary>Whether effects marked as flashes are drawn.</summary>
+    public bool ShowFlashes { get; set; } = true;
+
     private void Watch(ParticleEffect e, double now, float dt)
     {
-        if (!e.Enabled) return;
+        if (!e.Enabled || (e.IsFlash && !ShowFlashes)) return;
         if (!_tracked.TryGetValue(e, out var t))
         {
             // A play just before we first saw the effect still shows; an old one does not replay.

@@ -14,6 +14,9 @@ namespace Dentmaker.Rendering;
 internal sealed unsafe class SceneRenderer : IDisposable
 {
     private const float ShadowStrength = 0.42f;
+
+    /// <summary>Whether lights marked as flashes light the scene.</summary>
+    public bool ShowFlashes { get; set; } = true;
     private const float MaxShadowFootprint = 12f;
 
     // Just above the yard's thin paved patches, so a shadow shows on grass and paving alike.
@@ -247,7 +250,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var count = 0;
         foreach (var l in _lights)
         {
-            if (l.Range >= 30f || l.Intensity <= 0f) continue;
+            if (l.Range >= 30f || l.Intensity <= 0f || (l.IsFlash && !ShowFlashes)) continue;
             if (count == Shaders.MaxPointLights) break;
             _pointPositions[count] = l.Transform.Position;
             // A touch warmer than the light's own colour: these are fires, lamps and flashes.

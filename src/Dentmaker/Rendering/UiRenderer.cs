@@ -95,7 +95,7 @@ internal sealed class UiRenderer
         if (group != null) alpha *= Math.Clamp(group.Alpha, 0f, 1f);
         if (alpha <= 0.002f) return;
         var button = go.GetComponent<Button>();
-        if (button != null && !button.Interactable) tint = ColorX.Multiply(tint, button.DisabledTint);
+        if (button != null && (!button.Interactable || button.LooksDisabled)) tint = ColorX.Multiply(tint, button.DisabledTint);
 
         var rt = go.GetComponent<RectTransform>();
         if (rt != null)

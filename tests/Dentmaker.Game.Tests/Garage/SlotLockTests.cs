@@ -32,10 +32,12 @@ public class SlotLockTests
     [Theory]
     [InlineData("GATLING", true)]
     [InlineData("M1A1", true)]
-    [InlineData("M79", false)]
-    [InlineData("REVOLVER", false)]
+    // The M79 and the revolver lock too: left unlocked, a swap would park them where they fire for free.
+    [InlineData("M79", true)]
+    [InlineData("REVOLVER", true)]
     [InlineData("HAMMER", false)]
-    public void At_start_only_the_Gatling_or_the_M1A1_in_hand_locks_the_slots(string item, bool locked)
+    [InlineData("BARREL", false)]
+    public void At_start_any_gun_in_hand_locks_the_slots(string item, bool locked)
     {
         using var play = WithMain(item, 10);
         Assert.Equal(Enumerable.Repeat(!locked, 4), Interactable(play));

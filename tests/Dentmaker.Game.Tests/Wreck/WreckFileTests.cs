@@ -33,6 +33,21 @@ public sealed class WreckFileTests
         Garage.Garage.Close(w);
     }
 
+    /// <summary>A car's dent count in the wreck file on disk, or -1 while there is none to read.</summary>
+    private static int DentsOnDisk(string dir, string car)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(dir, WreckKeeper.FileName)));
+            Assert.Equal(WreckKeeper.FormatVersion, doc.RootElement.GetProperty("version").GetInt32());
+            return doc.RootElement.GetProperty("cars").GetProperty(car).GetProperty("dents").GetInt32();
+        }
+        catch (IOException)
+        {
+            return -1;
+        }
+    }
+
     [Fact]
     public void The_wreck_survives_switching_cars_a_reload_and_a_quit_and_restart_and_each_car_keeps_its_own()
     {
@@ -49,11 +64,8 @@ public sealed class WreckFileTests
 
                 // While the car changes, the file keeps up within a few seconds, without waiting for the quit.
                 w.Run(Wrecks.Of(w, 1).Tuning.RepairSeconds + 3.5f);
-                using (var doc = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(dir, WreckKeeper.FileName))))
-                {
-                    Assert.Equal(WreckKeeper.FormatVersion, doc.RootElement.GetProperty("version").GetInt32());
-                    Assert.Equal(6, doc.RootElement.GetProperty("cars").GetProperty(TAG.CAR1).GetProperty("dents").GetInt32());
-                }
+                // The disk work runs beside the frames; the wait is only a guard against a hang.
+                Assert.True(SpinWait.SpinUntil(() => DentsOnDisk(dir, TAG.CAR1) == 6, TimeSpan.FromSeconds(30)));
 
                 Drive(w, 2);
                 Wrecks.Strike(Wrecks.Of(w, 2), new Vector3(0, 1.1f, -2.0f), -Vector3.UnitY, TAG.HAMMER, 60);
@@ -111,8 +123,7 @@ public sealed class WreckFileTests
             Assert.Equal(Content.Tuning.Hammer.ToString(CultureInfo.InvariantCulture), w.DollarLabel);
             Assert.Equal(1, Wrecks.Of(w, 1).Dents);
             w.Session.Quit();
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(dir, WreckKeeper.FileName)));
-            Assert.Equal(1, doc.RootElement.GetProperty("cars").GetProperty(TAG.CAR1).GetProperty("dents").GetInt32());
+            Assert.Equal(1, DentsOnDisk(dir, TAG.CAR1));
         }
         finally
         {

@@ -1,0 +1,156 @@
+using Dentmaker.Platform;
+
+namespace Dentmaker.Game;
+
+/// <summary>
+/// Pause: Escape, P, or the window losing the focus it had stops game time (physics, timers and tweens with it)
+/// and shows the menu, which covers the screen and takes every press. Escape again resumes. An advert on screen
+/// is never paused: while one shows, the keys and the focus are left alone, and one that starts while paused
+/// ends the pause. The menu leads to the settings panel and to quitting.
+/// </summary>
+public sealed class PauseMenu : Component
+{
+    /// <summary>Shown while paused: the full-screen layer that holds the menu and the settings panel.</summary>
+    public GameObject? layer;
+    public GameObject? menu;
+    public GameObject? settingsPanel;
+
+    public Slider? masterVolume;
+    public Slider? effectsVolume;
+    public Slider? musicVolume;
+    public Text? fullscreenValue;
+    public Text? frameLimitValue;
+    public Text? vsyncValue;
+    public Text? aimValue;
+    public Text? damageNumbersValue;
+    public Text? flashesValue;
+
+    private AdvertOverlay? _advert;
+    private GameSettings _settings = null!;
+    private bool _shownFullscreen;
+
+    public bool IsPaused { get; private set; }
+    public bool SettingsOpen => settingsPanel is { ActiveSelf: true } && IsPaused;
+
+    protected override void Awake()
+    {
+        _settings = DesktopSettings.Of(Scene);
+        layer?.SetActive(false);
+        if (masterVolume != null) masterVolume.ValueChanged += v => { _settings.MasterVolume = v; _settings.NotifyChanged(); };
+        if (effectsVolume != null) effectsVolume.ValueChanged += v => { _settings.EffectsVolume = v; _settings.NotifyChanged(); };
+        if (musicVolume != null) musicVolume.ValueChanged += v => { _settings.MusicVolume = v; _settings.NotifyChanged(); };
+    }
+
+    protected override void Start() => _advert = Scene.FindComponent<AdvertOverlay>();
+
+    private bool AdvertShowing => _advert is { IsShowing: true };
+
+    protected override void Update()
+    {
+        if (AdvertShowing)
+        {
+            if (IsPaused) Resume();
+            return;
+        }
+        var escape = Scene.WasKeyPressed(Key.Escape);
+        var p = Scene.WasKeyPressed(Key.P);
+        if (IsPaused)
+        {
+            if (escape && SettingsOpen) ShowMenu();
+            else if (escape || p) Resume();
+        }
+        else if (escape || p || Scene.FocusLost)
+        {
+            Pause();
+        }
+        // F11 and the like change the settings behind the panel's back.
+        if (SettingsOpen && _shownFullscreen != _settings.Fullscreen) ShowValues();
+    }
+
+    public void Pause()
+    {
+        if (IsPaused || AdvertShowing) return;
+        IsPaused = true;
+        Scene.Time.Paused = true;
+        layer?.SetActive(true);
+        ShowMenu();
+    }
+
+    public void Resume()
+    {
+        if (!IsPaused) return;
+        if (SettingsOpen) DesktopSettings.Persist(Scene);
+        IsPaused = false;
+        Scene.Time.Paused = false;
+        layer?.SetActive(false);
+    }
+
+    public void ShowMenu()
+    {
+        if (SettingsOpen) DesktopSettings.Persist(Scene);
+        menu?.SetActive(true);
+        settingsPanel?.SetActive(false);
+    }
+
+    public void ShowSettings()
+    {
+        menu?.SetActive(false);
+        settingsPanel?.SetActive(true);
+        ShowValues();
+    }
+
+    public void Quit() => Scene.Services.RequestQuit();
+
+    // ---- the settings panel's controls ----
+
+    public void ToggleFullscreen() => Change(s => s.Fullscreen = !s.Fullscreen);
+
+    public void CycleFrameLimit() => Change(s =>
+    {
+        var i = Array.IndexOf(GameSettings.FrameLimits, s.FrameLimit);
+        s.FrameLimit = GameSettings.FrameLimits[(i + 1) % GameSettings.FrameLimits.Length];
+    });
+
+    public void ToggleVsync() => Change(s => s.Vsync = !s.Vsync);
+
+    public void ToggleAim() => Change(s => s.AimStyle = s.AimStyle == AimStyle.Offset ? AimStyle.Pointer : AimStyle.Offset);
+
+    public void ToggleDamageNumbers() => Change(s => s.DamageNumbers = !s.DamageNumbers);
+
+    public void ToggleFlashes() => Change(s => s.Flashes = !s.Flashes);
+
+    private void Change(Action<GameSettings> change)
+    {
+        change(_settings);
+        _settings.NotifyChanged();
+        ShowValues();
+    }
+
+    private void ShowValues()
+    {
+        var s = _settings;
+        masterVolume?.SetWithoutNotify(s.MasterVolume);
+        effectsVolume?.SetWithoutNotify(s.EffectsVolume);
+        musicVolume?.SetWithoutNotify(s.MusicVolume);
+        Set(fullscreenValue, OnOff(s.Fullscreen));
+        Set(frameLimitValue, s.FrameLimit == 0 ? "UNLIMITED" : s.FrameLimit + " FPS");
+        Set(vsyncValue, OnOff(s.Vsync));
+        Set(aimValue, s.AimStyle == AimStyle.Pointer ? "AT THE POINTER" : "OFFSET");
+        Set(damageNumbersValue, OnOff(s.DamageNumbers));
+        Set(flashesValue, OnOff(s.Flashes));
+        _shownFullscreen = s.Fullscreen;
+    }
+
+    private static string OnOff(bool on) => on ? "ON" : "OFF";
+
+    private static void Set(Text? t, string value)
+    {
+        if (t != null) t.Value = value;
+    }
+
+    protected override void OnDestroy()
+    {
+        // A scene that goes away paused must not leave the next one standing still.
+        if (IsPaused) Scene.Time.Paused = false;
+    }
+}

@@ -1,0 +1,157 @@
+using System.Reflection;
+using Dentmaker.Game.Tests.Weapons;
+using Dentmaker.Platform;
+
+namespace Dentmaker.Game.Tests.Persistence;
+
+/// <summary>The store's own fault seam, kept internal to the platform; the scene tests reach it this one way.</summary>
+internal static class StoreFaults
+{
+    private const BindingFlags Inner = BindingFlags.Instance | BindingFlags.NonPublic;
+
+    public static void SetHook(SaveStore store, Action<string, string>? hook) =>
+        typeof(SaveStore).GetProperty("FaultHook", Inner)!.SetValue(store, hook);
+
+    /// <summary>Stops the store where it stands, as a kill would.</summary>
+    public static void Halt(SaveStore store) => typeof(SaveStore).GetMethod("Halt", Inner)!.Invoke(store, null);
+}
+
+public class CrashSafeProgressTests
+{
+    /// <summary>One change of progress that writes several values: the save it starts from and how the player makes it.</summary>
+    public sealed record Change(string Name, Action<SaveStore> Seed, Action<GameWorld> Make)
+    {
+        public override string ToString() => Name;
+    }
+
+    private static List<T> All<T>(Platform.Scene scene) where T : class
+    {
+        var found = new List<T>();
+        scene.FindComponents(found);
+        return found;
+    }
+
+    private static SlotPress SlotComponent(GameWorld w, Func<SlotPress, bool> which) =>
+        All<SlotPress>(w.Scene).First(which);
+
+    public static TheoryData<Change> Changes() => new()
+    {
+        new("ability 1 purchase", s => s.Save("totalldoller", 7000), _ => Ablity_Manager.ablity_Manager.buy_ablity(1)),
+        new("car 2 purchase", s => s.Save("totalldoller", 5000), w => w.Scene.FindComponent<BuyCarManager>()!.buy_car(2)),
+        new("car 4 purchase", s => s.Save("totalldoller", 31000), w => w.Scene.FindComponent<BuyCarManager>()!.buy_car(4)),
+        new("car switch", s => s.Save("car_3_unlocked", true), w => w.Scene.FindComponent<BuyCarManager>()!.switch_car(3)),
+        new("reward hand-out", _ => { }, _ => SlotPress.slotPress5.set_reward_weapons()),
+        new("slot swap", _ => { }, w => SlotComponent(w, s => s.slot2).switch_weapons()),
+        new("level-up", s => s.Save("totallexp", 150), w =>
+        {
+            Saveinfo.saveinfo.save_temp_exp(50);
+            EnemyHealth.enemyhealth.Health = 200;
+            w.Step();
+        }),
+        new("reward weapon running dry", s =>
+        {
+            s.SaveItem("main_slots", "M1A1");
+            s.SaveItem("slots4", "HAMMER");
+            s.Save("bullet", 1);
+        }, w =>
+        {
+            EnemyHealth.bulletamount.use_bullet(1);
+            w.Step();
+        }),
+    };
+
+    /// <summary>
+    /// Makes the change with the store stopped, like a killed process, at step <paramref name="stopAt"/>
+    /// (never when negative); returns the file as a new run would find it before and after, and the steps taken.
+    /// </summary>
+    private static (byte[] Before, byte[] After, int Steps) Run(Change change, int stopAt)
+    {
+        using var w = new GameWorld(change.Seed);
+        w.Step();
+        var before = w.SavedBytes();
+        var steps = 0;
+        StoreFaults.SetHook(w.Save, (_, _) =>
+        {
+            if (steps++ == stopAt) StoreFaults.Halt(w.Save);
+        });
+        change.Make(w);
+        w.Save.WaitForWrites();
+        StoreFaults.SetHook(w.Save, null);
+        var after = File.Exists(w.Save.FilePath) ? File.ReadAllBytes(w.Save.FilePath) : [];
+        return (before, after, steps);
+    }
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void A_kill_at_any_step_of_a_change_leaves_the_file_entirely_before_or_entirely_after_it(Change change)
+    {
+        var (before, after, steps) = Run(change, stopAt: -1);
+        Assert.NotEqual(before, after);
+
+        for (var stop = 0; stop < steps; stop++)
+        {
+            var (_, found, _) = Run(change, stop);
+            Assert.True(found.AsSpan().SequenceEqual(before) || found.AsSpan().SequenceEqual(after),
+                $"{change.Name}: stopped at step {stop} of {steps}, the file is neither before nor after:\n{System.Text.Encoding.UTF8.GetString(found)}");
+        }
+    }
+
+    [Theory]
+    [InlineData("M79")]
+    [InlineData("REVOLVER")]
+    public void A_gun_restored_at_start_locks_the_slots_spends_its_rounds_and_never_reaches_slot_2(string gun)
+    {
+        using var play = new PlayScene(s =>
+        {
+            s.Save("player_level", 3);
+            s.SaveItem("main_slots", gun);
+            s.SaveItem("slots2", "CROWBAR");
+            s.Save("bullet", 7);
+        });
+
+        Assert.All(Enumerable.Range(2, 4), i => Assert.False(play.SlotButton(i).Interactable));
+        play.Tap(play.SlotButton(2).GameObject);
+        // Even a press that reaches the slot past the lock leaves the gun in hand.
+        All<SlotPress>(play.Scene).First(s => s.slot2).switch_weapons();
+        Assert.Equal([gun, "CROWBAR"], play.Slots()[..2]);
+        Assert.Equal([gun, "CROWBAR"], play.StoredSlots()[..2]);
+
+        play.Host.PointerDown(play.OpenSky);
+        play.Host.Step();
+        play.Host.PointerUp();
+        play.Host.RunSeconds(3.5f);
+
+        Assert.Equal(6, EnemyHealth.bulletamount.Health);
+        Assert.True(play.Store.WaitForWrites());
+        Assert.Equal(6, play.Store.Load("bullet", 0));
+        play.Host.Reload();
+        play.Host.Step();
+        Assert.Equal(6, EnemyHealth.bulletamount.Health);
+    }
+
+    [Fact]
+    public void While_saves_fail_the_hud_says_why_the_log_says_it_once_and_both_clear_once_saving_works()
+    {
+        using var w = new GameWorld(s => s.Save("totalldoller", 100));
+        // A folder where the temporary file goes makes every save fail, even for root.
+        var blocker = w.Save.FilePath + ".tmp";
+        Directory.CreateDirectory(blocker);
+        w.Step();
+        var warning = w.Scene.FindComponent<SaveWarning>()!;
+        Assert.False(warning.panel!.ActiveSelf);
+
+        Set_Doller.set_Doller.set_doller(25);
+        w.Run(11f);
+
+        Assert.True(warning.panel.ActiveInHierarchy);
+        Assert.StartsWith("Progress is not being saved: ", warning.message!.Value);
+        Assert.Single(w.Log, e => e.Level == LogLevel.Error && e.Message.StartsWith("Progress is not being saved: ", StringComparison.Ordinal));
+        Assert.Equal(100, new SaveStore(w.Dir, new Log { ToConsole = false }).Load("totalldoller", 0));
+
+        Directory.Delete(blocker);
+        w.Run(5.5f);
+
+        Assert.False(warning.panel.ActiveSelf);
+        Assert.Equal(125, new SaveStore(w.Dir, new Log { ToConsole = false }).Load("totalldoller", 0));
+    }
+}
