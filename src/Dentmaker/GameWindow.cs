@@ -231,6 +231,12 @@ internal sealed unsafe class GameWindow : IDisposable
             _particles.Update(scene, dt);
 
             var last = frames >= frameLimit || _host.Services.Clock.Time >= secondLimit - 1e-4;
+            if (screenshot != null && !last)
+            {
+                // Only the saved frame is looked at; the ones before it only need to be played.
+                Raylib.PollInputEvents();
+                continue;
+            }
             Raylib.BeginDrawing();
             Draw(scene, w, h);
             if (last && screenshot != null)

@@ -24,6 +24,8 @@ public class CommandLineTests
     [InlineData("--ad-watch", "--headless", "--ad-watch", "-1")]
     [InlineData("--save-dir", "--headless", "--save-dir")]
     [InlineData("unexpected argument", "--headless", "yard")]
+    [InlineData("--window", "--headless", "--window", "1280")]
+    [InlineData("--window", "--headless", "--window", "100x100")]
     [InlineData("--screenshot", "--headless", "--screenshot", "frame.png")]
     public void A_bad_command_line_exits_with_code_2_and_says_what_is_wrong(string expected, params string[] args)
     {
@@ -40,7 +42,7 @@ public class CommandLineTests
         var run = GameProcess.Run(["--help"]);
 
         Assert.True(run.ExitCode == 0, run.ToString());
-        foreach (var option in new[] { "--save-dir", "--fullscreen", "--headless", "--seconds", "--autoplay", "--seed", "--screenshot", "--frames", "--ad-fill", "--ad-watch", "--version", "--help" })
+        foreach (var option in new[] { "--save-dir", "--fullscreen", "--window", "--headless", "--seconds", "--autoplay", "--seed", "--screenshot", "--frames", "--ad-fill", "--ad-watch", "--version", "--help" })
             Assert.Contains(option, run.Stdout);
     }
 
