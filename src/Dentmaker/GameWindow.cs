@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Dentmaker.Game;
+using Dentmaker.Game.Content;
 using Dentmaker.Platform;
 using Dentmaker.Rendering;
 using Raylib_cs;
@@ -62,11 +63,12 @@ internal sealed unsafe class GameWindow : IDisposable
         var settings = host.Services.Get<GameSettings>() ?? new GameSettings();
         RaylibLog.Attach(host.Log);
         RaylibFiles.RefuseLibraryWrites(host.Log);
-        // Made while the window opens, so neither the icon, the fonts' glyphs nor the sound device and its
-        // synthesised clips hold up the first frame. None of them needs the window.
+        // Made while the window opens, so neither the icon, the fonts' glyphs, the sound device and its
+        // synthesised clips nor the cars' bodies hold up the first frame. None of them needs the window.
         var icon = Task.Run(AppIcon.RenderForWindow);
         var fonts = Task.Run(TextPainter.Rasterise);
         var audio = Task.Run(() => new Audio(host.Log));
+        var bodies = Task.Run(MainSceneBuilder.PrepareCarBodies);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.HiddenWindow;
         if (settings.Vsync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
@@ -89,6 +91,7 @@ internal sealed unsafe class GameWindow : IDisposable
         {
             window.Place();
             Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+            bodies.Wait();
             session.Start();
             played = true;
             code = window.Loop();
