@@ -91,7 +91,10 @@ internal sealed unsafe class GameWindow : IDisposable
         {
             window.Place();
             Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+            // Our own arithmetic, which always finishes, and the scene cannot be built without it.
+#pragma warning disable RS0030
             bodies.Wait();
+#pragma warning restore RS0030
             session.Start();
             played = true;
             code = window.Loop();
