@@ -39,6 +39,9 @@ public sealed partial class SaveStore
 
     private static readonly TimeSpan DefaultWait = TimeSpan.FromSeconds(30);
 
+    // A group holds up the frame it was made in; on a disk that hangs, play goes on after this and says so.
+    private static readonly TimeSpan GroupWait = TimeSpan.FromSeconds(10);
+
     private readonly object _gate = new();
     private readonly Log _log;
     private readonly SaveFileLayout _layout = new();
@@ -157,7 +160,18 @@ public sealed partial class SaveStore
         lock (_gate)
         {
             outer = _group == null;
-            if (outer) _group = OpenGroup();
+            if (outer)
+            {
+                try
+                {
+                    _group = OpenGroup();
+                }
+                catch (Exception e)
+                {
+                    Unexpected(e, "starting a group of values");
+                    _group = new GroupState { Refused = true };
+                }
+            }
         }
         if (!outer)
         {
@@ -188,7 +202,7 @@ public sealed partial class SaveStore
                 if (group.Content != _pending) group.Content?.Dispose();
             }
         }
-        WaitForWrites();
+        WaitForWrites(GroupWait);
     }
 
     /// <summary>Why progress is not reaching the disk (a short reason a player can act on); null while saving works.</summary>
