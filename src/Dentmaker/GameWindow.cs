@@ -265,15 +265,20 @@ internal sealed unsafe class GameWindow : IDisposable
     {
         var input = _host.Services.Input;
         var capture = false;
+        // A quick Alt+Enter can be over before the frame looks: an Alt pressed earlier in the queue counts.
+        var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
         {
             var key = (KeyboardKey)k;
             switch (key)
             {
+                case KeyboardKey.LeftAlt or KeyboardKey.RightAlt:
+                    alt = true;
+                    break;
                 case KeyboardKey.F11:
                     ToggleFullscreenSetting();
                     break;
-                case KeyboardKey.Enter or KeyboardKey.KpEnter when Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt):
+                case KeyboardKey.Enter or KeyboardKey.KpEnter when alt:
                     ToggleFullscreenSetting();
                     break;
                 case KeyboardKey.F12:
