@@ -60,7 +60,7 @@ public static class CommandLine
           --frames N         end the run after N frames; with --screenshot, the frame saved (default 30)
           --autoplay         let the bot play: it throws, switches slots, buys and watches adverts
           --seed S           seed of the game's random draws (an integer); runs with the same seed repeat
-          --screenshot FILE  draw the frames, save the last one as a PNG to FILE, then exit
+          --screenshot FILE  play the frames, save the last one as a PNG to FILE, then exit
           --ad-fill F        share of advert requests the simulated network fills, 0 to 1 (default 1)
           --ad-watch S       seconds a simulated advert runs before its reward (default 5)
           --write-icons DIR  write the game's icon as PNG files, DIR/16x16/apps/dentmaker.png

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Dentmaker.Game;
+using Dentmaker.Game.Content;
 using Dentmaker.Platform;
 using Dentmaker.Rendering;
 using Raylib_cs;
@@ -62,11 +63,12 @@ internal sealed unsafe class GameWindow : IDisposable
         var settings = host.Services.Get<GameSettings>() ?? new GameSettings();
         RaylibLog.Attach(host.Log);
         RaylibFiles.RefuseLibraryWrites(host.Log);
-        // Made while the window opens, so neither the icon, the fonts' glyphs nor the sound device and its
-        // synthesised clips hold up the first frame. None of them needs the window.
+        // Made while the window opens, so neither the icon, the fonts' glyphs, the sound device and its
+        // synthesised clips nor the cars' bodies hold up the first frame. None of them needs the window.
         var icon = Task.Run(AppIcon.RenderForWindow);
         var fonts = Task.Run(TextPainter.Rasterise);
         var audio = Task.Run(() => new Audio(host.Log));
+        var bodies = Task.Run(MainSceneBuilder.PrepareCarBodies);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.HiddenWindow;
         if (settings.Vsync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
@@ -89,6 +91,10 @@ internal sealed unsafe class GameWindow : IDisposable
         {
             window.Place();
             Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+            // Our own arithmetic, which always finishes, and the scene cannot be built without it.
+#pragma warning disable RS0030
+            bodies.Wait();
+#pragma warning restore RS0030
             session.Start();
             played = true;
             code = window.Loop();
@@ -231,6 +237,12 @@ internal sealed unsafe class GameWindow : IDisposable
             _particles.Update(scene, dt);
 
             var last = frames >= frameLimit || _host.Services.Clock.Time >= secondLimit - 1e-4;
+            if (screenshot != null && !last)
+            {
+                // Only the saved frame is looked at; the ones before it only need to be played.
+                Raylib.PollInputEvents();
+                continue;
+            }
             Raylib.BeginDrawing();
             Draw(scene, w, h);
             if (last && screenshot != null)
@@ -253,15 +265,20 @@ internal sealed unsafe class GameWindow : IDisposable
     {
         var input = _host.Services.Input;
         var capture = false;
+        // A quick Alt+Enter can be over before the frame looks: an Alt pressed earlier in the queue counts.
+        var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
         {
             var key = (KeyboardKey)k;
             switch (key)
             {
+                case KeyboardKey.LeftAlt or KeyboardKey.RightAlt:
+                    alt = true;
+                    break;
                 case KeyboardKey.F11:
                     ToggleFullscreenSetting();
                     break;
-                case KeyboardKey.Enter or KeyboardKey.KpEnter when Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt):
+                case KeyboardKey.Enter or KeyboardKey.KpEnter when alt:
                     ToggleFullscreenSetting();
                     break;
                 case KeyboardKey.F12:
@@ -349,7 +366,10 @@ internal sealed unsafe class GameWindow : IDisposable
     {
         Rlgl.DrawRenderBatchActive();
         var folder = PicturesFolder();
+        // The player's own clock names the picture, as every screenshot tool does.
+#pragma warning disable RS0030
         var name = "Dentmaker-" + DateTime.Now.ToString("yyyy-MM-dd-HHmmss", CultureInfo.InvariantCulture);
+#pragma warning restore RS0030
         var path = Path.Combine(folder, name + ".png");
         for (var i = 2; File.Exists(path); i++) path = Path.Combine(folder, $"{name}-{i}.png");
         var ok = SaveScreenshot(path);

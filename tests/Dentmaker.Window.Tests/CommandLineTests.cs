@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.RegularExpressions;
 
 namespace Dentmaker.Window.Tests;
@@ -23,6 +24,8 @@ public class CommandLineTests
     [InlineData("--ad-watch", "--headless", "--ad-watch", "-1")]
     [InlineData("--save-dir", "--headless", "--save-dir")]
     [InlineData("unexpected argument", "--headless", "yard")]
+    [InlineData("--window", "--headless", "--window", "1280")]
+    [InlineData("--window", "--headless", "--window", "100x100")]
     [InlineData("--screenshot", "--headless", "--screenshot", "frame.png")]
     public void A_bad_command_line_exits_with_code_2_and_says_what_is_wrong(string expected, params string[] args)
     {
@@ -39,7 +42,7 @@ public class CommandLineTests
         var run = GameProcess.Run(["--help"]);
 
         Assert.True(run.ExitCode == 0, run.ToString());
-        foreach (var option in new[] { "--save-dir", "--fullscreen", "--headless", "--seconds", "--autoplay", "--seed", "--screenshot", "--frames", "--ad-fill", "--ad-watch", "--version", "--help" })
+        foreach (var option in new[] { "--save-dir", "--fullscreen", "--window", "--headless", "--seconds", "--autoplay", "--seed", "--screenshot", "--frames", "--ad-fill", "--ad-watch", "--version", "--help" })
             Assert.Contains(option, run.Stdout);
     }
 
@@ -111,24 +114,31 @@ public class CommandLineTests
     }
 
     [Fact]
-    public void Headless_autoplay_runs_with_the_same_seed_cover_the_same_frames()
+    public async Task Two_processes_with_the_same_seed_play_the_same_autoplay_run_and_leave_byte_identical_saves()
     {
-        // The physics library orders contact pairs by a hash that .NET seeds afresh in every process, so
-        // two processes may resolve a pile-up of items a hair differently; the frames and game time repeat,
-        // and within one process a seed repeats the whole run (see the game's own tests).
+        // Each process has a hash seed of its own; physics, contacts, adverts and the bot must not depend on it.
+        // Both start from the same level-11 save, where items pile up and break within the two minutes.
         using var dir = new TempFolder();
+        RunResult Play(string save)
+        {
+            Directory.CreateDirectory(dir.File(save));
+            File.Copy(Path.Combine(AppContext.BaseDirectory, "MidGame.es3"), Path.Combine(dir.File(save), "SaveFile.es3"));
+            return GameProcess.Run(["--headless", "--autoplay", "--seconds", "120", "--seed", "1", "--save-dir", dir.File(save)]);
+        }
 
-        var first = GameProcess.Run(["--headless", "--autoplay", "--seconds", "20", "--seed", "42", "--save-dir", dir.File("a")]);
-        var second = GameProcess.Run(["--headless", "--autoplay", "--seconds", "20", "--seed", "42", "--save-dir", dir.File("b")]);
+        var runs = await Task.WhenAll(Task.Run(() => Play("a")), Task.Run(() => Play("b")));
 
-        Assert.True(first.ExitCode == 0, first.ToString());
-        Assert.True(second.ExitCode == 0, second.ToString());
-        var a = Assert.Single(first.StdoutLines);
-        Assert.Matches(SummaryPattern, a);
-        Assert.Equal(Frames(a), Frames(Assert.Single(second.StdoutLines)));
+        foreach (var run in runs) Assert.True(run.ExitCode == 0, run.ToString());
+        var summary = Assert.Single(runs[0].StdoutLines);
+        Assert.Matches(SummaryPattern, summary);
+        Assert.Equal(summary, Assert.Single(runs[1].StdoutLines));
+        // Everything the run keeps, byte for byte; only the log, which carries wall-clock times, may differ.
+        var kept = Directory.GetFiles(dir.File("a")).Select(Path.GetFileName).Where(f => !f!.StartsWith("Dentmaker.log", StringComparison.Ordinal)).Order().ToList();
+        Assert.Contains("SaveFile.es3", kept);
+        Assert.Equal(kept, Directory.GetFiles(dir.File("b")).Select(Path.GetFileName).Where(f => !f!.StartsWith("Dentmaker.log", StringComparison.Ordinal)).Order().ToList());
+        foreach (var file in kept) Assert.True(File.ReadAllBytes(Path.Combine(dir.File("a"), file!)).SequenceEqual(File.ReadAllBytes(Path.Combine(dir.File("b"), file!))), $"{file} differs");
     }
 
-    private static string Frames(string summary) => Regex.Match(summary, @"frames=\d+").Value;
 
     [Fact]
     public void A_headless_autoplay_run_lasts_the_game_seconds_asked_for_even_when_adverts_stop_the_clock()
@@ -141,7 +151,7 @@ public class CommandLineTests
         var m = Regex.Match(Assert.Single(run.StdoutLines), SummaryPattern);
         Assert.True(m.Success, run.ToString());
         Assert.Equal("60", m.Groups["seconds"].Value);
-        Assert.True(long.Parse(m.Groups["frames"].Value) >= 3600, run.Stdout);
+        Assert.True(long.Parse(m.Groups["frames"].Value, CultureInfo.InvariantCulture) >= 3600, run.Stdout);
     }
 
     [Theory]

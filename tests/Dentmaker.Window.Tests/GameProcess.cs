@@ -39,6 +39,16 @@ public static class GameProcess
     /// <summary>Runs the game with <paramref name="args"/>; a wrapper (such as xvfb-run) goes in front when given.</summary>
     public static RunResult Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, IEnumerable<string>? wrapper = null)
     {
+        using var game = Start(args, environment, wrapper);
+        return game.WaitForExit();
+    }
+
+    /// <summary>
+    /// Starts the game and returns at once. Unless the caller says otherwise, the run gets a settings and a
+    /// pictures folder of its own, so no test reads or writes the player's.
+    /// </summary>
+    public static RunningGame Start(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, IEnumerable<string>? wrapper = null)
+    {
         var command = new List<string>();
         if (wrapper != null) command.AddRange(wrapper);
         command.Add(DotnetHost);
@@ -53,6 +63,9 @@ public static class GameProcess
             UseShellExecute = false,
         };
         foreach (var a in command.Skip(1)) info.ArgumentList.Add(a);
+        var own = new TempFolder();
+        info.Environment["XDG_CONFIG_HOME"] = own.File("config");
+        info.Environment["XDG_PICTURES_DIR"] = own.File("pictures");
         if (environment != null)
             foreach (var (key, value) in environment)
             {
@@ -60,19 +73,9 @@ public static class GameProcess
                 else info.Environment[key] = value;
             }
 
-        using var process = Process.Start(info) ?? throw new InvalidOperationException($"could not start {command[0]}");
+        var process = Process.Start(info) ?? throw new InvalidOperationException($"could not start {command[0]}");
         process.StandardInput.Close();
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(HangGuard))
-        {
-            process.Kill(entireProcessTree: true);
-            process.WaitForExit(HangGuard);
-            throw new TimeoutException($"The game did not exit within {HangGuard.TotalMinutes:0} minutes and was stopped: {string.Join(' ', command)}");
-        }
-        // The exit is in; the streams close with it.
-        if (!Task.WaitAll([stdout, stderr], HangGuard)) throw new TimeoutException("The game's output did not close after it exited.");
-        return new RunResult(process.ExitCode, stdout.Result, stderr.Result);
+        return new RunningGame(process, string.Join(' ', command), own);
     }
 
     /// <summary>Full path of a program on PATH, or null.</summary>
@@ -85,6 +88,53 @@ public static class GameProcess
             if (File.Exists(candidate)) return candidate;
         }
         return null;
+    }
+}
+
+/// <summary>A game process a test started and waits for.</summary>
+public sealed class RunningGame : IDisposable
+{
+    private readonly Process _process;
+    private readonly string _command;
+    private readonly TempFolder _own;
+    private readonly Task<string> _stdout;
+    private readonly Task<string> _stderr;
+
+    internal RunningGame(Process process, string command, TempFolder own)
+    {
+        _process = process;
+        _command = command;
+        _own = own;
+        _stdout = process.StandardOutput.ReadToEndAsync();
+        _stderr = process.StandardError.ReadToEndAsync();
+    }
+
+    public int Id => _process.Id;
+    public bool HasExited => _process.HasExited;
+
+    /// <summary>Waits for the exit, within a generous hang guard that asserts no speed.</summary>
+    public RunResult WaitForExit()
+    {
+        var guard = GameProcess.HangGuard;
+        if (!_process.WaitForExit(guard))
+        {
+            _process.Kill(entireProcessTree: true);
+            _process.WaitForExit(guard);
+            throw new TimeoutException($"The game did not exit within {guard.TotalMinutes:0} minutes and was stopped: {_command}");
+        }
+        // The exit is in; the streams close with it.
+        if (!Task.WaitAll([_stdout, _stderr], guard)) throw new TimeoutException("The game's output did not close after it exited.");
+        return new RunResult(_process.ExitCode, _stdout.Result, _stderr.Result);
+    }
+
+    public void Dispose()
+    {
+        if (!_process.HasExited)
+        {
+            try { _process.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+        }
+        _process.Dispose();
+        _own.Dispose();
     }
 }
 

@@ -64,12 +64,33 @@ public sealed partial class MainSceneBuilder
         FallenMass = 12f,
     };
 
-    /// <summary>Gives a car its dentable body, windows, loose parts and engine smoke.</summary>
-    private CarWreck BuildWreck(GameObject car, string carName, CarLayout layout, WreckTuning tuning, GameObject shards)
+    /// <summary>Body under a window, a door or the bonnet is dark: the opening reads as empty once that piece is gone.</summary>
+    private static Primitive[] Openings(CarLayout layout) =>
+        [.. layout.Glass, .. layout.Loose.Where(p => p.Kind is LooseKind.Door or LooseKind.Bonnet).SelectMany(p => p.Parts)];
+
+    /// <summary>The four cars: object name, car tag, model and colliders.</summary>
+    private static (string Name, string Car, CarLayout Layout, (Vector3, Vector3)[] Boxes)[] WreckableCars() =>
+    [
+        ("car1", TAG.CAR1, Models.Car1Layout(), Models.Car1Colliders()),
+        ("car2", TAG.CAR2, Models.Car2Layout(), Models.Car2Colliders()),
+        ("car3", TAG.CAR3, Models.Car3Layout(), Models.Car3Colliders()),
+        ("car4", TAG.CAR4, Models.Car4Layout(), Models.Car4Colliders()),
+    ];
+
+    /// <summary>
+    /// Divides the cars' bodies ahead of the first scene, for a caller with time to spare (the window, while
+    /// it opens): it is the longest part of building the scene. Safe on any thread.
+    /// </summary>
+    public static void PrepareCarBodies()
     {
-        // Body under a window, a door or the bonnet is dark: the opening reads as empty once that piece is gone.
-        Primitive[] openings = [.. layout.Glass, .. layout.Loose.Where(p => p.Kind is LooseKind.Door or LooseKind.Bonnet).SelectMany(p => p.Parts)];
-        var body = BodyMesh.BuildShared(carName, layout.Body, openings, WreckCell, CarInterior);
+        foreach (var (_, car, layout, _) in WreckableCars())
+            BodyMesh.BuildShared(car, layout.Body, Openings(layout), WreckCell, CarInterior);
+    }
+
+    /// <summary>Gives a car its dentable body, windows, loose parts and engine smoke.</summary>
+    private static CarWreck BuildWreck(GameObject car, string carName, CarLayout layout, WreckTuning tuning, GameObject shards)
+    {
+        var body = BodyMesh.BuildShared(carName, layout.Body, Openings(layout), WreckCell, CarInterior);
         car.AddComponent<DeformableRenderer>(d => d.Mesh = body.Mesh);
         if (layout.Fixtures.Length > 0)
             car.AddComponent<ModelRenderer>(m =>
@@ -235,13 +256,7 @@ public sealed partial class MainSceneBuilder
     {
         var tuning = WreckTable();
         var shards = GlassShards();
-        (string Name, string Car, CarLayout Layout, (Vector3, Vector3)[] Boxes)[] cars =
-        [
-            ("car1", TAG.CAR1, Models.Car1Layout(), Models.Car1Colliders()),
-            ("car2", TAG.CAR2, Models.Car2Layout(), Models.Car2Colliders()),
-            ("car3", TAG.CAR3, Models.Car3Layout(), Models.Car3Colliders()),
-            ("car4", TAG.CAR4, Models.Car4Layout(), Models.Car4Colliders()),
-        ];
+        var cars = WreckableCars();
         var wrecks = new CarWreck[cars.Length];
         var objects = new GameObject[cars.Length];
         for (var i = 0; i < cars.Length; i++)

@@ -8,75 +8,76 @@ namespace Dentmaker.Platform;
 /// <summary>
 /// Writes the save file's exact byte layout: one JSON object, a tab per nesting level, " : " after every member name,
 /// each member on its own line, "\n" line ends, a final "\n" after the closing brace, UTF-8 without a byte order mark.
-/// System.Text.Json's writer cannot produce this layout, so the text is built by hand.
+/// System.Text.Json's writer cannot produce this layout, so the bytes are laid out by hand, into a buffer the writer
+/// keeps between saves so that a save allocates little beyond the file it produces.
 /// </summary>
-internal static class SaveFileLayout
+internal sealed class SaveFileLayout
 {
     public const string IntType = "int";
     public const string BoolType = "bool";
     public const string FloatType = "float";
     public const string ItemType = "item";
 
-    // Strict: lone surrogates never reach this encoder (AppendString replaces them), so it cannot throw on our text.
+    // Strict: lone surrogates never reach this encoder (Escape replaces them), so it cannot throw on our text.
     private static readonly UTF8Encoding Utf8NoBom = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
-    /// <summary>A member to write: either a fresh typed entry or a value carried over from the previous file.</summary>
-    public readonly struct Member
+    private byte[] _buffer = new byte[4096];
+    private int _length;
+    private readonly List<JsonProperty> _members = new();
+
+    /// <summary>The bytes laid out by the last <see cref="Compose"/>; valid until the next one.</summary>
+    public ReadOnlySpan<byte> Written => _buffer.AsSpan(0, _length);
+
+    /// <summary>
+    /// Lays out a file whose first member is <paramref name="key"/> with a typed value, followed by every other
+    /// member of <paramref name="previous"/> in its place. A name given twice there keeps the place of its first
+    /// occurrence and the value of its last.
+    /// </summary>
+    /// <param name="valueText">The value as JSON text, already formatted.</param>
+    public void Compose(JsonElement? previous, string key, string type, string valueText)
     {
-        private readonly string? _name;
-        private readonly string? _type;
-        private readonly string? _valueText;
-        private readonly JsonProperty _carried;
+        _length = 0;
+        Append("{\n\t"u8);
+        AppendString(key);
+        Append(" : {\n\t\t\"__type\" : "u8);
+        AppendString(type);
+        Append(",\n\t\t\"value\" : "u8);
+        AppendText(valueText);
+        Append("\n\t}"u8);
 
-        private Member(string? name, string? type, string? valueText, JsonProperty carried)
+        if (previous is JsonElement root)
         {
-            _name = name;
-            _type = type;
-            _valueText = valueText;
-            _carried = carried;
-        }
-
-        /// <param name="valueText">The value as JSON text, already formatted.</param>
-        public static Member Typed(string name, string type, string valueText) => new(name, type, valueText, default);
-
-        /// <summary>A member of the previous file, written back with its name and value as they were.</summary>
-        public static Member Carried(JsonProperty property) => new(null, null, null, property);
-
-        internal void Append(StringBuilder sb, int depth)
-        {
-            if (_type is null)
+            _members.Clear();
+            foreach (var property in root.EnumerateObject())
+                if (!property.NameEquals(key)) _members.Add(property);
+            for (int i = 0; i < _members.Count; i++)
             {
-                AppendProperty(sb, _carried, depth);
-                return;
+                if (SameNameBefore(i)) continue;
+                var last = i;
+                for (int j = i + 1; j < _members.Count; j++)
+                    if (SameName(_members[i], _members[j])) last = j;
+                Append(",\n\t"u8);
+                AppendProperty(_members[last], 1);
             }
-            AppendString(sb, _name!).Append(" : {\n");
-            Indent(sb, depth + 1).Append("\"__type\" : ");
-            AppendString(sb, _type);
-            sb.Append(",\n");
-            Indent(sb, depth + 1).Append("\"value\" : ").Append(_valueText).Append('\n');
-            Indent(sb, depth).Append('}');
+            _members.Clear();
         }
+        Append("\n}\n"u8);
     }
 
-    public static byte[] Write(IReadOnlyList<Member> members)
+    private bool SameNameBefore(int i)
     {
-        var sb = new StringBuilder(256);
-        if (members.Count == 0)
-        {
-            sb.Append("{\n}\n");
-        }
-        else
-        {
-            sb.Append("{\n");
-            for (int i = 0; i < members.Count; i++)
-            {
-                Indent(sb, 1);
-                members[i].Append(sb, 1);
-                sb.Append(i + 1 < members.Count ? ",\n" : "\n");
-            }
-            sb.Append("}\n");
-        }
-        return Utf8NoBom.GetBytes(sb.ToString());
+        for (int j = 0; j < i; j++)
+            if (SameName(_members[j], _members[i])) return true;
+        return false;
+    }
+
+    private static bool SameName(JsonProperty a, JsonProperty b)
+    {
+        var rawA = JsonMarshal.GetRawUtf8PropertyName(a);
+        var rawB = JsonMarshal.GetRawUtf8PropertyName(b);
+        // Without escapes the raw names are the names; with one, the same name may be spelled two ways.
+        if (rawA.IndexOf((byte)'\\') < 0 && rawB.IndexOf((byte)'\\') < 0) return rawA.SequenceEqual(rawB);
+        return a.Name == b.Name;
     }
 
     public static string FormatInt(int value) => value.ToString(CultureInfo.InvariantCulture);
@@ -93,11 +94,10 @@ internal static class SaveFileLayout
         return value.ToString("R", CultureInfo.InvariantCulture);
     }
 
-    public static string FormatString(string value) => AppendString(new StringBuilder(value.Length + 2), value).ToString();
+    /// <summary>A JSON string literal, quotes included.</summary>
+    public static string FormatString(string value) => Escape(new StringBuilder(value.Length + 2), value).ToString();
 
-    private static StringBuilder Indent(StringBuilder sb, int depth) => sb.Append('\t', depth);
-
-    private static StringBuilder AppendString(StringBuilder sb, string value)
+    private static StringBuilder Escape(StringBuilder sb, string value)
     {
         sb.Append('"');
         for (int i = 0; i < value.Length; i++)
@@ -136,19 +136,46 @@ internal static class SaveFileLayout
         return sb.Append('"');
     }
 
-    private static void AppendProperty(StringBuilder sb, JsonProperty property, int depth)
+    private static bool NeedsEscape(string value)
+    {
+        foreach (char c in value)
+            if (c < ' ' || c == '"' || c == '\\' || c > '\u007e') return true;
+        return false;
+    }
+
+    /// <summary>A name or a type as a JSON string; plain ASCII, the usual case, goes straight in.</summary>
+    private void AppendString(string value)
+    {
+        if (NeedsEscape(value))
+        {
+            AppendText(FormatString(value));
+            return;
+        }
+        Append((byte)'"');
+        AppendText(value);
+        Append((byte)'"');
+    }
+
+    private void AppendText(string text)
+    {
+        Reserve(Utf8NoBom.GetMaxByteCount(text.Length));
+        _length += Utf8NoBom.GetBytes(text, _buffer.AsSpan(_length));
+    }
+
+    private void AppendProperty(JsonProperty property, int depth)
     {
         // The raw name keeps its original escapes; the file was checked to be valid UTF-8 before parsing.
-        sb.Append('"').Append(Encoding.UTF8.GetString(JsonMarshal.GetRawUtf8PropertyName(property))).Append("\" : ");
-        AppendElement(sb, property.Value, depth);
+        Append((byte)'"');
+        Append(JsonMarshal.GetRawUtf8PropertyName(property));
+        Append("\" : "u8);
+        AppendElement(property.Value, depth);
     }
 
     /// <summary>
     /// Re-emits a value read from the previous file in our layout. Numbers, strings and literals keep their exact
-    /// text, as do names,
-    /// so a value written by this layout comes out byte for byte as it went in.
+    /// text, as do names, so a value written by this layout comes out byte for byte as it went in.
     /// </summary>
-    private static void AppendElement(StringBuilder sb, JsonElement element, int depth)
+    private void AppendElement(JsonElement element, int depth)
     {
         switch (element.ValueKind)
         {
@@ -157,13 +184,21 @@ internal static class SaveFileLayout
                 bool any = false;
                 foreach (var property in element.EnumerateObject())
                 {
-                    sb.Append(any ? ",\n" : "{\n");
+                    Append(any ? ",\n"u8 : "{\n"u8);
                     any = true;
-                    Indent(sb, depth + 1);
-                    AppendProperty(sb, property, depth + 1);
+                    Tabs(depth + 1);
+                    AppendProperty(property, depth + 1);
                 }
-                if (any) Indent(sb.Append('\n'), depth).Append('}');
-                else sb.Append("{}");
+                if (any)
+                {
+                    Append((byte)'\n');
+                    Tabs(depth);
+                    Append((byte)'}');
+                }
+                else
+                {
+                    Append("{}"u8);
+                }
                 break;
             }
             case JsonValueKind.Array:
@@ -171,18 +206,52 @@ internal static class SaveFileLayout
                 bool any = false;
                 foreach (var item in element.EnumerateArray())
                 {
-                    sb.Append(any ? ",\n" : "[\n");
+                    Append(any ? ",\n"u8 : "[\n"u8);
                     any = true;
-                    Indent(sb, depth + 1);
-                    AppendElement(sb, item, depth + 1);
+                    Tabs(depth + 1);
+                    AppendElement(item, depth + 1);
                 }
-                if (any) Indent(sb.Append('\n'), depth).Append(']');
-                else sb.Append("[]");
+                if (any)
+                {
+                    Append((byte)'\n');
+                    Tabs(depth);
+                    Append((byte)']');
+                }
+                else
+                {
+                    Append("[]"u8);
+                }
                 break;
             }
             default:
-                sb.Append(element.GetRawText());
+                Append(JsonMarshal.GetRawUtf8Value(element));
                 break;
         }
+    }
+
+    private void Tabs(int depth)
+    {
+        Reserve(depth);
+        _buffer.AsSpan(_length, depth).Fill((byte)'\t');
+        _length += depth;
+    }
+
+    private void Append(byte b)
+    {
+        Reserve(1);
+        _buffer[_length++] = b;
+    }
+
+    private void Append(ReadOnlySpan<byte> bytes)
+    {
+        Reserve(bytes.Length);
+        bytes.CopyTo(_buffer.AsSpan(_length));
+        _length += bytes.Length;
+    }
+
+    private void Reserve(int more)
+    {
+        if (_length + more <= _buffer.Length) return;
+        Array.Resize(ref _buffer, Math.Max(_buffer.Length * 2, _length + more));
     }
 }

@@ -59,11 +59,14 @@ public sealed partial class SaveStore
     }
 
     /// <summary>Hands new bytes to the writer, unless they are what the file will hold anyway. Holds the gate.</summary>
-    private void Commit(byte[] bytes, byte[]? sameAs, KeepAside? keep)
+    private void Commit(ReadOnlySpan<byte> composed, ReadOnlyMemory<byte>? sameAs, KeepAside? keep)
     {
         if (_halted) return;
-        if (keep == null && sameAs != null && bytes.AsSpan().SequenceEqual(sameAs)) return;
+        if (keep == null && sameAs is { } same && composed.SequenceEqual(same.Span)) return;
+        var bytes = composed.ToArray();
+        var replaced = _pending;
         _pending = new Content(bytes);
+        if (replaced != null && _group?.Base != replaced) replaced.Dispose();
         _queue.Enqueue(new Job(bytes, keep));
         if (_draining) return;
         _draining = true;
@@ -115,7 +118,12 @@ public sealed partial class SaveStore
                     if (reason == null)
                     {
                         ClearFailure();
-                        if (_queue.Count == 0) _pending = null;
+                        if (_queue.Count == 0 && _pending != null)
+                        {
+                            // The file now holds it; a group still building on it keeps its parse.
+                            if (_group?.Base != _pending) _pending.Dispose();
+                            _pending = null;
+                        }
                     }
                     else
                     {
@@ -149,12 +157,12 @@ public sealed partial class SaveStore
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(temp))!);
             // A pipe left where the temporary file goes would block the open; only a regular file is overwritten.
             if (FileProbe.Inspect(temp, out _) is not (EntryKind.Missing or EntryKind.Regular or EntryKind.Directory)) File.Delete(temp);
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (var handle = File.OpenHandle(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 if (!Point("write temp", temp)) return null;
-                stream.Write(bytes);
+                RandomAccess.Write(handle, bytes, 0);
                 if (!Point("flush temp", temp)) return null;
-                stream.Flush(flushToDisk: true);
+                RandomAccess.FlushToDisk(handle);
             }
             if (!Point("rename", target)) return null;
             File.Move(temp, target, overwrite: true);

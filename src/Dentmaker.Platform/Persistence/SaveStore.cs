@@ -27,6 +27,8 @@ namespace Dentmaker.Platform;
 /// and the next save first keeps the damaged file aside. A symbolic link is written through to its target.
 /// No operation throws; problems are logged, and <see cref="Failure"/> says why progress is not being saved.</para>
 /// </remarks>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification =
+    "The pending content is disposed by the writer once it is on disk; the store itself lives as long as its host.")]
 public sealed partial class SaveStore
 {
     public const string DefaultFileName = "SaveFile.es3";
@@ -39,8 +41,16 @@ public sealed partial class SaveStore
 
     private static readonly TimeSpan DefaultWait = TimeSpan.FromSeconds(30);
 
+    // A group holds up the frame it was made in; on a disk that hangs, play goes on after this and says so.
+    private static readonly TimeSpan GroupWait = TimeSpan.FromSeconds(10);
+
     private readonly object _gate = new();
     private readonly Log _log;
+    private readonly SaveFileLayout _layout = new();
+
+    // Files up to this size are read into one buffer kept between reads; a save file is a few kilobytes.
+    private const int SmallFile = 64 * 1024;
+    private byte[] _readBuffer = new byte[8192];
 
     // The newest content not yet known to be on disk: waiting for the writer, or written and failed.
     private Content? _pending;
@@ -152,7 +162,18 @@ public sealed partial class SaveStore
         lock (_gate)
         {
             outer = _group == null;
-            if (outer) _group = OpenGroup();
+            if (outer)
+            {
+                try
+                {
+                    _group = OpenGroup();
+                }
+                catch (Exception e)
+                {
+                    Unexpected(e, "starting a group of values");
+                    _group = new GroupState { Refused = true };
+                }
+            }
         }
         if (!outer)
         {
@@ -174,15 +195,16 @@ public sealed partial class SaveStore
                 _group = null;
                 try
                 {
-                    if (completed && group is { Refused: false, Changed: true } && !_halted) Commit(group.Content!.Bytes, group.SameAs, group.Keep);
+                    if (completed && group is { Refused: false, Changed: true } && !_halted) Commit(group.Content!.Bytes.Span, group.SameAs, group.Keep);
                 }
                 catch (Exception e)
                 {
                     Unexpected(e, "saving a group of values");
                 }
+                if (group.Content != _pending) group.Content?.Dispose();
             }
         }
-        WaitForWrites();
+        WaitForWrites(GroupWait);
     }
 
     /// <summary>Why progress is not reaching the disk (a short reason a player can act on); null while saving works.</summary>
@@ -242,44 +264,28 @@ public sealed partial class SaveStore
                 if (_group != null)
                 {
                     if (_group.Refused) return;
-                    _group.Content = new Content(Compose(_group.Content, key, type, valueText));
+                    var previous = _group.Content;
+                    _layout.Compose(previous?.Root, key, type, valueText);
+                    _group.Content = new Content(_layout.Written.ToArray());
                     _group.Changed = true;
+                    if (previous != _pending) previous?.Dispose();
                     return;
                 }
                 if (!TryTakeBase(key, out var baseContent, out var sameAs, out var keep)) return;
-                Commit(Compose(baseContent, key, type, valueText), sameAs, keep);
+                try
+                {
+                    _layout.Compose(baseContent?.Root, key, type, valueText);
+                    Commit(_layout.Written, sameAs, keep);
+                }
+                finally
+                {
+                    // A base read from the file lives in the read buffer only for this save.
+                    if (baseContent != null && baseContent != _pending) baseContent.Dispose();
+                }
             }
             catch (Exception e)
             {
                 Unexpected(e, $"saving \"{key}\"");
-            }
-        }
-    }
-
-    /// <summary>The new file: the written member first, then every other member of the base in its place.</summary>
-    private static byte[] Compose(Content? baseContent, string key, string type, string valueText)
-    {
-        var members = new List<SaveFileLayout.Member> { SaveFileLayout.Member.Typed(key, type, valueText) };
-        if (baseContent != null) CarryOver(baseContent.Root, key, members);
-        return SaveFileLayout.Write(members);
-    }
-
-    private static void CarryOver(JsonElement root, string writtenKey, List<SaveFileLayout.Member> members)
-    {
-        Dictionary<string, int>? seen = null;
-        foreach (var property in root.EnumerateObject())
-        {
-            if (property.NameEquals(writtenKey)) continue;
-            seen ??= new Dictionary<string, int>(StringComparer.Ordinal);
-            var member = SaveFileLayout.Member.Carried(property);
-            if (seen.TryGetValue(property.Name, out int index))
-            {
-                members[index] = member;
-            }
-            else
-            {
-                seen.Add(property.Name, members.Count);
-                members.Add(member);
             }
         }
     }
@@ -290,7 +296,7 @@ public sealed partial class SaveStore
     /// damaged file that must be kept aside before it is replaced. False when the file cannot be read, since
     /// rewriting it would lose its other entries.
     /// </summary>
-    private bool TryTakeBase(string what, out Content? baseContent, out byte[]? sameAs, out KeepAside? keep)
+    private bool TryTakeBase(string what, out Content? baseContent, out ReadOnlyMemory<byte>? sameAs, out KeepAside? keep)
     {
         baseContent = null;
         sameAs = null;
@@ -305,7 +311,7 @@ public sealed partial class SaveStore
         switch (ReadFile(out var document, out var bytes, out keep))
         {
             case ReadOutcome.Healthy:
-                baseContent = new Content(bytes!, document!);
+                baseContent = new Content(bytes, document!);
                 if (_failure == null) sameAs = bytes;
                 return true;
             case ReadOutcome.Unreadable:
@@ -324,7 +330,16 @@ public sealed partial class SaveStore
             group.Refused = true;
             return group;
         }
+        // The group outlives the read buffer the file was read into: it keeps a copy of its own.
+        if (baseContent != null && baseContent != _pending)
+        {
+            var copy = baseContent.Bytes.ToArray();
+            baseContent.Dispose();
+            baseContent = new Content(copy);
+            if (sameAs != null) sameAs = copy;
+        }
         group.Content = baseContent;
+        group.Base = baseContent;
         group.SameAs = sameAs;
         group.Keep = keep;
         return group;
@@ -343,10 +358,10 @@ public sealed partial class SaveStore
     /// Reads and parses the file. On <see cref="ReadOutcome.Healthy"/> the caller owns the document; on
     /// <see cref="ReadOutcome.Damaged"/> <paramref name="keep"/> says how to keep the damaged file aside.
     /// </summary>
-    private ReadOutcome ReadFile(out JsonDocument? document, out byte[]? bytes, out KeepAside? keep)
+    private ReadOutcome ReadFile(out JsonDocument? document, out ReadOnlyMemory<byte> bytes, out KeepAside? keep)
     {
         document = null;
-        bytes = null;
+        bytes = default;
         keep = null;
 
         var kind = FileProbe.Inspect(FilePath, out long size);
@@ -371,9 +386,10 @@ public sealed partial class SaveStore
             return Damaged($"it is larger than {MaxFileBytes / (1024 * 1024)} MB", "size " + size.ToString(CultureInfo.InvariantCulture));
         }
 
+        bool tooLarge;
         try
         {
-            bytes = ReadAtMost(FilePath, MaxFileBytes);
+            bytes = ReadAtMost(FilePath, size, out tooLarge);
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
@@ -386,7 +402,7 @@ public sealed partial class SaveStore
             return Unreadable(e.Message);
         }
         _reportedUnreadable = false;
-        if (bytes == null)
+        if (tooLarge)
         {
             keep = KeepAside.ByRenaming;
             return Damaged($"it is larger than {MaxFileBytes / (1024 * 1024)} MB", "grown");
@@ -398,8 +414,8 @@ public sealed partial class SaveStore
             _reportedDamage = null;
             return ReadOutcome.Healthy;
         }
-        keep = new KeepAside(bytes);
-        return Damaged(problem, Convert.ToHexString(SHA256.HashData(bytes)));
+        keep = new KeepAside(bytes.ToArray());
+        return Damaged(problem, Convert.ToHexString(SHA256.HashData(bytes.Span)));
     }
 
     private ReadOutcome Unreadable(string why)
@@ -421,29 +437,39 @@ public sealed partial class SaveStore
         return ReadOutcome.Damaged;
     }
 
-    /// <summary>The whole file, or null when it holds more than <paramref name="limit"/> bytes (it may have grown since it was measured).</summary>
-    private static byte[]? ReadAtMost(string path, long limit)
+    /// <summary>
+    /// The whole file, read into the kept buffer when it is small; <paramref name="tooLarge"/> when it holds more than
+    /// <see cref="MaxFileBytes"/> (it may have grown since it was measured).
+    /// </summary>
+    private ReadOnlyMemory<byte> ReadAtMost(string path, long expected, out bool tooLarge)
     {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, bufferSize: 1);
-        var buffer = new byte[4096];
+        tooLarge = false;
+        using var handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        var buffer = expected < _readBuffer.Length ? _readBuffer : new byte[Math.Min(expected + 1, MaxFileBytes + 1)];
         int length = 0;
         while (true)
         {
             if (length == buffer.Length)
             {
-                if (buffer.Length > limit) return null;
-                Array.Resize(ref buffer, (int)Math.Min(buffer.Length * 2L, limit + 1));
+                if (buffer.Length > MaxFileBytes)
+                {
+                    tooLarge = true;
+                    return default;
+                }
+                var bigger = new byte[(int)Math.Min(buffer.Length * 2L, MaxFileBytes + 1)];
+                buffer.AsSpan(0, length).CopyTo(bigger);
+                buffer = bigger;
             }
-            int n = stream.Read(buffer, length, buffer.Length - length);
+            int n = RandomAccess.Read(handle, buffer.AsSpan(length), length);
             if (n == 0) break;
             length += n;
-            if (length > limit) return null;
         }
-        return buffer.AsSpan(0, length).ToArray();
+        if (buffer.Length <= SmallFile) _readBuffer = buffer;
+        return buffer.AsMemory(0, length);
     }
 
     /// <returns>null when the bytes hold a JSON object whose every name and string reads as text, else what is wrong.</returns>
-    private static string? TryParse(byte[] bytes, out JsonDocument? document)
+    private static string? TryParse(ReadOnlyMemory<byte> bytes, out JsonDocument? document)
     {
         document = null;
         ReadOnlyMemory<byte> text = bytes;
@@ -523,28 +549,34 @@ public sealed partial class SaveStore
     }
 
     /// <summary>A file's bytes with their parsed form, made on first use.</summary>
-    private sealed class Content
+    private sealed class Content : IDisposable
     {
         private JsonDocument? _document;
 
-        public Content(byte[] bytes) => Bytes = bytes;
-
-        public Content(byte[] bytes, JsonDocument document)
+        public Content(ReadOnlyMemory<byte> bytes, JsonDocument? document = null)
         {
             Bytes = bytes;
             _document = document;
         }
 
-        public byte[] Bytes { get; }
+        public ReadOnlyMemory<byte> Bytes { get; }
 
         // Only bytes this store composed, or a file that already parsed, ever get here.
         public JsonElement Root => (_document ??= JsonDocument.Parse(Bytes)).RootElement;
+
+        /// <summary>Hands the parse's pooled memory back; the bytes stay readable and parse again if asked.</summary>
+        public void Dispose()
+        {
+            _document?.Dispose();
+            _document = null;
+        }
     }
 
     private sealed class GroupState
     {
         public Content? Content;
-        public byte[]? SameAs;
+        public Content? Base;
+        public ReadOnlyMemory<byte>? SameAs;
         public KeepAside? Keep;
         public bool Refused;
         public bool Changed;

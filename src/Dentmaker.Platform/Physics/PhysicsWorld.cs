@@ -115,6 +115,13 @@ public sealed class PhysicsWorld : IDisposable
         set => _world.SolveMode = value ? SolveMode.Deterministic : SolveMode.Regular;
     }
 
+    /// <summary>Whether bodies at rest fall asleep (on by default); benchmarks keep them awake to measure the solver.</summary>
+    internal bool AllowSleep
+    {
+        get => _world.AllowDeactivation;
+        set => _world.AllowDeactivation = value;
+    }
+
     /// <summary>The library's own world, for the benchmark that runs the same bodies bare beside the game.</summary>
     internal World LibraryWorld => _world;
 
@@ -199,7 +206,7 @@ public sealed class PhysicsWorld : IDisposable
         _topologyDirty = true;
     }
 
-    private void Detach(Collider c)
+    private static void Detach(Collider c)
     {
         var owner = c.Owner;
         if (owner == null) return;
@@ -439,6 +446,17 @@ public sealed class PhysicsWorld : IDisposable
         }
 
         var rb = p.Rigidbody!;
+        if (!moved && !rb.IsKinematic && !body.IsActive && !rb.HasPending)
+        {
+            // At rest and untouched: nothing to hand over, and nothing to sweep.
+            p.VelocityBeforeStep = Vector3.Zero;
+            if (p.Sweeping)
+            {
+                p.Sweeping = false;
+                body.EnableCcd = false;
+            }
+            return;
+        }
         var target = position + Vector3.Transform(p.CenterOfMass, rotation);
         p.VelocityBeforeStep = V(body.Velocity);
         if (rb.IsKinematic)

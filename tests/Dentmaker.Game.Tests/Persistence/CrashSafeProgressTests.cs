@@ -154,4 +154,30 @@ public class CrashSafeProgressTests
         Assert.False(warning.panel.ActiveSelf);
         Assert.Equal(125, new SaveStore(w.Dir, new Log { ToConsole = false }).Load("totalldoller", 0));
     }
+
+    [Fact]
+    public void Quit_and_reload_return_only_once_the_writer_has_put_their_saves_on_disk()
+    {
+        using var w = new GameWorld(s => s.Save("totalldoller", 100));
+        w.Step();
+        using var gate = new ManualResetEventSlim(false);
+        // The disk is slow: every rename waits until a moment after it was asked for.
+        StoreFaults.SetHook(w.Save, (step, _) =>
+        {
+            if (step != "rename") return;
+            Task.Delay(300).ContinueWith(_ => gate.Set());
+            if (!gate.Wait(TimeSpan.FromMinutes(1))) throw new TimeoutException("the slow disk never went on");
+            gate.Reset();
+        });
+        var onDisk = () => new SaveStore(w.Dir, new Log { ToConsole = false }).Load("totalldoller", 0);
+
+        Set_Doller.set_Doller.set_doller(20);
+        w.Headless.Reload();
+        Assert.Equal(120, onDisk());
+
+        w.Step();
+        Set_Doller.set_Doller.set_doller(5);
+        w.Session.Quit();
+        Assert.Equal(125, onDisk());
+    }
 }

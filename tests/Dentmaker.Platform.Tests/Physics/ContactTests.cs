@@ -58,6 +58,29 @@ public sealed class ContactTests
     }
 
     [Fact]
+    public void A_contact_dropped_by_a_switch_to_kinematic_ends_and_hides_no_other_pair()
+    {
+        var log = new List<string>();
+        using var h = new PhysicsHarness(scene =>
+        {
+            scene.StaticBox("Ground", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+            scene.Ball("Held", new Vector3(0, 0.3f, 0), 0.25f).Record(log);
+        });
+        h.Seconds(1f);
+        Assert.Equal(new[] { "Held<-Ground/Ground" }, log);
+
+        // Held still on the ground, the ball's contact goes without an end report; the next pairs must still count.
+        var held = h.Find("Held").GetComponent<Rigidbody>()!;
+        held.IsKinematic = true;
+        h.Steps(1);
+        for (var i = 0; i < 3; i++) h.Scene.Ball($"Next{i}", new Vector3(1 + i, 0.6f, 0), 0.25f).Record(log);
+        h.Seconds(1f);
+        held.IsKinematic = false;
+        h.Seconds(1f);
+        Assert.Equal(new[] { "Held<-Ground/Ground", "Next0<-Ground/Ground", "Next1<-Ground/Ground", "Next2<-Ground/Ground", "Held<-Ground/Ground" }, log);
+    }
+
+    [Fact]
     public void Hidden_objects_take_no_part_until_shown_again()
     {
         var log = new List<string>();
@@ -91,12 +114,22 @@ public sealed class ContactTests
     }
 
     [Theory]
-    [InlineData("sphere", 0f)]
-    [InlineData("box", 0f)]
-    // Just past the panel's edge (x = 1.5): close enough to be looked at, but it never touches.
-    [InlineData("sphere", 1.6f)]
-    [InlineData("box", 1.62f)]
-    public void A_small_item_thrown_at_30_m_s_stops_at_a_thin_panel_and_only_if_it_meets_it(string shape, float x)
+    // shape, speed toward the panel (m/s), sideways offset: 0 meets the panel (x = -1.5 … 1.5) square on; just past
+    // its edge the item is looked at but never touches. Slow items are left to the discrete contacts, fast ones sweep.
+    [InlineData("sphere", 1f, 0f)]
+    [InlineData("sphere", 4f, 0f)]
+    [InlineData("sphere", 12f, 0f)]
+    [InlineData("sphere", 30f, 0f)]
+    [InlineData("sphere", 60f, 0f)]
+    [InlineData("box", 4f, 0f)]
+    [InlineData("box", 30f, 0f)]
+    [InlineData("box", 60f, 0f)]
+    [InlineData("bottle", 12f, 0f)]
+    [InlineData("bottle", 30f, 0f)]
+    [InlineData("bottle", 60f, 0f)]
+    [InlineData("sphere", 30f, 1.6f)]
+    [InlineData("box", 30f, 1.62f)]
+    public void A_small_item_thrown_at_a_thin_panel_stops_there_at_any_speed_and_only_if_it_meets_it(string shape, float speed, float x)
     {
         var log = new List<string>();
         using var h = new PhysicsHarness(scene =>
@@ -104,18 +137,22 @@ public sealed class ContactTests
             scene.StaticBox("Panel", new Vector3(0, 1, -6), new Vector3(3, 3, 0.3f)).Record(log);
             var item = scene.CreateObject("Item");
             item.Transform.Position = new Vector3(x, 1, 0);
-            if (shape == "sphere") item.AddComponent<SphereCollider>(s => s.Radius = 0.05f);
-            else item.AddComponent<BoxCollider>(b => b.Size = new Vector3(0.15f));
+            switch (shape)
+            {
+                case "sphere": item.AddComponent<SphereCollider>(s => s.Radius = 0.05f); break;
+                case "box": item.AddComponent<BoxCollider>(b => b.Size = new Vector3(0.15f)); break;
+                default: item.AddComponent<CapsuleCollider>(c => { c.Radius = 0.04f; c.Height = 0.3f; c.Direction = 0; }); break;
+            }
             item.AddComponent<Rigidbody>(r =>
             {
                 r.Mass = 1.5f;
                 r.UseGravity = false;
-                r.Velocity = new Vector3(0, 0, -30);
-                r.AngularVelocity = x == 0f ? new Vector3(4, 7, 0) : Vector3.Zero;
+                r.Velocity = new Vector3(0, 0, -speed);
+                r.AngularVelocity = x == 0f ? new Vector3(4, 7, 0) * (speed / 30f) : Vector3.Zero;
             });
         });
 
-        h.Seconds(1f);
+        h.Seconds(6f / speed + 0.5f);
         var item = h.Find("Item").Transform.Position;
         if (x == 0f)
         {
@@ -125,7 +162,8 @@ public sealed class ContactTests
         else
         {
             Assert.Empty(log);
-            Assert.True(item.Z < -20f, $"item at {item} should have flown on past the panel");
+            Assert.True(item.Z < -6.5f, $"item at {item} should have flown on past the panel");
+            Assert.Equal(1, h.Physics.SweepingCount); // still fast, so still swept
         }
     }
 

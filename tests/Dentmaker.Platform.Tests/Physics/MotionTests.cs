@@ -97,12 +97,20 @@ public sealed class MotionTests
     }
 
     [Fact]
-    public void The_steady_step_allocates_nothing()
+    public void The_steady_step_allocates_nothing_and_a_settled_pile_does_not_sweep()
     {
         using var h = new PhysicsHarness(scene =>
         {
             scene.StaticBox("Ground", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
             for (var i = 0; i < 5; i++) scene.Ball($"Ball{i}", new Vector3(i * 1.5f, 0.5f + i, 0), 0.5f);
+            // A pile of 300 small items in contact with each other and the ground, as thrown items end up.
+            for (var i = 0; i < 300; i++)
+            {
+                var item = scene.CreateObject($"Item{i}");
+                item.Transform.Position = new Vector3(-8 + (i % 10) * 0.32f, 0.15f + (i / 100) * 0.31f, -8 + (i / 10 % 10) * 0.32f);
+                item.AddComponent<BoxCollider>(b => b.Size = new Vector3(0.3f));
+                item.AddComponent<Rigidbody>();
+            }
             var car = scene.CreateObject("Car");
             car.Transform.Position = new Vector3(-4, 1, 0);
             car.AddComponent<Rigidbody>(r => r.IsKinematic = true);
@@ -113,6 +121,7 @@ public sealed class MotionTests
         });
         var car = h.Find("Car").Transform;
         h.Seconds(2f);
+        Assert.Equal(0, h.Physics.SweepingCount); // the pile has settled and the ball drifts slowly: nothing sweeps
 
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < 100; i++)
