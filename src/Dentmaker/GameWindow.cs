@@ -91,7 +91,10 @@ internal sealed unsafe class GameWindow : IDisposable
         {
             window.Place();
             Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+            // Our own arithmetic, which always finishes, and the scene cannot be built without it.
+#pragma warning disable RS0030
             bodies.Wait();
+#pragma warning restore RS0030
             session.Start();
             played = true;
             code = window.Loop();
@@ -363,7 +366,10 @@ internal sealed unsafe class GameWindow : IDisposable
     {
         Rlgl.DrawRenderBatchActive();
         var folder = PicturesFolder();
+        // The player's own clock names the picture, as every screenshot tool does.
+#pragma warning disable RS0030
         var name = "Dentmaker-" + DateTime.Now.ToString("yyyy-MM-dd-HHmmss", CultureInfo.InvariantCulture);
+#pragma warning restore RS0030
         var path = Path.Combine(folder, name + ".png");
         for (var i = 2; File.Exists(path); i++) path = Path.Combine(folder, $"{name}-{i}.png");
         var ok = SaveScreenshot(path);
