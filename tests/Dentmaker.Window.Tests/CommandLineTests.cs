@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.RegularExpressions;
 
 namespace Dentmaker.Window.Tests;
@@ -116,9 +117,14 @@ public class CommandLineTests
     public async Task Two_processes_with_the_same_seed_play_the_same_autoplay_run_and_leave_byte_identical_saves()
     {
         // Each process has a hash seed of its own; physics, contacts, adverts and the bot must not depend on it.
+        // Both start from the same level-11 save, where items pile up and break within the two minutes.
         using var dir = new TempFolder();
-        RunResult Play(string save) =>
-            GameProcess.Run(["--headless", "--autoplay", "--seconds", "120", "--seed", "42", "--save-dir", dir.File(save)]);
+        RunResult Play(string save)
+        {
+            Directory.CreateDirectory(dir.File(save));
+            File.Copy(Path.Combine(AppContext.BaseDirectory, "MidGame.es3"), Path.Combine(dir.File(save), "SaveFile.es3"));
+            return GameProcess.Run(["--headless", "--autoplay", "--seconds", "120", "--seed", "1", "--save-dir", dir.File(save)]);
+        }
 
         var runs = await Task.WhenAll(Task.Run(() => Play("a")), Task.Run(() => Play("b")));
 
@@ -145,7 +151,7 @@ public class CommandLineTests
         var m = Regex.Match(Assert.Single(run.StdoutLines), SummaryPattern);
         Assert.True(m.Success, run.ToString());
         Assert.Equal("60", m.Groups["seconds"].Value);
-        Assert.True(long.Parse(m.Groups["frames"].Value) >= 3600, run.Stdout);
+        Assert.True(long.Parse(m.Groups["frames"].Value, CultureInfo.InvariantCulture) >= 3600, run.Stdout);
     }
 
     [Theory]

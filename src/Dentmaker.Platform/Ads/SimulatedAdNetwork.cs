@@ -85,6 +85,7 @@ public sealed class SimulatedAdNetwork : IFirstAdSdk, ISecondAdSdk
     private double _nextDue = double.PositiveInfinity;
     private int _outboxCount;
     private long _eventsRaised;
+    private bool _eventsLate;
     private SimulatedAdShow? _current;
     private long _seq;
     private bool _keyReported;
@@ -320,7 +321,13 @@ public sealed class SimulatedAdNetwork : IFirstAdSdk, ISecondAdSdk
     public void Tick(float unscaledDelta)
     {
         // What the handlers of earlier events asked for is in before this tick looks at its clock.
-        if (!_events.Join()) _log.Warning("Advert event handlers are slow to return; their requests wait for a later tick.");
+        // Handlers that once overran the bound are not waited for again until they have returned.
+        if (_events.Join(_eventsLate ? TimeSpan.Zero : _events.JoinBound)) _eventsLate = false;
+        else
+        {
+            if (!_eventsLate) _log.Warning("Advert event handlers are slow to return; their requests wait for a later tick.");
+            _eventsLate = true;
+        }
         var dt = unscaledDelta > 0f && !float.IsNaN(unscaledDelta) ? unscaledDelta : 0f;
         // Only ticks change the clock, so it is read here without the lock.
         var now = _now + dt;

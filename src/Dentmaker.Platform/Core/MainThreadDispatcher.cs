@@ -23,12 +23,27 @@ public sealed class MainThreadDispatcher
 
     public void Enqueue(Action work) => _queue.Enqueue(work);
 
+    private bool _workerLate;
+
+    private void JoinWorker(Log log)
+    {
+        // A worker that once overran the bound is not waited for again until it has caught up: a stuck
+        // handler costs the frames one wait, not one per frame.
+        if (Worker.Join(_workerLate ? TimeSpan.Zero : Worker.JoinBound))
+        {
+            _workerLate = false;
+            return;
+        }
+        if (!_workerLate) log.Warning($"The worker thread took longer than {Worker.JoinBound.TotalSeconds:0.##} s; its work reaches a later frame.");
+        _workerLate = true;
+    }
+
     public int Pending => _queue.Count;
 
     /// <summary>Runs the work handed in before this frame; returns how many pieces ran.</summary>
     internal int RunPending(Log log)
     {
-        if (!Worker.Join()) log.Warning($"The worker thread took longer than {WorkerLane.DefaultJoinBound.TotalSeconds:0} s; its work reaches a later frame.");
+        JoinWorker(log);
         // Only what was queued before this frame began runs now; work queued while running waits a frame.
         var n = _queue.Count;
         var ran = 0;

@@ -59,10 +59,7 @@ internal static class TemplateCloner
             pairs.Add((c, copy));
         }
         for (var i = 0; i < src.Transform.ChildCount; i++)
-        {
-            var child = CloneTree(scene, src.Transform.GetChild(i).GameObject, dst.Transform, map, pairs);
-            _ = child;
-        }
+            CloneTree(scene, src.Transform.GetChild(i).GameObject, dst.Transform, map, pairs);
         return dst;
     }
 

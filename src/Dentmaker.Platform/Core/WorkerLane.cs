@@ -12,7 +12,7 @@ namespace Dentmaker.Platform;
 public sealed class WorkerLane
 {
     /// <summary>How long a join waits at most; past it the frame goes on and the jobs finish later.</summary>
-    public static readonly TimeSpan DefaultJoinBound = TimeSpan.FromSeconds(2);
+    public TimeSpan JoinBound { get; set; } = TimeSpan.FromSeconds(2);
 
     private const int IdleExitMilliseconds = 3000;
 
@@ -52,8 +52,8 @@ public sealed class WorkerLane
         }
     }
 
-    /// <summary>Waits until every job given so far has finished, up to the default bound; false when the bound ran out.</summary>
-    public bool Join() => Join(DefaultJoinBound);
+    /// <summary>Waits until every job given so far has finished, up to <see cref="JoinBound"/>; false when the bound ran out.</summary>
+    public bool Join() => Join(JoinBound);
 
     public bool Join(TimeSpan bound)
     {

@@ -27,6 +27,8 @@ namespace Dentmaker.Platform;
 /// and the next save first keeps the damaged file aside. A symbolic link is written through to its target.
 /// No operation throws; problems are logged, and <see cref="Failure"/> says why progress is not being saved.</para>
 /// </remarks>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification =
+    "The pending content is disposed by the writer once it is on disk; the store itself lives as long as its host.")]
 public sealed partial class SaveStore
 {
     public const string DefaultFileName = "SaveFile.es3";
@@ -38,6 +40,9 @@ public sealed partial class SaveStore
     private const int MaxDamagedCopies = 1000;
 
     private static readonly TimeSpan DefaultWait = TimeSpan.FromSeconds(30);
+
+    // A group holds up the frame it was made in; on a disk that hangs, play goes on after this and says so.
+    private static readonly TimeSpan GroupWait = TimeSpan.FromSeconds(10);
 
     private readonly object _gate = new();
     private readonly Log _log;
@@ -157,7 +162,18 @@ public sealed partial class SaveStore
         lock (_gate)
         {
             outer = _group == null;
-            if (outer) _group = OpenGroup();
+            if (outer)
+            {
+                try
+                {
+                    _group = OpenGroup();
+                }
+                catch (Exception e)
+                {
+                    Unexpected(e, "starting a group of values");
+                    _group = new GroupState { Refused = true };
+                }
+            }
         }
         if (!outer)
         {
@@ -188,7 +204,7 @@ public sealed partial class SaveStore
                 if (group.Content != _pending) group.Content?.Dispose();
             }
         }
-        WaitForWrites();
+        WaitForWrites(GroupWait);
     }
 
     /// <summary>Why progress is not reaching the disk (a short reason a player can act on); null while saving works.</summary>
