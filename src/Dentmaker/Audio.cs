@@ -17,6 +17,8 @@ internal sealed unsafe class Audio : IDisposable
         public Sound[] Voices = [];
         public int Next;
         public float Gain = 1f;
+        public double MinGap;
+        public double LastPlayed = double.NegativeInfinity;
     }
 
     private readonly Dictionary<string, Clip> _clips = new(StringComparer.Ordinal);
@@ -88,7 +90,7 @@ internal sealed unsafe class Audio : IDisposable
                 var source = Raylib.LoadSoundFromWave(wave);
                 if (!Raylib.IsSoundValid(source)) return;
                 var voices = name is "gun_gatling" or "gun_m1a1" ? 6 : 4;
-                var clip = new Clip { Source = source, Voices = new Sound[voices], Gain = GainOf(name) };
+                var clip = new Clip { Source = source, Voices = new Sound[voices], Gain = GainOf(name), MinGap = GapOf(name) };
                 clip.Voices[0] = source;
                 for (var v = 1; v < voices; v++) clip.Voices[v] = Raylib.LoadSoundAlias(source);
                 _clips[name] = clip;
@@ -103,6 +105,14 @@ internal sealed unsafe class Audio : IDisposable
             _log.Warning($"Sound '{name}' could not be made: {ex.Message}");
         }
     }
+
+    /// <summary>Seconds a clip waits before it plays again: a coin per credit or a crackle per burning hit would be a rattle.</summary>
+    private static double GapOf(string name) => name switch
+    {
+        "coin" => 0.07,
+        "fire" => 0.35,
+        _ => 0,
+    };
 
     /// <summary>Rough loudness balance between clips.</summary>
     private static float GainOf(string name) => name switch
@@ -149,6 +159,9 @@ internal sealed unsafe class Audio : IDisposable
                 _musicLevel = Math.Clamp(float.IsFinite(e.Volume) ? e.Volume : 1f, 0f, 1f);
                 continue;
             }
+            var now = Raylib.GetTime();
+            if (now - clip.LastPlayed < clip.MinGap) continue;
+            clip.LastPlayed = now;
             var voice = clip.Voices[clip.Next];
             clip.Next = (clip.Next + 1) % clip.Voices.Length;
             Raylib.SetSoundPitch(voice, Math.Clamp(float.IsFinite(e.Pitch) ? e.Pitch : 1f, 0.25f, 4f));

@@ -91,7 +91,10 @@ internal sealed unsafe class GameWindow : IDisposable
         {
             window.Place();
             Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+            // Our own arithmetic, which always finishes, and the scene cannot be built without it.
+#pragma warning disable RS0030
             bodies.Wait();
+#pragma warning restore RS0030
             session.Start();
             played = true;
             code = window.Loop();
@@ -262,15 +265,20 @@ internal sealed unsafe class GameWindow : IDisposable
     {
         var input = _host.Services.Input;
         var capture = false;
+        // A quick Alt+Enter can be over before the frame looks: an Alt pressed earlier in the queue counts.
+        var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
         {
             var key = (KeyboardKey)k;
             switch (key)
             {
+                case KeyboardKey.LeftAlt or KeyboardKey.RightAlt:
+                    alt = true;
+                    break;
                 case KeyboardKey.F11:
                     ToggleFullscreenSetting();
                     break;
-                case KeyboardKey.Enter or KeyboardKey.KpEnter when Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt):
+                case KeyboardKey.Enter or KeyboardKey.KpEnter when alt:
                     ToggleFullscreenSetting();
                     break;
                 case KeyboardKey.F12:
@@ -358,7 +366,10 @@ internal sealed unsafe class GameWindow : IDisposable
     {
         Rlgl.DrawRenderBatchActive();
         var folder = PicturesFolder();
+        // The player's own clock names the picture, as every screenshot tool does.
+#pragma warning disable RS0030
         var name = "Dentmaker-" + DateTime.Now.ToString("yyyy-MM-dd-HHmmss", CultureInfo.InvariantCulture);
+#pragma warning restore RS0030
         var path = Path.Combine(folder, name + ".png");
         for (var i = 2; File.Exists(path); i++) path = Path.Combine(folder, $"{name}-{i}.png");
         var ok = SaveScreenshot(path);

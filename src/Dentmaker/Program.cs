@@ -91,7 +91,7 @@ public static class Program
             return ExitFailure;
         }
 
-        var seed = options.Seed ?? Random.Shared.Next();
+        var seed = options.Seed ?? HostOptions.NewSeed();
         Host host;
         try
         {

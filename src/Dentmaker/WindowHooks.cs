@@ -110,7 +110,7 @@ internal static unsafe class WindowHooks
         var bias = (long)anchorAddress - (long)anchorValue;
         var result = new IntPtr[names.Length];
         for (var i = 0; i < names.Length; i++)
-            result[i] = values.TryGetValue(names[i], out var v) && v != 0 ? (IntPtr)(bias + (long)v) : IntPtr.Zero;
+            result[i] = values.TryGetValue(names[i], out var v) && v != 0 ? new IntPtr(bias + (long)v) : IntPtr.Zero;
         return result;
     }
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.RegularExpressions;
 
 namespace Dentmaker.Window.Tests;
@@ -150,7 +151,7 @@ public class CommandLineTests
         var m = Regex.Match(Assert.Single(run.StdoutLines), SummaryPattern);
         Assert.True(m.Success, run.ToString());
         Assert.Equal("60", m.Groups["seconds"].Value);
-        Assert.True(long.Parse(m.Groups["frames"].Value) >= 3600, run.Stdout);
+        Assert.True(long.Parse(m.Groups["frames"].Value, CultureInfo.InvariantCulture) >= 3600, run.Stdout);
     }
 
     [Theory]

@@ -37,9 +37,11 @@ public static class GameProcess
         Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } p && File.Exists(p) ? p : "dotnet";
 
     /// <summary>Runs the game with <paramref name="args"/>; a wrapper (such as xvfb-run) goes in front when given.</summary>
-    public static RunResult Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, IEnumerable<string>? wrapper = null)
+    /// <param name="passGameCommand">False when the wrapper starts the game itself (a shell script given the arguments).</param>
+    public static RunResult Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, IEnumerable<string>? wrapper = null,
+        bool passGameCommand = true)
     {
-        using var game = Start(args, environment, wrapper);
+        using var game = Start(args, environment, wrapper, passGameCommand);
         return game.WaitForExit();
     }
 
@@ -47,12 +49,16 @@ public static class GameProcess
     /// Starts the game and returns at once. Unless the caller says otherwise, the run gets a settings and a
     /// pictures folder of its own, so no test reads or writes the player's.
     /// </summary>
-    public static RunningGame Start(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, IEnumerable<string>? wrapper = null)
+    public static RunningGame Start(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, IEnumerable<string>? wrapper = null,
+        bool passGameCommand = true)
     {
         var command = new List<string>();
         if (wrapper != null) command.AddRange(wrapper);
-        command.Add(DotnetHost);
-        command.Add(DllPath);
+        if (passGameCommand)
+        {
+            command.Add(DotnetHost);
+            command.Add(DllPath);
+        }
         command.AddRange(args);
 
         var info = new ProcessStartInfo(command[0])

@@ -22,10 +22,13 @@ public partial class SignalTests
         using var game = GameProcess.Start(["--headless", "--autoplay", "--seconds", "100000", "--seed", "5", "--save-dir", dir.Path]);
 
         // Play until the bot's dollars have been saved once, then a little more, so there is unsaved progress too.
+        // The game is another process: its file is polled, under the hang guard, and a short pause lets it play on.
+#pragma warning disable RS0030
         var guard = DateTime.UtcNow + GameProcess.HangGuard;
         while (Saved(save, "totalldoller") <= 0 && !game.HasExited && DateTime.UtcNow < guard) Thread.Sleep(20);
         Assert.False(game.HasExited, "the game ended before the signal");
         Thread.Sleep(250);
+#pragma warning restore RS0030
         Assert.Equal(0, kill(game.Id, signal));
         var run = game.WaitForExit();
 

@@ -21,7 +21,7 @@ public sealed class AlphaSettings
     public float fullFadeSpeed = 0.1f;
 
     /// <summary>Opacity of an empty bar.</summary>
-    public float nullAlpha = 0f;
+    public float nullAlpha;
 
     public float nullFadeSpeed = 0.1f;
 

@@ -115,7 +115,13 @@ public sealed class EnemyHealth : Component
         var saveinfo = Saveinfo.saveinfo;
         var loadinfo = LoadInfo.loadinfo;
         if (_idleLevelUp && saveinfo.temp_totall_exp == 0 && saveinfo.LastTransferredTotal == _idleTotal) return;
+        LevelUp(saveinfo, loadinfo);
+    }
 
+    // Apart from the checks above: the closure's locals live in this method's scope, so it is only built
+    // for a level-up, never in the frames that return early.
+    private void LevelUp(Saveinfo saveinfo, LoadInfo loadinfo)
+    {
         int total = 0, level = 0;
         // The experience, the level and the slots it upgrades reach the file in one replacement.
         Scene.SaveStore.Group(() =>

@@ -90,7 +90,7 @@ public sealed partial class MainSceneBuilder
 
     // ---- breakable items ----
 
-    partial void DecorateItemTemplate(GameObject template, string tag)
+    static partial void DecorateItemTemplate(GameObject template, string tag)
     {
         if (tag == TAG.BARREL) MakeExplosive(template);
         else if (destruction.IsFragile(tag)) MakeFragile(template, tag);
@@ -105,7 +105,7 @@ public sealed partial class MainSceneBuilder
         : tag == TAG.LAPTOP ? ("glass", Color.FromHex(0x9fd4ff))
         : ("glass", Color.FromHex(0xf2f4f8));
 
-    private void MakeFragile(GameObject item, string tag)
+    private static void MakeFragile(GameObject item, string tag)
     {
         // A broken item removes itself, so the thrown-item timer would only cut its pieces short.
         var lifetime = item.GetComponent<ItemLifetime>();
@@ -124,7 +124,7 @@ public sealed partial class MainSceneBuilder
         });
     }
 
-    private void MakeExplosive(GameObject barrel)
+    private static void MakeExplosive(GameObject barrel)
     {
         var lifetime = barrel.GetComponent<ItemLifetime>();
         if (lifetime != null) lifetime.Enabled = false;

@@ -24,6 +24,13 @@ public sealed partial class MainSceneBuilder
         _scene.FindComponents(aims, includeInactive: true);
         foreach (var aim in aims) aim.GameObject.AddComponent<AimStyleApplier>();
 
+        // A burning hit crackles; the audio keeps a burst of them from piling up.
+        foreach (var effect in Registry.fireHitEffects)
+        {
+            var crackle = effect.AddComponent<AudioSource>(a => { a.Clip = "fire"; a.Volume = 0.7f; });
+            effect.AddComponent<SoundWhenShown>(w => w.sound = crackle);
+        }
+
         // The renderer leaves out what is marked as a flash when the player turns flashes off.
         var guns = new List<GunShoot>();
         _scene.FindComponents(guns, includeInactive: true);

@@ -28,7 +28,7 @@ public sealed partial class MainSceneBuilder
     }
 
     /// <summary>The strip that says progress is not being saved; hidden while saving works. It never takes a press.</summary>
-    private void BuildSaveWarning(GameObject canvas)
+    private static void BuildSaveWarning(GameObject canvas)
     {
         var holder = Element(canvas, "SaveWarning", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -104), new Vector2(1000, 52));
         var strip = Element(holder.GameObject, "Strip", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1000, 52));

@@ -121,7 +121,7 @@ public sealed partial class MainSceneBuilder
     };
 
     /// <summary>A gun held in view, hidden until it is the weapon: it aims, fires, flashes, ejects and sounds.</summary>
-    private GameObject Gun(Camera camera, GunSpec kind, string name, Vector3 place, GameObject[] hitEffects, GameObject[] fireEffects)
+    private static GameObject Gun(Camera camera, GunSpec kind, string name, Vector3 place, GameObject[] hitEffects, GameObject[] fireEffects)
     {
         var gun = camera.GameObject.AddChild("Gun " + name, place);
         gun.Transform.LocalScale = new Vector3(kind.Scale);
@@ -263,7 +263,7 @@ public sealed partial class MainSceneBuilder
     }
 
     /// <summary>A round control with the ability's icon under a radial cover that drains with the cooldown; hidden until bought.</summary>
-    private GameObject AbilityControl(GameObject canvas, string name, string icon, Vector2 position, int index, out Image cover)
+    private static GameObject AbilityControl(GameObject canvas, string name, string icon, Vector2 position, int index, out Image cover)
     {
         var rt = Element(canvas, name, new Vector2(1, 0), new Vector2(1, 0), position, new Vector2(80, 80));
         Box(rt, Panel, 40f);

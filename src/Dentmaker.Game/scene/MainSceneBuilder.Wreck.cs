@@ -88,7 +88,7 @@ public sealed partial class MainSceneBuilder
     }
 
     /// <summary>Gives a car its dentable body, windows, loose parts and engine smoke.</summary>
-    private CarWreck BuildWreck(GameObject car, string carName, CarLayout layout, WreckTuning tuning, GameObject shards)
+    private static CarWreck BuildWreck(GameObject car, string carName, CarLayout layout, WreckTuning tuning, GameObject shards)
     {
         var body = BodyMesh.BuildShared(carName, layout.Body, Openings(layout), WreckCell, CarInterior);
         car.AddComponent<DeformableRenderer>(d => d.Mesh = body.Mesh);

@@ -116,5 +116,5 @@ public sealed partial class MainSceneBuilder : ISceneBuilder
     partial void BuildDesktop(GameObject canvas);
 
     /// <summary>Lets a subsystem add to an item template (breaking apart, bursting) after it is made.</summary>
-    partial void DecorateItemTemplate(GameObject template, string tag);
+    static partial void DecorateItemTemplate(GameObject template, string tag);
 }

@@ -449,7 +449,8 @@ public sealed class CarWreck : Component
         ApplyAll();
     }
 
-    private void FinishRepair()
+    /// <summary>Ends a repair under way at once, as new.</summary>
+    public void FinishRepair()
     {
         _repairing = false;
         Array.Clear(_disp);

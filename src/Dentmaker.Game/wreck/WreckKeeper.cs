@@ -31,6 +31,9 @@ public sealed class WreckKeeper : Component
     private Task? _pending;
     private volatile string? _writeFault;
 
+    // The last fault told, so a folder that stays unwritable is reported once, not every few seconds.
+    private string? _toldFault;
+
     public string FilePath => Path.Combine(Scene.SaveStore.Folder, FileName);
 
     /// <summary>The car standing in the yard, if any.</summary>
@@ -55,12 +58,7 @@ public sealed class WreckKeeper : Component
     {
         var car = InPlay;
         if (car != null) RunStats.Of(Scene).Wreck = car.Level;
-        var fault = _writeFault;
-        if (fault != null)
-        {
-            _writeFault = null;
-            Scene.Log.Warning(fault);
-        }
+        TellFault();
         // While play goes on the disk work runs beside the frame; a write still under way puts the next one off.
         if (Dirty() && Scene.Time.Time - _lastWrite >= WriteEvery && (_pending == null || _pending.IsCompleted)) Write(background: true);
     }
@@ -68,11 +66,35 @@ public sealed class WreckKeeper : Component
     // Quit and reload wait for the file to be on disk before the scene goes.
     protected override void OnDestroy()
     {
+        // A car half way through NEW CAR is kept as the new car it is becoming.
+        foreach (var c in Cars)
+            if (c.IsRepairing) c.FinishRepair();
         var car = InPlay;
         if (car != null) RunStats.Of(Scene).Wreck = car.Level;
         if (Dirty()) Write();
-        else _pending?.Wait();
-        if (_writeFault != null) Scene.Log.Warning(_writeFault);
+        else WaitForPending();
+        TellFault();
+    }
+
+    private void TellFault()
+    {
+        var fault = _writeFault;
+        if (fault == null) return;
+        _writeFault = null;
+        if (fault == _toldFault) return;
+        _toldFault = fault;
+        Scene.Log.Warning(fault);
+    }
+
+    /// <summary>A bound far past any real write: a disk that hangs shows as a warning, not as a game that never quits.</summary>
+    private static readonly TimeSpan PendingBound = TimeSpan.FromSeconds(30);
+
+    /// <summary>Waits for the write under way, if any; false when it has not finished within the bound.</summary>
+    private bool WaitForPending()
+    {
+        if (_pending == null || _pending.Wait(PendingBound)) return true;
+        Scene.Log.Warning($"The wreck file's last write has not finished after {PendingBound.TotalSeconds:0} s; the next one waits for it.");
+        return false;
     }
 
     private bool Dirty()
@@ -91,7 +113,8 @@ public sealed class WreckKeeper : Component
     private void Write(bool background)
     {
         _lastWrite = Scene.Time.Time;
-        _pending?.Wait();
+        // Two writes of one file never run at once; one that cannot start now runs at the next chance.
+        if (!WaitForPending()) return;
         if (_blocked) return;
         _buffer.ResetWrittenCount();
         if (_json == null) _json = new Utf8JsonWriter(_buffer);

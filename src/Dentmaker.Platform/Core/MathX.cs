@@ -27,7 +27,7 @@ public static class MathX
         }
         right = Vector3.Normalize(right);
         var u = Vector3.Cross(right, f);
-        // Columns: X = right, Y = up, Z = -forward.
+        // Rows, in System.Numerics' row-vector convention: X = right, Y = up, Z = -forward.
         var m = new Matrix4x4(
             right.X, right.Y, right.Z, 0,
             u.X, u.Y, u.Z, 0,

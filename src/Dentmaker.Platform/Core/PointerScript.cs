@@ -8,11 +8,19 @@ namespace Dentmaker.Platform;
 /// </summary>
 public sealed class PointerScript
 {
+    private enum Phase
+    {
+        Idle,
+        PressPending,
+        Holding,
+        ReleasePending,
+    }
+
     private Vector2 _position;
-    private int _phase; // 0 idle, 1 press pending, 2 release pending, 3 holding
+    private Phase _phase;
     private int _holdFrames;
 
-    public bool Busy => _phase != 0;
+    public bool Busy => _phase != Phase.Idle;
 
     /// <summary>Presses at a screen point in the next frame and releases in the frame after.</summary>
     public void Tap(Vector2 screen) => Hold(screen, 0);
@@ -22,21 +30,21 @@ public sealed class PointerScript
     {
         _position = screen;
         _holdFrames = Math.Max(0, frames);
-        _phase = 1;
+        _phase = Phase.PressPending;
     }
 
     internal PointerState Apply(PointerState device)
     {
         switch (_phase)
         {
-            case 1:
-                _phase = _holdFrames > 0 ? 3 : 2;
+            case Phase.PressPending:
+                _phase = _holdFrames > 0 ? Phase.Holding : Phase.ReleasePending;
                 return new PointerState(_position, true, true, false);
-            case 3:
-                if (--_holdFrames <= 0) _phase = 2;
+            case Phase.Holding:
+                if (--_holdFrames <= 0) _phase = Phase.ReleasePending;
                 return new PointerState(_position, true, false, false);
-            case 2:
-                _phase = 0;
+            case Phase.ReleasePending:
+                _phase = Phase.Idle;
                 return new PointerState(_position, false, false, true);
             default:
                 return device;

@@ -7,7 +7,10 @@ public sealed class HostOptions
     /// <summary>Folder of the save file and the log; null means the app's data folder.</summary>
     public string? SaveDir { get; init; }
     /// <summary>Seed of the run's random draws; without one, a fresh random seed (the executable writes it to the log).</summary>
-    public int Seed { get; init; } = Random.Shared.Next();
+    public int Seed { get; init; } = NewSeed();
+
+    /// <summary>A fresh seed for a run that was given none; the run logs it, so it can be repeated.</summary>
+    public static int NewSeed() => System.Security.Cryptography.RandomNumberGenerator.GetInt32(int.MaxValue);
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     public bool LogToConsole { get; init; } = true;

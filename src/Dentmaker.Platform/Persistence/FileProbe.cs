@@ -19,10 +19,11 @@ internal static class FileProbe
         public long Size;
     }
 
-#pragma warning disable SYSLIB1054 // a plain import keeps the project free of unsafe code
+// A plain import keeps the project free of unsafe code; the path is marshalled as UTF-8, named on the parameter.
+#pragma warning disable SYSLIB1054, CA2101
     [DllImport("libSystem.Native", EntryPoint = "SystemNative_Stat", SetLastError = true)]
     private static extern int NativeStat([MarshalAs(UnmanagedType.LPUTF8Str)] string path, out NativeStatus status);
-#pragma warning restore SYSLIB1054
+#pragma warning restore SYSLIB1054, CA2101
 
     private const int TypeMask = 0xF000;
     private const int TypeFifo = 0x1000;

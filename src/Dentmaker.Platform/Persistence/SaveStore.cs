@@ -27,6 +27,8 @@ namespace Dentmaker.Platform;
 /// and the next save first keeps the damaged file aside. A symbolic link is written through to its target.
 /// No operation throws; problems are logged, and <see cref="Failure"/> says why progress is not being saved.</para>
 /// </remarks>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification =
+    "The pending content is disposed by the writer once it is on disk; the store itself lives as long as its host.")]
 public sealed partial class SaveStore
 {
     public const string DefaultFileName = "SaveFile.es3";

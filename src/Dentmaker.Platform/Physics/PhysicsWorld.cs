@@ -206,7 +206,7 @@ public sealed class PhysicsWorld : IDisposable
         _topologyDirty = true;
     }
 
-    private void Detach(Collider c)
+    private static void Detach(Collider c)
     {
         var owner = c.Owner;
         if (owner == null) return;

@@ -176,7 +176,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return (Vector3.Normalize(new Vector3(-0.45f, -1f, -0.55f)), new Vector3(1.0f, 0.95f, 0.86f));
     }
 
-    private void DrawSky(Camera cam, int width, int height, PColor zenith, PColor horizon, Vector3 sunDirection)
+    private static void DrawSky(Camera cam, int width, int height, PColor zenith, PColor horizon, Vector3 sunDirection)
     {
         // Where the horizon crosses the screen: a point far ahead at eye height.
         var f = cam.Transform.Forward;

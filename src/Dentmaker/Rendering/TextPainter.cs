@@ -162,7 +162,7 @@ internal sealed unsafe class TextPainter : IDisposable
 
     private static float Spacing(float size) => size * 0.02f;
 
-    public float LineHeight(float size) => size * 1.08f;
+    public static float LineHeight(float size) => size * 1.08f;
 
     /// <summary>Call once per frame; forgets layouts of strings no longer shown.</summary>
     public void BeginFrame()

@@ -78,6 +78,7 @@ internal sealed class ScriptedSecondSdk(Func<double> clock) : ISecondAdSdk
             raise();
         });
         t.Start();
-        t.Join();
+        // A hang guard only: the raise is a handful of calls.
+        if (!t.Join(TimeSpan.FromMinutes(1))) throw new TimeoutException("The scripted SDK's worker did not finish raising its event.");
     }
 }

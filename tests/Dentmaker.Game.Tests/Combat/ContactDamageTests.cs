@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Dentmaker.Platform;
 
@@ -39,7 +40,7 @@ public sealed class ContactDamageTests
 
         var shown = w.Headless.Services.CombatText.Recent[^1];
         Assert.Equal((0, text, item.Transform.Position), (shown.Style, shown.Text, shown.WorldPosition));
-        Assert.Equal(credited.ToString(), w.DollarLabel);
+        Assert.Equal(credited.ToString(CultureInfo.InvariantCulture), w.DollarLabel);
         Assert.Equal(credited, EnemyHealth.enemyhealth.Health);
         Assert.Equal(credited, Saveinfo.saveinfo.temp_totall_exp);
     }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Dentmaker.Game.Content;
 using Dentmaker.Platform;
@@ -28,7 +29,7 @@ public sealed class CarBonusTests
         var body = w.Registry.car3!.Find("Body")!;
         item.GetComponent<Collision_Manager>()!.HandleContact(new Collision { GameObject = body, Transform = body.Transform, Collider = body.GetComponent<Collider>()! });
 
-        Assert.Equal(expected.ToString(), w.DollarLabel);
-        Assert.Equal(expected.ToString(), w.Headless.Services.CombatText.Recent[^1].Text);
+        Assert.Equal(expected.ToString(CultureInfo.InvariantCulture), w.DollarLabel);
+        Assert.Equal(expected.ToString(CultureInfo.InvariantCulture), w.Headless.Services.CombatText.Recent[^1].Text);
     }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Dentmaker.Platform;
 
 namespace Dentmaker.Game.Tests.Garage;
@@ -42,7 +43,7 @@ public sealed class CarShopTests
 
         Assert.Equal(shown, Garage.ShownCars(w));
         Assert.Equal(bonus, w.Registry.extradamage);
-        Assert.Contains(new LogEntry(LogLevel.Info, index.ToString()), w.Log);
+        Assert.Contains(new LogEntry(LogLevel.Info, index.ToString(CultureInfo.InvariantCulture)), w.Log);
     }
 
     [Theory]
@@ -56,13 +57,13 @@ public sealed class CarShopTests
     {
         using var w = new GameWorld();
         w.Step();
-        w.Registry.doller!.Value = balance.ToString();
+        w.Registry.doller!.Value = balance.ToString(CultureInfo.InvariantCulture);
         Garage.Open(w);
 
         Garage.Press(w, Garage.Buy(w, slot));
 
         var price = BuyCarManager.PriceOf(slot);
-        Assert.Equal(bought ? (balance - price).ToString() : balance.ToString(), w.DollarLabel);
+        Assert.Equal(bought ? (balance - price).ToString(CultureInfo.InvariantCulture) : balance.ToString(CultureInfo.InvariantCulture), w.DollarLabel);
         Assert.Equal(bought, w.Save.Load($"car_{slot}_unlocked", false));
         Assert.Equal(bought ? balance - price : -1, w.Save.Load("totalldoller", -1));
         Assert.Equal(bought, Switch(w, slot));

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Dentmaker.Game.Content;
 using Dentmaker.Platform;
 
@@ -45,7 +46,7 @@ internal static class Garage
     {
         var r = w.Registry;
         GameObject?[] cars = [r.car1, r.car2, r.car3, r.car4];
-        return string.Concat(cars.Select((c, i) => c!.ActiveSelf ? (i + 1).ToString() : "-"));
+        return string.Concat(cars.Select((c, i) => c!.ActiveSelf ? (i + 1).ToString(CultureInfo.InvariantCulture) : "-"));
     }
 
     /// <summary>Which purchase and switch buttons are shown, slot by slot: "B" purchase, "S" switch.</summary>

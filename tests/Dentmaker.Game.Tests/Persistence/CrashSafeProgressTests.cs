@@ -169,7 +169,7 @@ public class CrashSafeProgressTests
         {
             if (step != "rename") return;
             Task.Delay(300).ContinueWith(_ => gate.Set());
-            gate.Wait();
+            if (!gate.Wait(TimeSpan.FromMinutes(1))) throw new TimeoutException("the slow disk never went on");
             gate.Reset();
         });
         var onDisk = () => new SaveStore(w.Dir, new Log { ToConsole = false }).Load("totalldoller", 0);

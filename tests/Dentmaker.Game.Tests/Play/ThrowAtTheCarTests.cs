@@ -1,3 +1,4 @@
+using System.Globalization;
 using Dentmaker.Platform;
 
 namespace Dentmaker.Game.Tests.Play;
@@ -20,8 +21,8 @@ public sealed class ThrowAtTheCarTests
         }
 
         Assert.True(hit, "the hammer never reached the car");
-        Assert.Equal(Content.Tuning.Hammer.ToString(), w.DollarLabel);
-        Assert.Equal(Content.Tuning.Hammer.ToString(), w.Headless.Services.CombatText.Recent[^1].Text);
+        Assert.Equal(Content.Tuning.Hammer.ToString(CultureInfo.InvariantCulture), w.DollarLabel);
+        Assert.Equal(Content.Tuning.Hammer.ToString(CultureInfo.InvariantCulture), w.Headless.Services.CombatText.Recent[^1].Text);
         Assert.Equal(Content.Tuning.Hammer, EnemyHealth.enemyhealth.Health);
 
         w.Run(3f);

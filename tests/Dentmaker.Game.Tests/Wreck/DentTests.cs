@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Dentmaker.Game.Content;
 
@@ -15,7 +16,7 @@ public sealed class DentTests
         w.Headless.Tap(w.CarOnScreen());
         for (var i = 0; i < 120 && w.DollarLabel == "0"; i++) w.Step();
 
-        Assert.Equal(Tuning.Hammer.ToString(), w.DollarLabel);
+        Assert.Equal(Tuning.Hammer.ToString(CultureInfo.InvariantCulture), w.DollarLabel);
         Assert.Equal(1, w.Session.Stats.Dents);
         // The floating number stands where the item was when it struck, a hand's width from the contact.
         var at = Wrecks.ToLocal(car, w.Headless.Services.CombatText.Recent[^1].WorldPosition);

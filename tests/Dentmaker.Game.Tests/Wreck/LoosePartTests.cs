@@ -84,7 +84,7 @@ public sealed class LoosePartTests
             Assert.Null(s.Fallen);
         });
         Assert.All(car.Panes, p => Assert.True(p.Pane.ActiveSelf && p.Renderer.Parts == p.Whole));
-        Assert.DoesNotContain(w.Scene.Objects, o => o.Name.StartsWith(TAG.CAR1 + " ") && !o.IsDestroyed);
+        Assert.DoesNotContain(w.Scene.Objects, o => o.Name.StartsWith(TAG.CAR1 + " ", StringComparison.Ordinal) && !o.IsDestroyed);
         Assert.False(car.Smoke!.ActiveSelf || car.Fire.ActiveSelf);
         Assert.Equal(0f, car.Level);
         Assert.Equal(dollars, w.DollarLabel);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using Dentmaker.Game.Tests.Garage;
@@ -119,7 +120,7 @@ public sealed class WreckFileTests
 
             w.Headless.Tap(w.CarOnScreen());
             w.Run(2f);
-            Assert.Equal(Content.Tuning.Hammer.ToString(), w.DollarLabel);
+            Assert.Equal(Content.Tuning.Hammer.ToString(CultureInfo.InvariantCulture), w.DollarLabel);
             Assert.Equal(1, Wrecks.Of(w, 1).Dents);
             w.Session.Quit();
             Assert.Equal(1, DentsOnDisk(dir, TAG.CAR1));

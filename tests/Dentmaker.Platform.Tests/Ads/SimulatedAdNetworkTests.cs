@@ -23,7 +23,10 @@ public sealed class SimulatedAdNetworkTests
         // A slow subscriber on the SDK's thread: it may hold the worker up, never the frame an event lands in.
         network.RewardedAdLoaded += (_, _) =>
         {
+            // The slowness itself is what this case is about, so here a sleep is the right tool.
+#pragma warning disable RS0030
             Thread.Sleep(handlerMilliseconds);
+#pragma warning restore RS0030
             lock (raised) raised.Add((Environment.CurrentManagedThreadId, (int)Math.Round(network.Now / Frame)));
         };
         using var second = new MainThreadSecondAdSdk(network, dispatcher);

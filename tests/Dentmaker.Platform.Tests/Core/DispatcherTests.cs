@@ -18,7 +18,10 @@ public sealed class DispatcherTests
             // Later frames' jobs are slower than a frame takes; each still lands in the frame after it was given.
             dispatcher.Worker.Post(() =>
             {
+                // A slow job is what this case is about, so here a sleep is the right tool.
+#pragma warning disable RS0030
                 Thread.Sleep(posted * 5);
+#pragma warning restore RS0030
                 dispatcher.Enqueue(() => ran.Add(frame - posted));
             });
         }

@@ -52,7 +52,12 @@ public class HostileFileTests
     private static void Run(string program, string argument)
     {
         using var p = Process.Start(new ProcessStartInfo(program, [argument]) { UseShellExecute = false })!;
-        p.WaitForExit();
+        // A hang guard only: the program makes one file.
+        if (!p.WaitForExit(TimeSpan.FromMinutes(1)))
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail($"{program} {argument} did not finish.");
+        }
         Assert.Equal(0, p.ExitCode);
     }
 

@@ -70,7 +70,8 @@ public class SaveWriterTests
         var landed = new List<int>();
         store.FaultHook = (step, _) =>
         {
-            if (step == "create temp") gate.Wait();
+            // A hang guard only: the test opens the gate as soon as it has looked.
+            if (step == "create temp" && !gate.Wait(TimeSpan.FromMinutes(1))) throw new TimeoutException("The test never opened the gate.");
             if (step == "written") landed.Add(new SaveStore(folder.Root, new Log { ToConsole = false }).Load("bullet", -1));
         };
 
