@@ -21,7 +21,7 @@ public sealed class Scene
     private readonly List<Component> _startQueue = new();
     private readonly List<Component> _awakeQueue = new();
     private readonly List<GameObject> _destroyQueue = new();
-    private readonly List<Component> _scratch = new();
+    private readonly Stack<List<Component>> _spareLists = new();
     private readonly List<Action> _startOfPlay = new();
     private readonly List<Component> _dying = new();
     private bool _building;
@@ -207,19 +207,25 @@ public sealed class Scene
     internal void OnActivityChanged(GameObject root, bool nowActive)
     {
         if (_building) return;
-        _scratch.Clear();
-        CollectComponents(root.Transform, _scratch);
-        // Copy: hooks may activate or deactivate other objects and reuse the scratch list.
-        var list = _scratch.ToArray();
-        _scratch.Clear();
-        if (nowActive)
+        // A list of its own for each call: hooks may activate or deactivate other objects meanwhile.
+        var list = _spareLists.Count > 0 ? _spareLists.Pop() : new List<Component>();
+        try
         {
-            foreach (var c in list) if (c.GameObject.ActiveInHierarchy) Awake(c);
-            foreach (var c in list) EnableIfRunning(c);
+            CollectComponents(root.Transform, list);
+            if (nowActive)
+            {
+                foreach (var c in list) if (c.GameObject.ActiveInHierarchy) Awake(c);
+                foreach (var c in list) EnableIfRunning(c);
+            }
+            else
+            {
+                foreach (var c in list) DisableIfNotified(c);
+            }
         }
-        else
+        finally
         {
-            foreach (var c in list) DisableIfNotified(c);
+            list.Clear();
+            _spareLists.Push(list);
         }
     }
 
