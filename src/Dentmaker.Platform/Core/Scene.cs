@@ -26,6 +26,7 @@ public sealed class Scene
     private readonly List<Component> _dying = new();
     private bool _building;
     private bool _needsCompact;
+    private int _deadComponents;
     private double _accumulator;
 
     public Scene(HostServices services)
@@ -288,6 +289,7 @@ public sealed class Scene
         {
             if (c.Awoken && c.Hooks.OnDestroy) Guard(c, "OnDestroy", static x => x.OnDestroy());
             c.Destroyed = true;
+            _deadComponents++;
         }
         list.Clear();
         MarkDestroyed(obj.Transform);
@@ -306,15 +308,19 @@ public sealed class Scene
     {
         foreach (var go in _objects.ToArray())
             if (go.Transform.Parent == null) DestroyNow(go);
-        Compact();
+        Compact(everything: true);
         Physics.Dispose();
     }
 
-    private void Compact()
+    private void Compact(bool everything = false)
     {
         if (!_needsCompact) return;
         _needsCompact = false;
         _objects.RemoveAll(static o => o.IsDestroyed);
+        // The phase lists skip destroyed components as they go, so they are swept only once the dead make up
+        // a quarter of them: a frame that destroys a few objects does not walk every live component.
+        if (!everything && _deadComponents * 4 < _all.Count) return;
+        _deadComponents = 0;
         _all.RemoveAll(static c => c.Destroyed);
         _update.RemoveAll(static c => c.Destroyed);
         _fixed.RemoveAll(static c => c.Destroyed);
