@@ -50,6 +50,9 @@ public sealed class FrameTimes
 
     public void AddRange(FrameTimes other) => _ticks.AddRange(other._ticks);
 
+    /// <summary>Makes room for <paramref name="more"/> frames, so adding them allocates nothing while bytes are counted.</summary>
+    public void Reserve(int more) => _ticks.EnsureCapacity(_ticks.Count + more);
+
     public void Clear() => _ticks.Clear();
 
     public double TotalMs => _ticks.Sum() * 1000.0 / Stopwatch.Frequency;
@@ -102,6 +105,7 @@ public sealed class GameRun : IDisposable
     /// <summary>Steps frames, adding each one's time to <paramref name="times"/>; returns the bytes this thread allocated meanwhile.</summary>
     public long Step(int frames, FrameTimes? times = null)
     {
+        times?.Reserve(frames);
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < frames; i++)
         {

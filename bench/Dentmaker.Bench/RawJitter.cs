@@ -91,6 +91,7 @@ public sealed class RawJitter : IDisposable
     /// <summary>Steps frames, adding each one's time to <paramref name="times"/>; returns the bytes allocated meanwhile.</summary>
     public long Frames(int frames, float dt, FrameTimes times)
     {
+        times.Reserve(frames);
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < frames; i++)
         {

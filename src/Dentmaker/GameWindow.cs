@@ -41,6 +41,7 @@ internal sealed unsafe class GameWindow : IDisposable
     private bool _wasDown;
     private bool _wasFocused = true;
     private string? _note;
+    private string? _notePath;
     private double _noteUntil;
 
     private GameWindow(Host host, RunOptions options, GameSettings settings, TextPainter.FontFiles fonts, Audio audio)
@@ -355,10 +356,13 @@ internal sealed unsafe class GameWindow : IDisposable
         }
         var scale = Math.Max(0.6f, h / 720f);
         var size = 22f * scale;
-        var width = _text.Measure(_note, size, false).X + 36f * scale;
+        var note = _note;
+        // A long folder does not fit a small window: the file's name says enough there.
+        if (_text.Measure(note, size, false).X + 36f * scale > w - 20 && _notePath != null) note = "Screenshot saved: " + Path.GetFileName(_notePath);
+        var width = _text.Measure(note, size, false).X + 36f * scale;
         var box = new Rectangle(w / 2f - width / 2f, 110f * scale, width, 44f * scale);
         Raylib.DrawRectangleRounded(box, 0.5f, 8, new Raylib_cs.Color(16, 19, 26, 220));
-        _text.DrawCentred(_note, new Vector2(w / 2f, box.Y + box.Height / 2f), size, false, new Raylib_cs.Color(255, 255, 255, 255), default);
+        _text.DrawCentred(note, new Vector2(w / 2f, box.Y + box.Height / 2f), size, false, new Raylib_cs.Color(255, 255, 255, 255), default);
     }
 
     /// <summary>F12: the frame as a PNG in the player's pictures folder, and a short note saying where.</summary>
@@ -374,6 +378,7 @@ internal sealed unsafe class GameWindow : IDisposable
         for (var i = 2; File.Exists(path); i++) path = Path.Combine(folder, $"{name}-{i}.png");
         var ok = SaveScreenshot(path);
         _note = ok ? "Screenshot saved: " + path : "The screenshot could not be saved (see the log)";
+        _notePath = ok ? path : null;
         _noteUntil = Raylib.GetTime() + NoteSeconds;
     }
 

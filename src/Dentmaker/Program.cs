@@ -110,10 +110,11 @@ public static class Program
 
         using (host)
         {
+            // The run's first line in the log names the build.
+            host.Log.Info($"{GameVersion.Banner} starting: seed {seed}, save folder {saveDir}, {(options.Headless ? "headless" : "window")}");
             var settingsFile = new SettingsFile(GameSettings.DefaultFolder(), host.Log);
             host.Services.Set(settingsFile);
             host.Services.Set(settingsFile.Load());
-            host.Log.Info($"{GameVersion.Banner} starting: seed {seed}, save folder {saveDir}, {(options.Headless ? "headless" : "window")}");
             var session = new GameSession(host, new GameOptions
             {
                 Autoplay = options.Autoplay,

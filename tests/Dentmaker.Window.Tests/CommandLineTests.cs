@@ -106,11 +106,16 @@ public class CommandLineTests
         Assert.Matches(@"^Dentmaker \d+\.\d+\.\d+(-[0-9A-Za-z.]+)?(\+[0-9a-f]{7,40})?$", banner);
         Assert.Empty(version.Stderr);
 
+        // A settings file that cannot be read is reported, but only after the line that names the build.
         using var dir = new TempFolder();
-        var run = GameProcess.Run(["--headless", "--frames", "1", "--save-dir", dir.Path]);
+        Directory.CreateDirectory(dir.File("config/Dentmaker"));
+        File.WriteAllText(dir.File("config/Dentmaker/settings.json"), "{ not json");
+        var run = GameProcess.Run(["--headless", "--frames", "1", "--save-dir", dir.File("save")],
+            new Dictionary<string, string?> { ["XDG_CONFIG_HOME"] = dir.File("config") });
         Assert.True(run.ExitCode == 0, run.ToString());
-        var firstLine = File.ReadLines(dir.File("Dentmaker.log")).First();
-        Assert.Contains($"] {banner} starting:", firstLine);
+        var log = File.ReadAllLines(dir.File("save/Dentmaker.log"));
+        Assert.Contains($"] {banner} starting:", log[0]);
+        Assert.Contains(log, line => line.Contains("settings", StringComparison.OrdinalIgnoreCase));
     }
 
     [Fact]

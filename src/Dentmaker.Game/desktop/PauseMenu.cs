@@ -36,9 +36,10 @@ public sealed class PauseMenu : Component
     {
         _settings = DesktopSettings.Of(Scene);
         layer?.SetActive(false);
-        if (masterVolume != null) masterVolume.ValueChanged += v => { _settings.MasterVolume = v; _settings.NotifyChanged(); };
-        if (effectsVolume != null) effectsVolume.ValueChanged += v => { _settings.EffectsVolume = v; _settings.NotifyChanged(); };
-        if (musicVolume != null) musicVolume.ValueChanged += v => { _settings.MusicVolume = v; _settings.NotifyChanged(); };
+        // The window reads the settings every frame, so a change is heard and seen at once.
+        if (masterVolume != null) masterVolume.ValueChanged += v => _settings.MasterVolume = v;
+        if (effectsVolume != null) effectsVolume.ValueChanged += v => _settings.EffectsVolume = v;
+        if (musicVolume != null) musicVolume.ValueChanged += v => _settings.MusicVolume = v;
     }
 
     protected override void Start() => _advert = Scene.FindComponent<AdvertOverlay>();
@@ -122,7 +123,6 @@ public sealed class PauseMenu : Component
     private void Change(Action<GameSettings> change)
     {
         change(_settings);
-        _settings.NotifyChanged();
         ShowValues();
     }
 

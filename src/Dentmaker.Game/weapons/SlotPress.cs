@@ -105,8 +105,9 @@ public sealed class SlotPress : Component
     {
         var main = mains_slots_weapons_image;
         if (slot?.Sprite == null || main == null || slot.Sprite.Name == TAG.ALPHA) return;
-        // A gun leaves the hand only when its rounds run out; stored in slot 2 or 3 it would fire for free.
-        if (IsGun(main.Sprite?.Name) || IsGun(slot.Sprite.Name)) return;
+        // A reward weapon leaves the hand only when its rounds run out; stored in slot 2 or 3 it would come
+        // back with the rounds no longer counted and fire for free.
+        if (IsReward(main.Sprite?.Name) || IsReward(slot.Sprite.Name)) return;
         var item = slot.Sprite;
         var previous = main.Sprite;
         Store.Group(() =>
@@ -119,7 +120,7 @@ public sealed class SlotPress : Component
         });
     }
 
-    private static bool IsGun(string? item) => ItemCatalogue.Of(item) is { IsGun: true };
+    private static bool IsReward(string? item) => ItemCatalogue.Of(item) is { IsReward: true };
 
     public void startplay_setmain_weapons()
     {

@@ -31,6 +31,9 @@ public sealed class WreckKeeper : Component
     private Task? _pending;
     private volatile string? _writeFault;
 
+    // The last fault told, so a folder that stays unwritable is reported once, not every few seconds.
+    private string? _toldFault;
+
     public string FilePath => Path.Combine(Scene.SaveStore.Folder, FileName);
 
     /// <summary>The car standing in the yard, if any.</summary>
@@ -55,12 +58,7 @@ public sealed class WreckKeeper : Component
     {
         var car = InPlay;
         if (car != null) RunStats.Of(Scene).Wreck = car.Level;
-        var fault = _writeFault;
-        if (fault != null)
-        {
-            _writeFault = null;
-            Scene.Log.Warning(fault);
-        }
+        TellFault();
         // While play goes on the disk work runs beside the frame; a write still under way puts the next one off.
         if (Dirty() && Scene.Time.Time - _lastWrite >= WriteEvery && (_pending == null || _pending.IsCompleted)) Write(background: true);
     }
@@ -75,7 +73,17 @@ public sealed class WreckKeeper : Component
         if (car != null) RunStats.Of(Scene).Wreck = car.Level;
         if (Dirty()) Write();
         else WaitForPending();
-        if (_writeFault != null) Scene.Log.Warning(_writeFault);
+        TellFault();
+    }
+
+    private void TellFault()
+    {
+        var fault = _writeFault;
+        if (fault == null) return;
+        _writeFault = null;
+        if (fault == _toldFault) return;
+        _toldFault = fault;
+        Scene.Log.Warning(fault);
     }
 
     /// <summary>A bound far past any real write: a disk that hangs shows as a warning, not as a game that never quits.</summary>

@@ -21,11 +21,12 @@ public sealed class Scene
     private readonly List<Component> _startQueue = new();
     private readonly List<Component> _awakeQueue = new();
     private readonly List<GameObject> _destroyQueue = new();
-    private readonly List<Component> _scratch = new();
+    private readonly Stack<List<Component>> _spareLists = new();
     private readonly List<Action> _startOfPlay = new();
     private readonly List<Component> _dying = new();
     private bool _building;
     private bool _needsCompact;
+    private int _deadComponents;
     private double _accumulator;
 
     public Scene(HostServices services)
@@ -207,19 +208,25 @@ public sealed class Scene
     internal void OnActivityChanged(GameObject root, bool nowActive)
     {
         if (_building) return;
-        _scratch.Clear();
-        CollectComponents(root.Transform, _scratch);
-        // Copy: hooks may activate or deactivate other objects and reuse the scratch list.
-        var list = _scratch.ToArray();
-        _scratch.Clear();
-        if (nowActive)
+        // A list of its own for each call: hooks may activate or deactivate other objects meanwhile.
+        var list = _spareLists.Count > 0 ? _spareLists.Pop() : new List<Component>();
+        try
         {
-            foreach (var c in list) if (c.GameObject.ActiveInHierarchy) Awake(c);
-            foreach (var c in list) EnableIfRunning(c);
+            CollectComponents(root.Transform, list);
+            if (nowActive)
+            {
+                foreach (var c in list) if (c.GameObject.ActiveInHierarchy) Awake(c);
+                foreach (var c in list) EnableIfRunning(c);
+            }
+            else
+            {
+                foreach (var c in list) DisableIfNotified(c);
+            }
         }
-        else
+        finally
         {
-            foreach (var c in list) DisableIfNotified(c);
+            list.Clear();
+            _spareLists.Push(list);
         }
     }
 
@@ -282,6 +289,7 @@ public sealed class Scene
         {
             if (c.Awoken && c.Hooks.OnDestroy) Guard(c, "OnDestroy", static x => x.OnDestroy());
             c.Destroyed = true;
+            _deadComponents++;
         }
         list.Clear();
         MarkDestroyed(obj.Transform);
@@ -300,15 +308,19 @@ public sealed class Scene
     {
         foreach (var go in _objects.ToArray())
             if (go.Transform.Parent == null) DestroyNow(go);
-        Compact();
+        Compact(everything: true);
         Physics.Dispose();
     }
 
-    private void Compact()
+    private void Compact(bool everything = false)
     {
         if (!_needsCompact) return;
         _needsCompact = false;
         _objects.RemoveAll(static o => o.IsDestroyed);
+        // The phase lists skip destroyed components as they go, so they are swept only once the dead make up
+        // a quarter of them: a frame that destroys a few objects does not walk every live component.
+        if (!everything && _deadComponents * 4 < _all.Count) return;
+        _deadComponents = 0;
         _all.RemoveAll(static c => c.Destroyed);
         _update.RemoveAll(static c => c.Destroyed);
         _fixed.RemoveAll(static c => c.Destroyed);

@@ -23,15 +23,36 @@ internal static class TemplateCloner
         (Func<object, object>)Delegate.CreateDelegate(typeof(Func<object, object>),
             typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!);
 
+    // The maps of a clone are kept for the next one; a clone made from inside another (a hook that
+    // instantiates) takes one of its own.
+    [ThreadStatic] private static Stack<CloneWork>? _spare;
+
+    private sealed class CloneWork
+    {
+        public readonly Dictionary<object, object> Map = new(ReferenceEqualityComparer.Instance);
+        public readonly List<(Component src, Component dst)> Pairs = new();
+    }
+
     public static GameObject Clone(Scene scene, GameObject source, Transform? parent)
     {
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var pairs = new List<(Component src, Component dst)>();
-        var root = CloneTree(scene, source, parent, map, pairs);
-        foreach (var (_, dst) in pairs) Remap(dst, map);
-        foreach (var (_, dst) in pairs) dst.OnCloned();
-        foreach (var (_, dst) in pairs) dst.GameObject.AttachComponent(dst);
-        return root;
+        var spare = _spare ??= new Stack<CloneWork>();
+        var work = spare.Count > 0 ? spare.Pop() : new CloneWork();
+        try
+        {
+            var map = work.Map;
+            var pairs = work.Pairs;
+            var root = CloneTree(scene, source, parent, map, pairs);
+            foreach (var (_, dst) in pairs) Remap(dst, map);
+            foreach (var (_, dst) in pairs) dst.OnCloned();
+            foreach (var (_, dst) in pairs) dst.GameObject.AttachComponent(dst);
+            return root;
+        }
+        finally
+        {
+            work.Map.Clear();
+            work.Pairs.Clear();
+            spare.Push(work);
+        }
     }
 
     private static GameObject CloneTree(Scene scene, GameObject src, Transform? parent, Dictionary<object, object> map, List<(Component, Component)> pairs)

@@ -41,11 +41,6 @@ public sealed class GameSettings
     /// <summary>The window's last size and position on the desktop, when it was windowed; null before the first run.</summary>
     public WindowPlace? Window { get; set; }
 
-    /// <summary>Raised after a setting was changed from the game's own controls.</summary>
-    public event Action<GameSettings>? Changed;
-
-    public void NotifyChanged() => Changed?.Invoke(this);
-
     private static float Volume(float v, float old) => float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : old;
 
     /// <summary>The folder of the settings file: $XDG_CONFIG_HOME/Dentmaker, else ~/.config/Dentmaker (the OS's own on other systems).</summary>

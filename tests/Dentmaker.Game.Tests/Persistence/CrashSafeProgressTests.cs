@@ -97,9 +97,12 @@ public class CrashSafeProgressTests
     }
 
     [Theory]
-    [InlineData("M79")]
-    [InlineData("REVOLVER")]
-    public void A_gun_restored_at_start_locks_the_slots_spends_its_rounds_and_never_reaches_slot_2(string gun)
+    [InlineData("M79", true)]
+    [InlineData("REVOLVER", true)]
+    // No gun is shown for these, so the buttons stay as they are, but the weapon still cannot be swapped out.
+    [InlineData("POISON", false)]
+    [InlineData("BARREL", false)]
+    public void A_reward_weapon_restored_at_start_spends_its_rounds_and_never_reaches_slot_2(string gun, bool locked)
     {
         using var play = new PlayScene(s =>
         {
@@ -109,7 +112,7 @@ public class CrashSafeProgressTests
             s.Save("bullet", 7);
         });
 
-        Assert.All(Enumerable.Range(2, 4), i => Assert.False(play.SlotButton(i).Interactable));
+        Assert.All(Enumerable.Range(2, 4), i => Assert.Equal(!locked, play.SlotButton(i).Interactable));
         play.Tap(play.SlotButton(2).GameObject);
         // Even a press that reaches the slot past the lock leaves the gun in hand.
         All<SlotPress>(play.Scene).First(s => s.slot2).switch_weapons();
