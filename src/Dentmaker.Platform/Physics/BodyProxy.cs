@@ -28,13 +28,19 @@ internal sealed class BodyProxy
     public readonly List<Collider> Colliders = new();
 
     /// <summary>The library's contacts of this body that the world keeps a state for, so removing the body costs only its own.</summary>
-    public readonly List<Arbiter> Arbiters = new();
+    public readonly HashSet<Arbiter> Arbiters = new();
 
     /// <summary>Keys of the touching (or just released) body pairs this body is part of.</summary>
-    public readonly List<long> Pairs = new();
+    public readonly HashSet<long> Pairs = new();
 
-    /// <summary>Half the thinnest extent of the body's shapes, at most a couple of centimetres: moving farther than this in a step calls for a sweep.</summary>
+    /// <summary>Half the thinnest extent of the body's shapes: the least it must move in a step to pass through something.</summary>
     public float SweepDepth;
+
+    /// <summary>Half the size of the box around the body's shapes, in its own frame: its half width along any way it moves.</summary>
+    public Vector3 SweepHalfSize;
+
+    /// <summary>Half the middle extent of that box: how far the body's far end may turn in a step without a sweep.</summary>
+    public float SweepTurnDepth;
 
     /// <summary>Farthest reach of the shapes from the centre of mass: how far a turn carries the body's ends.</summary>
     public float SweepReach;

@@ -49,9 +49,6 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>A kinematic body that would have to move faster than this to reach its transform jumps there instead.</summary>
     private const float KinematicSweepLimit = 100f;
 
-    /// <summary>How deep a body may sink into another before the discrete contacts see it; thicker bodies sweep from here on.</summary>
-    private const float MaxUnsweptTravel = 0.02f;
-
     /// <summary>A sweeping body stops sweeping only below this share of the speed that turned it on, so it does not flicker.</summary>
     private const float SweepHysteresis = 0.8f;
 
@@ -70,6 +67,7 @@ public sealed class PhysicsWorld : IDisposable
     private readonly List<long> _releasing = new();
     private readonly List<ContactEvent> _events = new();
     private readonly List<ShapePlan> _scratchShapes = new();
+    private readonly List<Arbiter> _scratchArbiters = new();
     private readonly List<Collider> _scratchColliders = new();
     private readonly Action<Arbiter> _onBeginCollide;
     private readonly Action<Arbiter> _onEndCollide;
@@ -323,6 +321,8 @@ public sealed class PhysicsWorld : IDisposable
         body.Tag = proxy;
         var thinnest = float.MaxValue;
         var reach = 0f;
+        var low = new Vector3(float.MaxValue);
+        var high = new Vector3(float.MinValue);
         foreach (var plan in _scratchShapes)
         {
             var offset = plan.Position - com;
@@ -337,9 +337,15 @@ public sealed class PhysicsWorld : IDisposable
             thinnest = MathF.Min(thinnest, MathF.Min(size.X, MathF.Min(size.Y, size.Z)));
             shape.CalculateBoundingBox(JQuaternion.Identity, JVector.Zero, out var placed);
             reach = MathF.Max(reach, Vector3.Max(Vector3.Abs(V(placed.Min)), Vector3.Abs(V(placed.Max))).Length());
+            low = Vector3.Min(low, V(placed.Min));
+            high = Vector3.Max(high, V(placed.Max));
         }
         _scratchShapes.Clear();
-        proxy.SweepDepth = thinnest == float.MaxValue ? 0f : MathF.Min(0.5f * thinnest, MaxUnsweptTravel);
+        proxy.SweepDepth = thinnest == float.MaxValue ? 0f : 0.5f * thinnest;
+        proxy.SweepHalfSize = thinnest == float.MaxValue ? Vector3.Zero : 0.5f * (high - low);
+        var h = proxy.SweepHalfSize;
+        var middle = MathF.Max(MathF.Min(h.X, h.Y), MathF.Min(MathF.Max(h.X, h.Y), h.Z));
+        proxy.SweepTurnDepth = MathF.Max(proxy.SweepDepth, middle);
         proxy.SweepReach = reach;
         proxy.Sweeping = false;
 
@@ -378,13 +384,9 @@ public sealed class PhysicsWorld : IDisposable
 
         // Removing a body drops its contacts without an end event: forget them here. A waiting candidate is
         // skipped once its state is gone.
-        var arbiters = proxy.Arbiters;
-        for (var i = 0; i < arbiters.Count; i++)
-        {
-            if (!_arbiters.Remove(arbiters[i], out var state)) continue;
-            RemoveSwap((state.A == proxy ? state.B : state.A).Arbiters, arbiters[i]);
-        }
-        arbiters.Clear();
+        foreach (var a in proxy.Arbiters)
+            if (_arbiters.Remove(a, out var state)) (state.A == proxy ? state.B : state.A).Arbiters.Remove(a);
+        proxy.Arbiters.Clear();
         if (keepPairs) ReleasePairs(proxy); else DropPairs(proxy);
 
         var shapes = body.Shapes;
@@ -487,15 +489,32 @@ public sealed class PhysicsWorld : IDisposable
     }
 
     /// <summary>
-    /// Contacts are found once per step: a body that moves (or whose far end turns) more than half its thinnest
-    /// extent in one step could be past a thin wall before it is seen, so such a body sweeps. So does one that would
-    /// sink visibly deep into what it meets before that is seen; everything slower leaves it to the discrete contacts.
+    /// Contacts are found once per step. A body that moves more than half its width along its way in one sub-step
+    /// crosses more than its whole width in the step, and could be past a wall before it is seen: such a body sweeps.
+    /// Everything slower is left to the discrete contacts, and may sink into what it meets by up to one step's travel
+    /// before they push it out.
     /// </summary>
     private void SweepByNeed(BodyProxy p, RigidBody body, float dt)
     {
-        var travel = (body.Velocity.Length() + body.AngularVelocity.Length() * p.SweepReach) * dt;
-        var limit = p.Sweeping ? p.SweepDepth * SweepHysteresis : p.SweepDepth;
-        var sweep = travel > limit;
+        var velocity = V(body.Velocity);
+        var speed = velocity.Length();
+        var substep = dt / Substeps;
+        var moving = speed * substep;
+        var turning = body.AngularVelocity.Length() * p.SweepReach * substep;
+        // What it could pass: half its width along the way it moves; while it mostly turns, half its middle extent
+        // (a spinning rod sweeps its thin side past a wall, a spinning plate mostly its broad one).
+        float depth;
+        if (moving > turning)
+        {
+            var along = Vector3.Abs(Vector3.Transform(velocity / speed, Quaternion.Conjugate(Q(body.Orientation))));
+            depth = MathF.Max(p.SweepDepth, Vector3.Dot(along, p.SweepHalfSize));
+        }
+        else
+        {
+            depth = p.SweepTurnDepth;
+        }
+        var limit = p.Sweeping ? depth * SweepHysteresis : depth;
+        var sweep = moving + turning > limit;
         if (sweep != p.Sweeping)
         {
             p.Sweeping = sweep;
@@ -636,8 +655,8 @@ public sealed class PhysicsWorld : IDisposable
     private void Forget(Arbiter arbiter)
     {
         if (!_arbiters.Remove(arbiter, out var state)) return;
-        RemoveSwap(state.A.Arbiters, arbiter);
-        RemoveSwap(state.B.Arbiters, arbiter);
+        state.A.Arbiters.Remove(arbiter);
+        state.B.Arbiters.Remove(arbiter);
         if (!state.Confirmed) return;
         ref var pair = ref CollectionsMarshal.GetValueRefOrNullRef(_pairs, state.Pair);
         if (Unsafe.IsNullRef(ref pair)) return;
@@ -647,15 +666,14 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>After a change of motion the library drops contacts between bodies that no longer move: forget those.</summary>
     internal void OnMotionChanged(BodyProxy proxy)
     {
-        var arbiters = proxy.Arbiters;
-        for (var i = arbiters.Count - 1; i >= 0; i--)
+        _scratchArbiters.Clear();
+        foreach (var a in proxy.Arbiters)
         {
-            if (i >= arbiters.Count) continue;
-            var a = arbiters[i];
             ref var state = ref CollectionsMarshal.GetValueRefOrNullRef(_arbiters, a);
-            if (Unsafe.IsNullRef(ref state)) continue;
-            if (a.Handle.IsZero || a.Body1 != state.Body1 || a.Body2 != state.Body2) Forget(a);
+            if (!Unsafe.IsNullRef(ref state) && (a.Handle.IsZero || a.Body1 != state.Body1 || a.Body2 != state.Body2)) _scratchArbiters.Add(a);
         }
+        foreach (var a in _scratchArbiters) Forget(a);
+        _scratchArbiters.Clear();
     }
 
     private Collider? ColliderOf(ulong shapeId, BodyProxy owner) =>
@@ -755,23 +773,18 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>After a rebuild: the pairs of the body touch nothing until the library reports them again.</summary>
     private void ReleasePairs(BodyProxy proxy)
     {
-        var pairs = proxy.Pairs;
-        for (var i = 0; i < pairs.Count; i++)
+        foreach (var key in proxy.Pairs)
         {
-            ref var pair = ref CollectionsMarshal.GetValueRefOrNullRef(_pairs, pairs[i]);
-            if (!Unsafe.IsNullRef(ref pair)) Release(ref pair, pairs[i]);
+            ref var pair = ref CollectionsMarshal.GetValueRefOrNullRef(_pairs, key);
+            if (!Unsafe.IsNullRef(ref pair)) Release(ref pair, key);
         }
     }
 
     private void DropPairs(BodyProxy proxy)
     {
-        var pairs = proxy.Pairs;
-        for (var i = 0; i < pairs.Count; i++)
-        {
-            if (!_pairs.Remove(pairs[i], out var pair)) continue;
-            RemoveSwap((pair.A == proxy ? pair.B : pair.A).Pairs, pairs[i]);
-        }
-        pairs.Clear();
+        foreach (var key in proxy.Pairs)
+            if (_pairs.Remove(key, out var pair)) (pair.A == proxy ? pair.B : pair.A).Pairs.Remove(key);
+        proxy.Pairs.Clear();
     }
 
     private void ExpireReleasedPairs()
@@ -787,23 +800,14 @@ public sealed class PhysicsWorld : IDisposable
                 pair.Releasing = false;
                 if (pair.Touching == 0)
                 {
-                    RemoveSwap(pair.A.Pairs, key);
-                    RemoveSwap(pair.B.Pairs, key);
+                    pair.A.Pairs.Remove(key);
+                    pair.B.Pairs.Remove(key);
                     _pairs.Remove(key);
                 }
             }
             _releasing[i] = _releasing[^1];
             _releasing.RemoveAt(_releasing.Count - 1);
         }
-    }
-
-    /// <summary>Removes one item by moving the last one into its place: the lists it serves are unordered.</summary>
-    private static void RemoveSwap<T>(List<T> list, T item) where T : notnull
-    {
-        var i = list.IndexOf(item);
-        if (i < 0) return;
-        list[i] = list[^1];
-        list.RemoveAt(list.Count - 1);
     }
 
     private static long PairKey(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;

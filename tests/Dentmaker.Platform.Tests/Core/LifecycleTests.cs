@@ -105,6 +105,42 @@ public sealed class LifecycleTests
         Assert.True(hidden.IsDestroyed);
     }
 
+    [Theory]
+    [InlineData(3)]
+    [InlineData(25)]
+    public void Destroyed_objects_stop_at_once_however_few_or_many_go_in_one_frame(int destroyed)
+    {
+        var events = Recorder.Events = new List<string>();
+        var objects = new List<GameObject>();
+        using var t = new TestScene(s =>
+        {
+            for (var i = 0; i < 40; i++)
+            {
+                var go = s.CreateObject($"o{i}");
+                var id = i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                go.AddComponent<Recorder>(r => r.Id = id);
+                objects.Add(go);
+            }
+        });
+        t.Headless.Step();
+        for (var i = 0; i < destroyed; i++)
+        {
+            t.Scene.Destroy(objects[i]);
+            t.Scene.Destroy(objects[i]);
+        }
+        t.Headless.Step();
+        events.Clear();
+        t.Headless.Step(3);
+
+        Assert.Equal(3 * (40 - destroyed), events.Count(e => e.StartsWith("update ", StringComparison.Ordinal)));
+        Assert.DoesNotContain(events, e => e is "update 0" or "destroy 0");
+        Assert.All(objects.Take(destroyed), o => Assert.True(o.IsDestroyed));
+        Assert.Null(t.Scene.FindObject("o0"));
+        var found = new List<Recorder>();
+        t.Scene.FindComponents(found);
+        Assert.Equal(40 - destroyed, found.Count);
+    }
+
     [Fact]
     public void Hooks_are_found_only_where_a_type_overrides_them()
     {

@@ -42,7 +42,9 @@ public sealed class ContactTests
         Assert.Same(h.Find("Ground").Transform, ballSide.Transform);
         Assert.Null(ballSide.Rigidbody);
         Assert.True(ballSide.Normal.Y > 0.99f, $"normal {ballSide.Normal} should point from the ground up to the ball");
-        Assert.InRange(ballSide.Point.Y, -0.02f, 0.02f);
+        // Landing at under 4 m/s the ball is not swept: it may sink in by a step's travel (8 cm) before the contact is
+        // seen, and the point lies halfway into that.
+        Assert.InRange(ballSide.Point.Y, -0.045f, 0.02f);
         Assert.True(ballSide.RelativeVelocity.Y > 3f, $"the ground rises toward the falling ball: {ballSide.RelativeVelocity}");
 
         var groundSide = h.Find("Ground").GetComponent<ContactRecorder>()!.Collisions[1];
