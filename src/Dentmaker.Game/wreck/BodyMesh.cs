@@ -47,19 +47,26 @@ public static class BodyMesh
             return i;
         }
 
+        // Each window's frame and reach, worked out once rather than for every cell tested against it.
+        var panes = new (Vector3 Position, Quaternion ToLocal, Vector3 Half)[glass.Length];
+        for (var k = 0; k < glass.Length; k++)
+        {
+            var g = glass[k];
+            // Reach past the piece only across its thickness (and, for a windscreen, down and back to the
+            // body it sits on); along its face stay a little inside, so no dark rim shows round it.
+            var size = g.Size;
+            var grow = g.Shape == PrimitiveShape.Wedge
+                ? new Vector3(-0.015f, 0.03f, 0.03f)
+                : size.X <= size.Y && size.X <= size.Z ? new Vector3(0.03f, -0.015f, -0.015f)
+                : size.Y <= size.Z ? new Vector3(-0.015f, 0.03f, -0.015f) : new Vector3(-0.015f, -0.015f, 0.03f);
+            panes[k] = (g.Position, Quaternion.Inverse(g.Rotation), size * 0.5f + grow);
+        }
+
         bool UnderGlass(Vector3 p)
         {
-            foreach (var g in glass)
+            foreach (var (position, toLocal, half) in panes)
             {
-                var local = Vector3.Transform(p - g.Position, Quaternion.Inverse(g.Rotation));
-                // Reach past the piece only across its thickness (and, for a windscreen, down and back to the
-                // body it sits on); along its face stay a little inside, so no dark rim shows round it.
-                var size = g.Size;
-                var grow = g.Shape == PrimitiveShape.Wedge
-                    ? new Vector3(-0.015f, 0.03f, 0.03f)
-                    : size.X <= size.Y && size.X <= size.Z ? new Vector3(0.03f, -0.015f, -0.015f)
-                    : size.Y <= size.Z ? new Vector3(-0.015f, 0.03f, -0.015f) : new Vector3(-0.015f, -0.015f, 0.03f);
-                var half = size * 0.5f + grow;
+                var local = Vector3.Transform(p - position, toLocal);
                 if (MathF.Abs(local.X) <= half.X && MathF.Abs(local.Y) <= half.Y && MathF.Abs(local.Z) <= half.Z) return true;
             }
             return false;
