@@ -42,13 +42,23 @@ public sealed class LiveItemsScenario : IBenchScenario
         var bare = new FrameTimes();
         long gameBytes = 0, bareBytes = 0;
         const int slice = 100;
+        long steadyBytes = 0;
+        var steady = 0;
+        game.Reserve(frames + slice);
         for (var done = 0; done < frames; done += slice)
         {
-            gameBytes += run.Step(slice, game);
+            for (var i = 0; i < slice; i++)
+            {
+                game.Add(run.StepOne(out var b, out var quiet));
+                gameBytes += b;
+                if (!quiet) continue;
+                steady++;
+                steadyBytes += b;
+            }
             bareBytes += raw.Frames(slice, dt, bare);
         }
         var n = game.Count;
-        context.Line(FrameTimes.Fmt($"items {name,-5} game frames={n} {game.Summary()} bytes/frame={gameBytes / (double)n:0.0}"));
+        context.Line(FrameTimes.Fmt($"items {name,-5} game frames={n} {game.Summary()} bytes/frame={gameBytes / (double)n:0.0} steady={steady} bytes/steady={steadyBytes / (double)Math.Max(1, steady):0.0}"));
         context.Line(FrameTimes.Fmt($"items {name,-5} raw  bodies={raw.Bodies} awake={raw.ActiveBodies} {bare.Summary()} bytes/frame={bareBytes / (double)n:0.0}"));
         context.Line(FrameTimes.Fmt($"items {name,-5} game/raw median={game.MedianMs / bare.MedianMs:0.00} mean={game.MeanMs / bare.MeanMs:0.00} per-body extra={(game.MeanMs - bare.MeanMs) * 1000 / raw.Bodies:0.00} µs"));
     }

@@ -94,7 +94,8 @@ internal sealed unsafe class GameWindow : IDisposable
             Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
             // Our own arithmetic, which always finishes, and the scene cannot be built without it.
 #pragma warning disable RS0030
-            bodies.Wait();
+            // Ready long before the window is; should it not be, the scene builds what is missing itself.
+            bodies.Wait(TimeSpan.FromSeconds(10));
 #pragma warning restore RS0030
             session.Start();
             played = true;

@@ -47,58 +47,79 @@ public static class BodyMesh
             return i;
         }
 
+        // Each window's frame and reach, worked out once rather than for every cell tested against it.
+        var panes = new (Vector3 Position, Quaternion ToLocal, Vector3 Half)[glass.Length];
+        for (var k = 0; k < glass.Length; k++)
+        {
+            var g = glass[k];
+            // Reach past the piece only across its thickness (and, for a windscreen, down and back to the
+            // body it sits on); along its face stay a little inside, so no dark rim shows round it.
+            var size = g.Size;
+            var grow = g.Shape == PrimitiveShape.Wedge
+                ? new Vector3(-0.015f, 0.03f, 0.03f)
+                : size.X <= size.Y && size.X <= size.Z ? new Vector3(0.03f, -0.015f, -0.015f)
+                : size.Y <= size.Z ? new Vector3(-0.015f, 0.03f, -0.015f) : new Vector3(-0.015f, -0.015f, 0.03f);
+            panes[k] = (g.Position, Quaternion.Inverse(g.Rotation), size * 0.5f + grow);
+        }
+
         bool UnderGlass(Vector3 p)
         {
-            foreach (var g in glass)
+            foreach (var (position, toLocal, half) in panes)
             {
-                var local = Vector3.Transform(p - g.Position, Quaternion.Inverse(g.Rotation));
-                // Reach past the piece only across its thickness (and, for a windscreen, down and back to the
-                // body it sits on); along its face stay a little inside, so no dark rim shows round it.
-                var size = g.Size;
-                var grow = g.Shape == PrimitiveShape.Wedge
-                    ? new Vector3(-0.015f, 0.03f, 0.03f)
-                    : size.X <= size.Y && size.X <= size.Z ? new Vector3(0.03f, -0.015f, -0.015f)
-                    : size.Y <= size.Z ? new Vector3(-0.015f, 0.03f, -0.015f) : new Vector3(-0.015f, -0.015f, 0.03f);
-                var half = size * 0.5f + grow;
+                var local = Vector3.Transform(p - position, toLocal);
                 if (MathF.Abs(local.X) <= half.X && MathF.Abs(local.Y) <= half.Y && MathF.Abs(local.Z) <= half.Z) return true;
             }
             return false;
         }
 
-        void Triangle(Vector3 a, Vector3 b, Vector3 c, Vector3 outward, Color color)
-        {
-            var n = Vector3.Cross(b - a, c - a);
-            if (n.LengthSquared() < 1e-10f) return;
-            if (Vector3.Dot(n, outward) < 0) (b, c) = (c, b);
-            foreach (var v in (ReadOnlySpan<Vector3>)[a, b, c])
-            {
-                positions.Add(v);
-                colors.Add(color);
-                vertexPoint.Add(Point(v));
-            }
-        }
-
         // A bilinear patch a-b-c-d (in order round its edge), divided into cells no longer than the cell size.
+        // Each grid node is placed, and looked up among the rest points, once; its cells share it.
         void Patch(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 outward, Color paint)
         {
             var nu = Math.Max(1, (int)MathF.Ceiling(Math.Max((b - a).Length(), (c - d).Length()) / cell));
             var nv = Math.Max(1, (int)MathF.Ceiling(Math.Max((d - a).Length(), (c - b).Length()) / cell));
-            Vector3 At(int i, int j)
+            var stride = nu + 1;
+            var nodes = new Vector3[stride * (nv + 1)];
+            var nodePoint = new int[nodes.Length];
+            for (var j = 0; j <= nv; j++)
+            for (var i = 0; i <= nu; i++)
             {
                 float u = i / (float)nu, v = j / (float)nv;
-                return Vector3.Lerp(Vector3.Lerp(a, b, u), Vector3.Lerp(d, c, u), v);
+                nodes[j * stride + i] = Vector3.Lerp(Vector3.Lerp(a, b, u), Vector3.Lerp(d, c, u), v);
+                nodePoint[j * stride + i] = -1;
             }
+
+            // Rest points are numbered in the order vertices first reach them, as each triangle is laid down.
+            int PointAt(int node)
+            {
+                var i = nodePoint[node];
+                if (i < 0) nodePoint[node] = i = Point(nodes[node]);
+                return i;
+            }
+
+            void Triangle(int ia, int ib, int ic, Color color)
+            {
+                Vector3 pa = nodes[ia], pb = nodes[ib], pc = nodes[ic];
+                var n = Vector3.Cross(pb - pa, pc - pa);
+                if (n.LengthSquared() < 1e-10f) return;
+                if (Vector3.Dot(n, outward) < 0) (ib, ic) = (ic, ib);
+                foreach (var node in (ReadOnlySpan<int>)[ia, ib, ic])
+                {
+                    positions.Add(nodes[node]);
+                    colors.Add(color);
+                    vertexPoint.Add(PointAt(node));
+                }
+            }
+
             for (var j = 0; j < nv; j++)
             for (var i = 0; i < nu; i++)
             {
-                var p00 = At(i, j);
-                var p10 = At(i + 1, j);
-                var p11 = At(i + 1, j + 1);
-                var p01 = At(i, j + 1);
+                var n00 = j * stride + i;
+                int n10 = n00 + 1, n11 = n00 + stride + 1, n01 = n00 + stride;
                 // A whole cell is either paint or opening, so an opening's edge runs along the grid.
-                var color = UnderGlass((p00 + p10 + p11 + p01) * 0.25f) ? interior : paint;
-                Triangle(p00, p10, p11, outward, color);
-                Triangle(p00, p11, p01, outward, color);
+                var color = UnderGlass((nodes[n00] + nodes[n10] + nodes[n11] + nodes[n01]) * 0.25f) ? interior : paint;
+                Triangle(n00, n10, n11, color);
+                Triangle(n00, n11, n01, color);
             }
         }
 

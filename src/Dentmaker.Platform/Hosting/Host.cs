@@ -10,7 +10,16 @@ public sealed class HostOptions
     public int Seed { get; init; } = NewSeed();
 
     /// <summary>A fresh seed for a run that was given none; the run logs it, so it can be repeated.</summary>
-    public static int NewSeed() => System.Security.Cryptography.RandomNumberGenerator.GetInt32(int.MaxValue);
+    /// <remarks>
+    /// Taken from a new GUID's random bytes, which come from the system without the cryptography library:
+    /// a seed needs no secrecy, and loading that library would cost every start several milliseconds.
+    /// </remarks>
+    public static int NewSeed()
+    {
+        Span<byte> bytes = stackalloc byte[16];
+        Guid.NewGuid().TryWriteBytes(bytes);
+        return System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(bytes) & int.MaxValue;
+    }
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     public bool LogToConsole { get; init; } = true;
