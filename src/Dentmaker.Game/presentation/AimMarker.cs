@@ -11,7 +11,7 @@ public sealed class AimMarker : Component
     protected override void Update()
     {
         var aim = GunAim.gunAim;
-        if (marker == null || aim == null) return;
+        if (marker == null || aim == null || Scene.Time.Paused) return;
         var p = aim.AimPoint(Scene.Input.Position);
         var inside = p.X > 0 && p.Y > 0 && p.X < Scene.Screen.Width && p.Y < Scene.Screen.Height;
         marker.GameObject.SetActive(inside);

@@ -44,6 +44,8 @@ public sealed class GunAim : Component
 
     protected override void Update()
     {
+        // Behind the pause menu the aim stands still with the rest of the game.
+        if (Scene.Time.Paused) return;
         var pointer = Scene.Input.Position;
         var x = pointer.X - aim_to_left;
         var y = pointer.Y - aim_to_bottom;

@@ -23,7 +23,13 @@ public sealed class PauseTests
         Assert.True(w.Pause().layer!.ActiveSelf);
         // Long enough for both save timers (3 s and 5 s), had they run; a tap on the car lands on the menu.
         w.Headless.Tap(w.CarOnScreen());
+        // The aim and its marker stand still too, wherever the pointer goes over the menu.
+        var aim = GunAim.gunAim.Transform.Rotation;
+        var marker = w.Scene.FindComponent<AimMarker>()!.marker!.ScreenRect;
+        w.Headless.MovePointer(new System.Numerics.Vector2(w.Scene.Screen.Width * 0.8f, w.Scene.Screen.Height * 0.7f));
         w.Run(6f);
+        Assert.Equal(aim, GunAim.gunAim.Transform.Rotation);
+        Assert.Equal(marker, w.Scene.FindComponent<AimMarker>()!.marker!.ScreenRect);
 
         Assert.Equal(time, w.Scene.Time.Time, 6);
         Assert.Equal(1, w.Session.Stats.Throws);
