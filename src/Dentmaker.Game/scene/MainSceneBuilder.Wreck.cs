@@ -232,7 +232,7 @@ public sealed partial class MainSceneBuilder
         return [.. lines];
     }
 
-    /// <summary>A burst of glass where a window gave way; it removes itself.</summary>
+    /// <summary>A burst of glass, and its sound, where a window gave way; it removes itself.</summary>
     private GameObject GlassShards()
     {
         var go = _templates.AddChild("GlassShards");
@@ -247,6 +247,7 @@ public sealed partial class MainSceneBuilder
             Gravity = -9.8f,
             Spread = 1f,
         });
+        go.AddComponent<AudioSource>(a => { a.Clip = "glass"; a.PlayOnAwake = true; });
         go.AddComponent<EffectLifetime>(l => l.lifetime = 1.4f);
         return go;
     }

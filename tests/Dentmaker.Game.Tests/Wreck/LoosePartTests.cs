@@ -59,9 +59,17 @@ public sealed class LoosePartTests
         var normals = car.Mesh.Normals.ToArray();
         var colors = car.Mesh.Colors.ToArray();
 
+        var heard = new List<string>();
+        w.Scene.AfterUpdate += s =>
+        {
+            for (var i = 0; i < s.Audio.Count; i++) heard.Add(s.Audio[i].Clip);
+        };
         Wrecks.WreckFully(car);
+        w.Step();
         Assert.All(car.Loose, s => Assert.True(s.IsOff && s.Fallen != null));
         Assert.All(car.Panes, p => Assert.False(p.Pane.ActiveSelf));
+        // Each window is heard giving way.
+        Assert.Equal(car.Panes.Length, heard.Count(c => c == "glass"));
         Assert.True(car.Level > car.Tuning.NearlyWrecked);
         Assert.True(car.Fire!.ActiveSelf);
 
