@@ -7,6 +7,7 @@ namespace Dentmaker.Game;
 /// The one container of the floating bars, under the canvas. Every frame it re-orders its bars so the one
 /// nearest to the camera is the last child and is drawn on top.
 /// </summary>
+[StartsAfter(typeof(HealthBar))] // the bars it orders are built when they start
 public sealed class HealthbarRoot : Component
 {
     /// <summary>The bars to order; collected once, when the container starts.</summary>

@@ -45,6 +45,17 @@ public sealed partial class MainSceneBuilder
 
     // ---- counters ----
 
+    /// <summary>
+    /// The bars' container, first on the canvas, so the HUD's notes and the dialogs built after it lie over
+    /// the bars and an open dialog dims them; a bar that found none would make its own last, over everything.
+    /// </summary>
+    private static void BuildBarContainer(GameObject canvas)
+    {
+        var root = canvas.AddChild("HealthbarRoot");
+        root.AddComponent<RectTransform>(r => r.Stretch());
+        root.AddComponent<HealthbarRoot>();
+    }
+
     private void BuildHolders(GameObject canvas)
     {
         var holders = _scene.CreateObject("Holders");

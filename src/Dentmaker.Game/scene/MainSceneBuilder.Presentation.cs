@@ -81,13 +81,20 @@ public sealed partial class MainSceneBuilder
 
     // ---- the intro ----
 
-    private void BuildIntro()
+    private GameObject _introLayer = null!;
+
+    /// <summary>The intro's own canvas, drawn over the HUD; it never takes a press, so play can start underneath.</summary>
+    private GameObject IntroLayer()
     {
-        // Its own canvas, drawn over the HUD; it never takes a press, so play can start underneath.
         var layer = _scene.CreateObject("IntroCanvas");
         layer.AddComponent<Canvas>(c => c.SortingOrder = 50);
         layer.AddComponent<RectTransform>(r => r.Stretch());
+        return layer;
+    }
 
+    private void BuildIntro()
+    {
+        var layer = _introLayer;
         var panel = layer.AddChild("IntroPanel");
         panel.AddComponent<RectTransform>(r => r.Stretch());
         // See-through, so the yard already shows behind the title.

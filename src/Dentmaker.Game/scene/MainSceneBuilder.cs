@@ -56,6 +56,9 @@ public sealed partial class MainSceneBuilder : ISceneBuilder
         BuildYard();
         BuildCars();
 
+        // The intro's canvas is made before the HUD's: a bar takes the last overlay canvas there is, and the
+        // bars belong on the HUD's, under its dialogs, not on the intro's, which is drawn over everything.
+        _introLayer = IntroLayer();
         var canvas = scene.CreateObject("Canvas");
         canvas.AddComponent<Canvas>();
         canvas.AddComponent<RectTransform>(r => r.Stretch());
@@ -68,6 +71,7 @@ public sealed partial class MainSceneBuilder : ISceneBuilder
         systems.AddComponent<MyApplovinManaer>();
         systems.AddComponent<UImanager>();
 
+        BuildBarContainer(canvas);
         BuildHud(canvas);
         BuildLauncher(camera);
         BuildHolders(canvas);

@@ -161,3 +161,34 @@ public class DialogTransitionTests
         Assert.DoesNotContain(play.Log, e => e.Level == LogLevel.Error);
     }
 }
+
+public sealed class DialogLayerTests
+{
+    [Fact]
+    public void An_open_dialog_lies_over_the_experience_bar_and_the_HUD_buttons_which_it_dims_and_keeps_from_presses()
+    {
+        using var w = new GameWorld();
+        w.Step(5);
+        var canvas = w.Scene.FindObject("Canvas")!.Transform;
+
+        // A canvas draws its children in order, each with everything under it; later ones lie on top.
+        int Layer(Transform t)
+        {
+            while (t.Parent != canvas) t = t.Parent ?? throw new InvalidOperationException($"'{t.Name}' is not on the canvas.");
+            for (var i = 0; i < canvas.ChildCount; i++)
+                if (canvas.GetChild(i) == t) return i;
+            return -1;
+        }
+        int Named(string name) => Layer(w.Scene.FindObject(name)!.Transform);
+
+        var bar = Layer(HealthBar.healthbar.HealthbarTemplate!.Transform);
+        Assert.All(new[] { "CarDialog", "AbilityDialogRoot", "SaveWarning" }, name => Assert.True(Named(name) > bar, name + " lies under the experience bar"));
+
+        Garage.Open(w);
+        var garage = w.Scene.FindObject(Content.MainSceneBuilder.GarageButtonName)!;
+        Assert.All(new[] { Content.MainSceneBuilder.GarageButtonName, "ReloadButton", "AbilityShop" },
+            name => Assert.True(Named("CarDialog") > Named(name), name + " lies over the open car dialog"));
+        var hit = w.Scene.Ui.HitTest(garage.GetComponent<RectTransform>()!.ScreenRect.Center);
+        Assert.NotSame(garage.GetComponent<Button>(), UiSystem.ButtonOf(hit));
+    }
+}
