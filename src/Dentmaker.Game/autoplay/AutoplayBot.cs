@@ -210,8 +210,14 @@ public sealed class AutoplayBot : Component
         }
         _garageMisses = 0;
         script.Tap(rect.ScreenRect.Center);
-        // A new car needs one press in the dialog; then it closes.
-        _garageStep = _garageStep == 1 && _garageSlot == NewCarRound ? 3 : (_garageStep + 1) % 4;
+        if (_garageStep == 1 && _garageSlot == NewCarRound)
+        {
+            // NEW CAR closes the dialog itself; the bot watches the car come back before it throws again.
+            _next += GarageStepPause;
+            _garageStep = 0;
+            return true;
+        }
+        _garageStep = (_garageStep + 1) % 4;
         return true;
     }
 

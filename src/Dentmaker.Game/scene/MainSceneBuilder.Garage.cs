@@ -74,7 +74,7 @@ public sealed partial class MainSceneBuilder
         Label(Element(inPlay.GameObject, "Caption", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -12), new Vector2(260, 36)), "IN PLAY", 24, Color.White);
         Registry.img_currentcar = Icon(Centered(inPlay.GameObject, "CurrentCar", new Vector2(0, 26), new Vector2(250, 160)), Registry.sprite_car1, raycast: false);
         Label(Element(inPlay.GameObject, "Hint", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 72), new Vector2(260, 26)), "Better cars pay more per hit", 16, PanelLight, bold: false);
-        BuildNewCarButton(inPlay.GameObject);
+        BuildNewCarButton(inPlay.GameObject, dialog);
 
         // Three slots, each with its purchase button and, once bought, its switch button in the same place.
         Sprite?[] icons = [Registry.sprite_car2, Registry.sprite_car3, Registry.sprite_car4];

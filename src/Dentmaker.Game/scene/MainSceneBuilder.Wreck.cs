@@ -271,13 +271,20 @@ public sealed partial class MainSceneBuilder
         _wreckKeeper = _scene.CreateObject("Wreck").AddComponent<WreckKeeper>(k => k.Cars = wrecks);
     }
 
-    /// <summary>NEW CAR, under the car in play in the car dialog: the car comes back as new, for nothing.</summary>
-    private void BuildNewCarButton(GameObject inPlayCard)
+    /// <summary>
+    /// NEW CAR, under the car in play in the car dialog: the car comes back as new, for nothing. The dialog
+    /// covers the car, so it closes and the player watches the car come back.
+    /// </summary>
+    private void BuildNewCarButton(GameObject inPlayCard, CarDialog dialog)
     {
         var button = Element(inPlayCard, NewCarButtonName, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(220, 54));
         Box(button, Go, 16f);
         Label(Centered(button.GameObject, "Text", Vector2.Zero, new Vector2(210, 40)), "NEW CAR", 26, Color.White);
         var keeper = _wreckKeeper;
-        _newCarButton = Button(button, () => keeper.InPlay?.NewCar());
+        _newCarButton = Button(button, () =>
+        {
+            keeper.InPlay?.NewCar();
+            CloseCarDialog(dialog);
+        });
     }
 }

@@ -367,19 +367,7 @@ public sealed class CarWreck : Component
 
     private static (Vector3 Center, Vector3 Size) BoundsOf(Primitive[] parts)
     {
-        var min = new Vector3(float.MaxValue);
-        var max = new Vector3(float.MinValue);
-        foreach (var p in parts)
-        {
-            var m = Matrix4x4.CreateScale(p.Size) * Matrix4x4.CreateFromQuaternion(p.Rotation) * Matrix4x4.CreateTranslation(p.Position);
-            for (var i = 0; i < 8; i++)
-            {
-                var corner = new Vector3((i & 1) == 0 ? -0.5f : 0.5f, (i & 2) == 0 ? -0.5f : 0.5f, (i & 4) == 0 ? -0.5f : 0.5f);
-                var w = Vector3.Transform(corner, m);
-                min = Vector3.Min(min, w);
-                max = Vector3.Max(max, w);
-            }
-        }
+        var (min, max) = Primitive.BoundsOf(parts);
         return ((min + max) * 0.5f, max - min);
     }
 

@@ -16,4 +16,23 @@ public readonly record struct Primitive(PrimitiveShape Shape, Vector3 Position, 
 {
     public Primitive(PrimitiveShape shape, Vector3 position, Vector3 size, Color color)
         : this(shape, position, size, color, Quaternion.Identity) { }
+
+    /// <summary>The axis-aligned box around the primitives' boxes, in their model's space.</summary>
+    public static (Vector3 Min, Vector3 Max) BoundsOf(ReadOnlySpan<Primitive> parts)
+    {
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var p in parts)
+        {
+            var m = Matrix4x4.CreateScale(p.Size) * Matrix4x4.CreateFromQuaternion(p.Rotation) * Matrix4x4.CreateTranslation(p.Position);
+            for (var i = 0; i < 8; i++)
+            {
+                var corner = new Vector3((i & 1) == 0 ? -0.5f : 0.5f, (i & 2) == 0 ? -0.5f : 0.5f, (i & 4) == 0 ? -0.5f : 0.5f);
+                var w = Vector3.Transform(corner, m);
+                min = Vector3.Min(min, w);
+                max = Vector3.Max(max, w);
+            }
+        }
+        return (min, max);
+    }
 }

@@ -344,20 +344,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private (Vector3 Min, Vector3 Max) LocalBounds(Primitive[] parts)
     {
         if (_bounds.TryGetValue(parts, out var b)) return b;
-        var min = new Vector3(float.MaxValue);
-        var max = new Vector3(float.MinValue);
-        foreach (var p in parts)
-        {
-            var m = Matrix4x4.CreateScale(p.Size) * Matrix4x4.CreateFromQuaternion(p.Rotation) * Matrix4x4.CreateTranslation(p.Position);
-            for (var i = 0; i < 8; i++)
-            {
-                var corner = new Vector3((i & 1) == 0 ? -0.5f : 0.5f, (i & 2) == 0 ? -0.5f : 0.5f, (i & 4) == 0 ? -0.5f : 0.5f);
-                var w = Vector3.Transform(corner, m);
-                min = Vector3.Min(min, w);
-                max = Vector3.Max(max, w);
-            }
-        }
-        b = (min, max);
+        b = Primitive.BoundsOf(parts);
         _bounds[parts] = b;
         return b;
     }

@@ -70,9 +70,10 @@ public sealed class LoosePartTests
         Garage.Garage.Press(w, w.Scene.FindObject(Content.MainSceneBuilder.NewCarButtonName)!.GetComponent<Button>());
         w.Run(0.3f);
         Assert.True(car.IsRepairing);
-        Garage.Garage.Close(w);
         w.Run(1f);
 
+        // The dialog stood in front of the car; it has gone, so the car is seen coming back.
+        Assert.False(Garage.Garage.Dialog(w).ActiveSelf);
         Assert.False(car.IsRepairing);
         Assert.Equal(positions, car.Mesh.Positions);
         Assert.Equal(normals, car.Mesh.Normals);
