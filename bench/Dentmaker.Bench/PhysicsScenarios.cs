@@ -37,7 +37,10 @@ public sealed class SolverModeScenario : IBenchScenario
         deterministic.Clear();
         regular.Clear();
         var bytes = new long[2];
-        foreach (var mode in new[] { true, false })
+        // A minute of play first, so neither mode pays for the start-up and the compiler's warm-up; then each mode
+        // twice, in the order D R R D, since a process's earlier runs leave it in another state than its later ones.
+        using (var warm = new GameRun(context.Seed, autoplay: true)) warm.Step(3600);
+        foreach (var mode in new[] { true, false, false, true })
         {
             using var run = new GameRun(context.Seed, autoplay: true);
             run.Scene.Physics.Deterministic = mode;
