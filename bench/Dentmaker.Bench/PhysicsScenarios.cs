@@ -18,6 +18,9 @@ public sealed class SolverModeScenario : IBenchScenario
 
     public string Description => "deterministic against regular solving: a 300-item pile, then autoplay (--seconds) in each mode";
 
+    /// <summary>Five autoplay runs: only when asked for by name.</summary>
+    public bool RunsByDefault => false;
+
     public void Run(BenchContext context)
     {
         var deterministic = new FrameTimes();
