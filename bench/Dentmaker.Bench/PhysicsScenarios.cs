@@ -18,6 +18,9 @@ public sealed class SolverModeScenario : IBenchScenario
 
     public string Description => "deterministic against regular solving: a 300-item pile, then autoplay (--seconds) in each mode";
 
+    /// <summary>Five autoplay runs: only when asked for by name.</summary>
+    public bool RunsByDefault => false;
+
     public void Run(BenchContext context)
     {
         var deterministic = new FrameTimes();
@@ -37,7 +40,10 @@ public sealed class SolverModeScenario : IBenchScenario
         deterministic.Clear();
         regular.Clear();
         var bytes = new long[2];
-        foreach (var mode in new[] { true, false })
+        // A minute of play first, so neither mode pays for the start-up and the compiler's warm-up; then each mode
+        // twice, in the order D R R D, since a process's earlier runs leave it in another state than its later ones.
+        using (var warm = new GameRun(context.Seed, autoplay: true)) warm.Step(3600);
+        foreach (var mode in new[] { true, false, false, true })
         {
             using var run = new GameRun(context.Seed, autoplay: true);
             run.Scene.Physics.Deterministic = mode;

@@ -31,8 +31,9 @@ namespace Dentmaker.Platform;
 /// order the library happens to find pairs in, which follows a per-process hash seed.
 /// </para>
 /// <para>
-/// Continuous collision: a body sweeps only while it moves far enough in one step to pass through something,
-/// that is more than half its thinnest extent; resting and slow bodies are handled by the discrete contacts alone.
+/// Continuous collision: a body sweeps only while it moves more than half its width along its way in one sub-step,
+/// fast enough to pass through something before the step's contacts see it; resting and slow bodies are handled by
+/// the discrete contacts alone.
 /// </para>
 /// </summary>
 public sealed class PhysicsWorld : IDisposable

@@ -110,7 +110,10 @@ public sealed class Rigidbody : Component
     private float _friction = 0.2f;
     private float _bounciness;
 
-    /// <summary>Continuous collision keeps small fast bodies from passing through thin ones. On by default.</summary>
+    /// <summary>
+    /// Continuous collision keeps small fast bodies from passing through thin ones. On by default; the body is swept
+    /// only in the steps where it moves fast enough to need it.
+    /// </summary>
     public bool ContinuousCollision
     {
         get => _continuousCollision;
