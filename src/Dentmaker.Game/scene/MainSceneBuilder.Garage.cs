@@ -37,8 +37,6 @@ public sealed partial class MainSceneBuilder
     // the box, and hides the root once the box has dropped away.
     private static void OpenCarDialog(CarDialog d)
     {
-        // Above everything else on the canvas, so the HUD's buttons lie under its backdrop as they look.
-        d.Root.Transform.SetAsLastSibling();
         d.Root.SetActive(true);
         d.Root.GetComponent<DialogEffect>()!.OpenBuyCarDialog();
     }
