@@ -48,7 +48,7 @@ internal static unsafe class WindowHooks
             }
             log.Info($"Window input hooks: buttons {(ButtonsHooked ? "queued" : "sampled")}, focus {(FocusHooked ? "from the window system" : "sampled")}.");
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException or EntryPointNotFoundException or DllNotFoundException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException or OverflowException or EntryPointNotFoundException or DllNotFoundException)
         {
             log.Info($"Window input hooks unavailable ({ex.Message}); sampling input once a frame.");
         }

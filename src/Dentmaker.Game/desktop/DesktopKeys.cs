@@ -37,11 +37,15 @@ public sealed class DesktopKeys : Component
         }
     }
 
-    private void Press(Button? b)
+    private void Press(Button? b) => Press(Scene, b);
+
+    /// <summary>A key's press of a button: its click and what the button does, unless it cannot be pressed now.</summary>
+    internal static bool Press(Scene scene, Button? b)
     {
-        if (b == null || !b.IsPressable) return;
-        var click = Scene.Ui.ClickClip;
-        if (!string.IsNullOrEmpty(click)) Scene.Audio.Play(new SoundEvent(click, 1f, 1f));
+        if (b == null || !b.IsPressable) return false;
+        var click = scene.Ui.ClickClip;
+        if (!string.IsNullOrEmpty(click)) scene.Audio.Play(new SoundEvent(click, 1f, 1f));
         b.Press();
+        return true;
     }
 }

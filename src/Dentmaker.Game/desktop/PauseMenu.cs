@@ -4,7 +4,8 @@ namespace Dentmaker.Game;
 
 /// <summary>
 /// Pause: Escape, P, or the window losing the focus it had stops game time (physics, timers and tweens with it)
-/// and shows the menu, which covers the screen and takes every press. Escape again resumes. An advert on screen
+/// and shows the menu, which covers the screen and takes every press; Escape with a dialog open closes the
+/// dialog instead. Escape again resumes. An advert on screen
 /// is never paused: while one shows, the keys and the focus are left alone, and one that starts while paused
 /// ends the pause. The menu leads to the settings panel and to quitting.
 /// </summary>
@@ -24,6 +25,10 @@ public sealed class PauseMenu : Component
     public Text? aimValue;
     public Text? damageNumbersValue;
     public Text? flashesValue;
+
+    /// <summary>The dialogs Escape closes before it pauses, each with its close control at the same place.</summary>
+    public GameObject?[] dialogs = [];
+    public Button?[] dialogCloses = [];
 
     private AdvertOverlay? _advert;
     private GameSettings _settings = null!;
@@ -60,7 +65,7 @@ public sealed class PauseMenu : Component
             if (escape && SettingsOpen) ShowMenu();
             else if (escape || p) Resume();
         }
-        else if (escape || p || Scene.FocusLost)
+        else if (Scene.FocusLost || p || (escape && !CloseDialog()))
         {
             Pause();
         }
@@ -101,6 +106,16 @@ public sealed class PauseMenu : Component
     }
 
     public void Quit() => Scene.Services.RequestQuit();
+
+    /// <summary>Presses the close control of an open dialog, as a tap on it would; false when none is open.</summary>
+    private bool CloseDialog()
+    {
+        for (var i = 0; i < dialogs.Length && i < dialogCloses.Length; i++)
+        {
+            if (dialogs[i] is { ActiveSelf: true } && DesktopKeys.Press(Scene, dialogCloses[i])) return true;
+        }
+        return false;
+    }
 
     // ---- the settings panel's controls ----
 

@@ -16,7 +16,10 @@ public sealed partial class MainSceneBuilder
     partial void BuildDesktop(GameObject canvas)
     {
         _scene.Ui.ClickClip = "click";
-        BuildPauseMenu();
+        var pause = BuildPauseMenu();
+        // Escape closes an open dialog before it pauses, as a desktop player expects of it.
+        pause.dialogs = [canvas.Find("CarDialog"), _abilityDialogRoot];
+        pause.dialogCloses = [_carDialogClose, _abilityDialogClose];
         BuildDesktopKeys(canvas);
         BuildFeedback(canvas);
 
@@ -42,7 +45,7 @@ public sealed partial class MainSceneBuilder
             if (barrel.ExpLight?.GetComponent<Light>() is { } light) light.IsFlash = true;
     }
 
-    private void BuildPauseMenu()
+    private PauseMenu BuildPauseMenu()
     {
         var layerCanvas = _scene.CreateObject("PauseCanvas");
         layerCanvas.AddComponent<Canvas>(c => c.SortingOrder = PauseSortingOrder);
@@ -86,6 +89,7 @@ public sealed partial class MainSceneBuilder
         Button(back, pause.ShowMenu);
         pause.settingsPanel = panel.GameObject;
         panel.GameObject.SetActive(false);
+        return pause;
     }
 
     private static void MenuEntry(GameObject menu, string name, Vector2 position, string caption, Color color, Action press)

@@ -87,8 +87,17 @@ public sealed class ControlsTests
         w.Run(1.5f);
         Assert.False(dialog.ActiveSelf);
 
+        // Escape closes an open dialog rather than pausing; with none open it pauses.
+        w.Headless.PressKey(Key.G);
+        w.Run(1f);
+        w.Headless.PressKey(Key.Escape);
+        w.Run(1.5f);
+        Assert.False(dialog.ActiveSelf);
+        Assert.False(w.Pause().IsPaused);
+
         w.Headless.PressKey(Key.Escape);
         w.Step();
+        Assert.True(w.Pause().IsPaused);
         w.Headless.PressKey(Key.Digit2);
         w.Headless.PressKey(Key.G);
         w.Step(3);
