@@ -10,7 +10,7 @@ namespace Dentmaker.Bench;
 public sealed class ExpiryScenario : IBenchScenario
 {
     private const float Lifetime = 4f;
-    private const int Repeats = 5;
+    private const int Repeats = 7;
 
     public string Name => "expiry";
 
@@ -19,6 +19,8 @@ public sealed class ExpiryScenario : IBenchScenario
     public void Run(BenchContext context)
     {
         // Sizes in turn, so a change in the machine's speed weighs on both alike.
+        // One run first that is not counted: the first destruction of many objects compiles its paths.
+        Measure(context, 1000);
         var small = new List<(double, double)>();
         var large = new List<(double, double)>();
         for (var r = 0; r < Repeats; r++)
