@@ -80,7 +80,8 @@ public sealed class SimulatedAdNetwork : IFirstAdSdk, ISecondAdSdk
     private readonly Random _random;
     private readonly List<Op> _ops = new();
     private readonly List<Action> _outbox = new();
-    private readonly Dictionary<string, UnitState> _units = new();
+    // Changed only under the lock; a concurrent dictionary so that asking whether a unit is ready needs none.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, UnitState> _units = new();
     private double _now;
     private double _nextDue = double.PositiveInfinity;
     private int _outboxCount;
@@ -241,10 +242,7 @@ public sealed class SimulatedAdNetwork : IFirstAdSdk, ISecondAdSdk
         }
     }
 
-    public bool IsRewardedAdReady(string adUnitId)
-    {
-        lock (_gate) return _units.TryGetValue(adUnitId, out var state) && state == UnitState.Ready;
-    }
+    public bool IsRewardedAdReady(string adUnitId) => _units.TryGetValue(adUnitId, out var state) && state == UnitState.Ready;
 
     public void ShowRewardedAd(string adUnitId)
     {
@@ -508,14 +506,18 @@ public sealed class SimulatedAdNetwork : IFirstAdSdk, ISecondAdSdk
     {
         protected SimulatedAdNetwork Network { get; } = network;
         public string AdUnitId { get; } = adUnitId;
-        public FirstAdState State { get; set; }
+        private volatile FirstAdState _state;
+
+        /// <summary>Changed only under the network's lock; read without it.</summary>
+        public FirstAdState State
+        {
+            get => _state;
+            set => _state = value;
+        }
 
         public void LoadAd(AdRequest request) => Network.LoadFirst(this);
 
-        public bool IsLoaded()
-        {
-            lock (Network._gate) return State == FirstAdState.Loaded;
-        }
+        public bool IsLoaded() => State == FirstAdState.Loaded;
 
         public void Show() => Network.ShowFirst(this);
 
