@@ -29,8 +29,6 @@ public sealed class Feedback : Component
     private int _level;
     private ISecondAdSdk? _adverts;
     private string _advertUnit = AdSettings.TestSecondRewardedId;
-    private int _advertCheck;
-    private bool _advertReady;
 
     protected override void Start()
     {
@@ -81,15 +79,11 @@ public sealed class Feedback : Component
             if (carBuys[i] is { } b) b.LooksDisabled = _balance < carPrices[i];
         if (rewardSlot != null)
         {
-            // Asking the network takes its lock; a few times a second is plenty for a look.
-            if (_advertCheck-- <= 0)
-            {
-                _advertCheck = 15;
-                _advertReady = _adverts != null && _adverts.IsRewardedAdReady(_advertUnit);
-            }
+            // Asking the network takes no lock and allocates nothing, so the look follows it every frame.
+            var advertReady = _adverts != null && _adverts.IsRewardedAdReady(_advertUnit);
             var offer = rewardSlotImage?.Sprite?.Name;
             var inHand = PublicObjectHolder.publicObject?.bulletamount is { ActiveSelf: true };
-            rewardSlot.LooksDisabled = !_advertReady || offer == null || offer == TAG.ALPHA || inHand;
+            rewardSlot.LooksDisabled = !advertReady || offer == null || offer == TAG.ALPHA || inHand;
         }
     }
 
