@@ -699,7 +699,7 @@ public sealed class PhysicsWorld : IDisposable
     private void ConfirmCandidates()
     {
         var count = _candidates.Count;
-        if (count > 1) _candidates.Sort(CandidateOrder.Instance);
+        if (count > 1) _candidates.Sort(CandidateOrder);
         var kept = 0;
         for (var i = 0; i < count; i++)
         {
@@ -816,7 +816,7 @@ public sealed class PhysicsWorld : IDisposable
     private void Dispatch()
     {
         if (_events.Count == 0) return;
-        _events.Sort(ContactEventOrder.Instance);
+        _events.Sort(ContactEventOrder);
         for (var i = 0; i < _events.Count; i++)
         {
             var e = _events[i];
@@ -944,23 +944,14 @@ public sealed class PhysicsWorld : IDisposable
 
     private readonly record struct Candidate(Arbiter Arbiter, long Pair, ArbiterKey Key);
 
-    private sealed class CandidateOrder : IComparer<Candidate>
+    // Orders are kept as delegates: sorting a list with a comparer object builds a delegate on every call.
+    private static readonly Comparison<Candidate> CandidateOrder = static (x, y) =>
     {
-        public static readonly CandidateOrder Instance = new();
+        var c = x.Pair.CompareTo(y.Pair);
+        if (c != 0) return c;
+        c = x.Key.Key1.CompareTo(y.Key.Key1);
+        return c != 0 ? c : x.Key.Key2.CompareTo(y.Key.Key2);
+    };
 
-        public int Compare(Candidate x, Candidate y)
-        {
-            var c = x.Pair.CompareTo(y.Pair);
-            if (c != 0) return c;
-            c = x.Key.Key1.CompareTo(y.Key.Key1);
-            return c != 0 ? c : x.Key.Key2.CompareTo(y.Key.Key2);
-        }
-    }
-
-    private sealed class ContactEventOrder : IComparer<ContactEvent>
-    {
-        public static readonly ContactEventOrder Instance = new();
-
-        public int Compare(ContactEvent x, ContactEvent y) => x.Pair.CompareTo(y.Pair);
-    }
+    private static readonly Comparison<ContactEvent> ContactEventOrder = static (x, y) => x.Pair.CompareTo(y.Pair);
 }
