@@ -133,9 +133,12 @@ public sealed class WreckKeeper : Component
         {
             w.WriteStartObject(car.CarName);
             w.WriteNumber("dents", car.Dents);
-            w.WriteNumber("points", car.Displacements.Length);
+            // A car not shown yet has no dent state: every point is where it was made.
+            var built = car.DentsBuilt;
+            var points = built ? car.Displacements.Length : car.RestPoints.Length;
+            w.WriteNumber("points", points);
             // Three little-endian floats per point of the body, in the body's own order.
-            w.WriteBase64String("displacement", car.DentsBuilt ? MemoryMarshal.AsBytes(car.Displacements) : Zeros(car.RestPoints.Length * 12));
+            w.WriteBase64String("displacement", built ? MemoryMarshal.AsBytes(car.Displacements) : Zeros(points * 12));
             w.WriteStartArray("parts");
             for (var i = 0; i < car.Loose.Length; i++) w.WriteNumberValue(car.PartDamage(i));
             w.WriteEndArray();
