@@ -134,6 +134,9 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>Bodies sweeping for continuous collision in the last step, for tests and diagnostics.</summary>
     internal int SweepingCount { get; private set; }
 
+    /// <summary>Pairs of bodies that touch (or just parted, within the grace), for tests and diagnostics.</summary>
+    internal int TouchingPairCount => _pairs.Count;
+
     /// <summary>Length of the last fixed step; damping is set up for it.</summary>
     internal float LastStep { get; private set; } = 0.02f;
 
