@@ -118,6 +118,11 @@ internal sealed class BodyProxy
         Body.EnableCcd = Sweeping;
         Body.Friction = Rigidbody.Friction;
         Body.Restitution = Rigidbody.Bounciness;
+        if (!Rigidbody.DefaultSleep)
+        {
+            Body.DeactivationTime = TimeSpan.FromSeconds(Rigidbody.SleepDelay);
+            Body.DeactivationThreshold = (Rigidbody.SleepSpeed, Rigidbody.SleepSpeed);
+        }
         // The library damps once per step by a factor; turn the per-second drag into that factor.
         Body.Damping = (DampingPerStep(Rigidbody.Drag, dt), DampingPerStep(Rigidbody.AngularDrag, dt));
     }

@@ -534,6 +534,12 @@ public sealed class PhysicsWorld : IDisposable
             body.AngularVelocity = J(V(body.AngularVelocity) + p.InverseInertiaWorld(angularImpulse) + dw);
             p.VelocityBeforeStep += dv;
         }
+        if (float.IsFinite(rb.MaxAngularVelocity))
+        {
+            var spin = V(body.AngularVelocity);
+            var limit = rb.MaxAngularVelocity;
+            if (spin.LengthSquared() > limit * limit) body.AngularVelocity = J(spin * (limit / spin.Length()));
+        }
         if (rb.ContinuousCollision) SweepByNeed(p, body, dt);
     }
 
