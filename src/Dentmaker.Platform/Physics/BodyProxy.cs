@@ -11,12 +11,17 @@ namespace Dentmaker.Platform;
 /// </summary>
 internal sealed class BodyProxy
 {
-    public BodyProxy(PhysicsWorld world, int id, GameObject owner, Rigidbody? rigidbody)
+    /// <summary>The collections come empty from the world, which reuses those of removed bodies.</summary>
+    public BodyProxy(PhysicsWorld world, int id, GameObject owner, Rigidbody? rigidbody,
+        List<Collider> colliders, HashSet<Arbiter> arbiters, HashSet<long> pairs)
     {
         World = world;
         Id = id;
         Owner = owner;
         Rigidbody = rigidbody;
+        Colliders = colliders;
+        Arbiters = arbiters;
+        Pairs = pairs;
     }
 
     public PhysicsWorld World { get; }
@@ -25,13 +30,13 @@ internal sealed class BodyProxy
     public int Id { get; }
     public GameObject Owner { get; }
     public Rigidbody? Rigidbody { get; }
-    public readonly List<Collider> Colliders = new();
+    public readonly List<Collider> Colliders;
 
     /// <summary>The library's contacts of this body that the world keeps a state for, so removing the body costs only its own.</summary>
-    public readonly HashSet<Arbiter> Arbiters = new();
+    public readonly HashSet<Arbiter> Arbiters;
 
     /// <summary>Keys of the touching (or just released) body pairs this body is part of.</summary>
-    public readonly HashSet<long> Pairs = new();
+    public readonly HashSet<long> Pairs;
 
     /// <summary>Half the thinnest extent of the body's shapes: the least it must move in a step to pass through something.</summary>
     public float SweepDepth;

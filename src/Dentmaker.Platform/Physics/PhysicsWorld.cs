@@ -70,6 +70,13 @@ public sealed class PhysicsWorld : IDisposable
     private readonly List<ShapePlan> _scratchShapes = new();
     private readonly List<Arbiter> _scratchArbiters = new();
     private readonly List<Collider> _scratchColliders = new();
+
+    // The collections of removed bodies, for the next ones: items and their fragments come and go all game long.
+    private readonly Stack<List<Collider>> _spareColliderLists = new();
+    private readonly Stack<HashSet<Arbiter>> _spareArbiterSets = new();
+    private readonly Stack<HashSet<long>> _sparePairSets = new();
+    private const int MaxSpares = 1024;
+    private const int MaxSpareCapacity = 64;
     private readonly Action<Arbiter> _onBeginCollide;
     private readonly Action<Arbiter> _onEndCollide;
     private readonly World.WorldStep _onSubstepSolved;
@@ -130,6 +137,9 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>Bodies sweeping for continuous collision in the last step, for tests and diagnostics.</summary>
     internal int SweepingCount { get; private set; }
 
+    /// <summary>Pairs of bodies that touch (or just parted, within the grace), for tests and diagnostics.</summary>
+    internal int TouchingPairCount => _pairs.Count;
+
     /// <summary>Length of the last fixed step; damping is set up for it.</summary>
     internal float LastStep { get; private set; } = 0.02f;
 
@@ -177,7 +187,7 @@ public sealed class PhysicsWorld : IDisposable
     internal void AddRigidbody(Rigidbody rb)
     {
         if (_disposed || rb.Proxy != null) return;
-        var proxy = new BodyProxy(this, _nextId++, rb.GameObject, rb);
+        var proxy = NewProxy(rb.GameObject, rb);
         rb.Proxy = proxy;
         _proxies.Add(proxy);
         proxy.MarkDirty();
@@ -260,7 +270,45 @@ public sealed class PhysicsWorld : IDisposable
         if (_proxiesRemoved)
         {
             _proxiesRemoved = false;
-            _proxies.RemoveAll(static p => p.Removed);
+            var kept = 0;
+            for (var i = 0; i < _proxies.Count; i++)
+            {
+                var p = _proxies[i];
+                if (p.Removed) Recycle(p);
+                else _proxies[kept++] = p;
+            }
+            _proxies.RemoveRange(kept, _proxies.Count - kept);
+        }
+    }
+
+    private BodyProxy NewProxy(GameObject owner, Rigidbody? rigidbody) =>
+        new(this, _nextId++, owner, rigidbody,
+            _spareColliderLists.Count > 0 ? _spareColliderLists.Pop() : new List<Collider>(),
+            _spareArbiterSets.Count > 0 ? _spareArbiterSets.Pop() : new HashSet<Arbiter>(),
+            _sparePairSets.Count > 0 ? _sparePairSets.Pop() : new HashSet<long>());
+
+    /// <summary>
+    /// Keeps the collections of a body that has left the list. By then nothing refers to it any more: its contact
+    /// and pair states went with its body. A collection that still holds something is left to the collector.
+    /// Each is cleared even when empty: a set emptied entry by entry would hand out its freed slots in another
+    /// order than a new one, and the order a body's contacts and pairs are visited in must not depend on reuse.
+    /// </summary>
+    private void Recycle(BodyProxy p)
+    {
+        if (p.Colliders.Count == 0 && p.Colliders.Capacity <= MaxSpareCapacity && _spareColliderLists.Count < MaxSpares)
+        {
+            p.Colliders.Clear();
+            _spareColliderLists.Push(p.Colliders);
+        }
+        if (p.Arbiters.Count == 0 && p.Arbiters.Capacity <= MaxSpareCapacity && _spareArbiterSets.Count < MaxSpares)
+        {
+            p.Arbiters.Clear();
+            _spareArbiterSets.Push(p.Arbiters);
+        }
+        if (p.Pairs.Count == 0 && p.Pairs.Capacity <= MaxSpareCapacity && _sparePairSets.Count < MaxSpares)
+        {
+            p.Pairs.Clear();
+            _sparePairSets.Push(p.Pairs);
         }
     }
 
@@ -279,7 +327,7 @@ public sealed class PhysicsWorld : IDisposable
         }
         if (owner == null && !_staticProxies.TryGetValue(c.GameObject, out owner))
         {
-            owner = new BodyProxy(this, _nextId++, c.GameObject, null);
+            owner = NewProxy(c.GameObject, null);
             _staticProxies.Add(c.GameObject, owner);
             _proxies.Add(owner);
         }
@@ -745,7 +793,7 @@ public sealed class PhysicsWorld : IDisposable
     private void ConfirmCandidates()
     {
         var count = _candidates.Count;
-        if (count > 1) _candidates.Sort(CandidateOrder.Instance);
+        if (count > 1) _candidates.Sort(CandidateOrder);
         var kept = 0;
         for (var i = 0; i < count; i++)
         {
@@ -862,7 +910,7 @@ public sealed class PhysicsWorld : IDisposable
     private void Dispatch()
     {
         if (_events.Count == 0) return;
-        _events.Sort(ContactEventOrder.Instance);
+        _events.Sort(ContactEventOrder);
         for (var i = 0; i < _events.Count; i++)
         {
             var e = _events[i];
@@ -943,6 +991,9 @@ public sealed class PhysicsWorld : IDisposable
             p.Pairs.Clear();
         }
         _proxies.Clear();
+        _spareColliderLists.Clear();
+        _spareArbiterSets.Clear();
+        _sparePairSets.Clear();
         _staticProxies.Clear();
         _pending.Clear();
         _shapeColliders.Clear();
@@ -990,23 +1041,14 @@ public sealed class PhysicsWorld : IDisposable
 
     private readonly record struct Candidate(Arbiter Arbiter, long Pair, ArbiterKey Key);
 
-    private sealed class CandidateOrder : IComparer<Candidate>
+    // Orders are kept as delegates: sorting a list with a comparer object builds a delegate on every call.
+    private static readonly Comparison<Candidate> CandidateOrder = static (x, y) =>
     {
-        public static readonly CandidateOrder Instance = new();
+        var c = x.Pair.CompareTo(y.Pair);
+        if (c != 0) return c;
+        c = x.Key.Key1.CompareTo(y.Key.Key1);
+        return c != 0 ? c : x.Key.Key2.CompareTo(y.Key.Key2);
+    };
 
-        public int Compare(Candidate x, Candidate y)
-        {
-            var c = x.Pair.CompareTo(y.Pair);
-            if (c != 0) return c;
-            c = x.Key.Key1.CompareTo(y.Key.Key1);
-            return c != 0 ? c : x.Key.Key2.CompareTo(y.Key.Key2);
-        }
-    }
-
-    private sealed class ContactEventOrder : IComparer<ContactEvent>
-    {
-        public static readonly ContactEventOrder Instance = new();
-
-        public int Compare(ContactEvent x, ContactEvent y) => x.Pair.CompareTo(y.Pair);
-    }
+    private static readonly Comparison<ContactEvent> ContactEventOrder = static (x, y) => x.Pair.CompareTo(y.Pair);
 }
