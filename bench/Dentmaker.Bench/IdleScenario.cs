@@ -17,6 +17,7 @@ public sealed class IdleScenario : IBenchScenario
         var gen0 = GC.CollectionCount(0);
         long bytes = 0, steadyBytes = 0;
         var steady = 0;
+        var quietBefore = run.Scene.Physics.QuietSteps;
         for (var i = 0; i < context.Frames; i++)
         {
             times.Add(run.StepOne(out var b, out var quiet));
@@ -25,6 +26,6 @@ public sealed class IdleScenario : IBenchScenario
             steady++;
             steadyBytes += b;
         }
-        context.Line(FrameTimes.Fmt($"idle      frames={context.Frames} {times.Summary()} bytes/frame={bytes / (double)context.Frames:0.0} steady={steady} bytes/steady={steadyBytes / (double)Math.Max(1, steady):0.0} gen0={GC.CollectionCount(0) - gen0}"));
+        context.Line(FrameTimes.Fmt($"idle      frames={context.Frames} {times.Summary()} bytes/frame={bytes / (double)context.Frames:0.0} steady={steady} bytes/steady={steadyBytes / (double)Math.Max(1, steady):0.0} gen0={GC.CollectionCount(0) - gen0} physics steps left out={run.Scene.Physics.QuietSteps - quietBefore} bodies awake at the end={run.Scene.Physics.LibraryWorld.RigidBodies.ActiveCount}"));
     }
 }

@@ -98,12 +98,15 @@ internal sealed class BodyProxy
 
     public void OnMassChanged()
     {
-        if (Body != null && Rigidbody != null) Body.SetMassInertia(Rigidbody.Mass);
+        if (Body == null || Rigidbody == null) return;
+        Body.SetMassInertia(Rigidbody.Mass);
+        World.MarkChanged();
     }
 
     public void OnMotionChanged()
     {
         if (Body == null) return;
+        World.MarkChanged();
         Body.MotionType = IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         World.OnMotionChanged(this);
         // A body that changes over starts at rest where its transform is.
@@ -130,6 +133,7 @@ internal sealed class BodyProxy
     public void ApplySettings(float dt)
     {
         if (Body == null || Rigidbody == null) return;
+        World.MarkChanged();
         Body.AffectedByGravity = Rigidbody.UseGravity;
         // Sweeping is switched on step by step, only while the body is fast (see the world's step).
         if (!Rigidbody.ContinuousCollision || !IsDynamic) Sweeping = false;
@@ -163,24 +167,34 @@ internal sealed class BodyProxy
 
     public void SetLiveVelocity(Vector3 v)
     {
-        if (Body != null && IsDynamic) Body.Velocity = J(v);
+        if (Body == null || !IsDynamic) return;
+        Body.Velocity = J(v);
+        World.MarkChanged();
     }
 
     public void SetLiveAngularVelocity(Vector3 w)
     {
-        if (Body != null && IsDynamic) Body.AngularVelocity = J(w);
+        if (Body == null || !IsDynamic) return;
+        Body.AngularVelocity = J(w);
+        World.MarkChanged();
     }
 
     public bool TryApplyAngularImpulse(Vector3 impulse)
     {
         if (Body == null || !IsDynamic) return false;
         Body.AngularVelocity = J(V(Body.AngularVelocity) + InverseInertiaWorld(impulse));
+        World.MarkChanged();
         return true;
     }
 
     public bool IsSleeping => Body != null && !Body.IsActive;
 
-    public void WakeUp() => Body?.SetActivationState(true);
+    public void WakeUp()
+    {
+        if (Body == null) return;
+        Body.SetActivationState(true);
+        World.MarkChanged();
+    }
 
     /// <summary>Angular velocity change for an angular impulse: R · I⁻¹ · Rᵀ · L.</summary>
     public Vector3 InverseInertiaWorld(Vector3 angularImpulse)

@@ -84,6 +84,9 @@ public sealed class PhysicsWorld : IDisposable
     private bool _watchingSubsteps;
     private int _nextId;
     private bool _topologyDirty;
+    // Whether anything reached the library's bodies since its last step: a world with every body asleep and
+    // nothing changed has nothing to step.
+    private bool _changed = true;
     private bool _proxiesRemoved;
     private bool _stepping;
     private bool _disposed;
@@ -152,6 +155,15 @@ public sealed class PhysicsWorld : IDisposable
     }
 
     internal void MarkTopologyDirty() => _topologyDirty = true;
+
+    /// <summary>Something changed a body of the library's world: the next step runs even if every body sleeps.</summary>
+    internal void MarkChanged() => _changed = true;
+
+    /// <summary>Steps left out because every body slept and nothing had changed, for tests and diagnostics.</summary>
+    internal long QuietSteps { get; private set; }
+
+    /// <summary>Whether quiet steps are left out (on by default); tests compare against a world that steps them.</summary>
+    internal bool SkipQuietSteps { get; set; } = true;
 
     // ---- registration (from the components' enable and disable hooks) ----
 
@@ -241,6 +253,7 @@ public sealed class PhysicsWorld : IDisposable
     {
         if (!_topologyDirty || _disposed) return;
         _topologyDirty = false;
+        _changed = true;
         for (var i = 0; i < _pending.Count; i++)
         {
             var c = _pending[i];
@@ -425,6 +438,7 @@ public sealed class PhysicsWorld : IDisposable
         if (body == null) return;
         proxy.Body = null;
         if (_disposed) return;
+        _changed = true;
 
         // Removing a body drops its contacts without an end event: forget them here. A waiting candidate is
         // skipped once its state is gone.
@@ -455,14 +469,24 @@ public sealed class PhysicsWorld : IDisposable
         SweepingCount = 0;
         for (var i = 0; i < _proxies.Count; i++) BeforeStep(_proxies[i], dt);
 
-        _stepping = true;
-        try
+        // With every body asleep and nothing touched since the last step, the library's step would change
+        // nothing, yet it still walks its whole pair table: leave it out.
+        if (_changed || !SkipQuietSteps || _candidates.Count > 0 || _world.RigidBodies.ActiveCount > 0)
         {
-            _world.Step(dt, false);
+            _changed = false;
+            _stepping = true;
+            try
+            {
+                _world.Step(dt, false);
+            }
+            finally
+            {
+                _stepping = false;
+            }
         }
-        finally
+        else
         {
-            _stepping = false;
+            QuietSteps++;
         }
         _time += dt;
 
@@ -484,6 +508,7 @@ public sealed class PhysicsWorld : IDisposable
         if (p.IsStatic)
         {
             if (!moved) return;
+            _changed = true;
             body.Position = J(position);
             body.Orientation = J(rotation);
             p.SyncedPosition = position;
@@ -505,11 +530,12 @@ public sealed class PhysicsWorld : IDisposable
         }
         var target = position + Vector3.Transform(p.CenterOfMass, rotation);
         p.VelocityBeforeStep = V(body.Velocity);
+        if (moved || rb.HasPending) _changed = true;
         if (rb.IsKinematic)
         {
             p.SyncedPosition = position;
             p.SyncedRotation = rotation;
-            FollowTransform(body, target, rotation, dt);
+            if (FollowTransform(body, target, rotation, dt)) _changed = true;
             p.VelocityBeforeStep = V(body.Velocity);
             return;
         }
@@ -573,9 +599,13 @@ public sealed class PhysicsWorld : IDisposable
         if (sweep) SweepingCount++;
     }
 
-    /// <summary>Moves a kinematic body onto its transform over the step, so it pushes what it meets on the way.</summary>
-    private static void FollowTransform(RigidBody body, Vector3 target, Quaternion rotation, float dt)
+    /// <summary>
+    /// Moves a kinematic body onto its transform over the step, so it pushes what it meets on the way. False when
+    /// the body was already there and at rest, and nothing was changed.
+    /// </summary>
+    private static bool FollowTransform(RigidBody body, Vector3 target, Quaternion rotation, float dt)
     {
+        var changed = false;
         var current = V(body.Position);
         var currentRotation = Q(body.Orientation);
         var delta = target - current;
@@ -584,6 +614,7 @@ public sealed class PhysicsWorld : IDisposable
             body.Position = J(target);
             body.Orientation = J(rotation);
             delta = Vector3.Zero;
+            changed = true;
         }
         // What is left of the last move is rounding: the body counts as there, so it can come to rest.
         var velocity = delta.LengthSquared() < KinematicRestDistance * KinematicRestDistance ? Vector3.Zero : delta / dt;
@@ -599,8 +630,17 @@ public sealed class PhysicsWorld : IDisposable
         }
 
         // Unchanged zero velocities are left alone so a resting kinematic body can sleep.
-        if (velocity != V(body.Velocity)) body.Velocity = J(velocity);
-        if (angularVelocity != V(body.AngularVelocity)) body.AngularVelocity = J(angularVelocity);
+        if (velocity != V(body.Velocity))
+        {
+            body.Velocity = J(velocity);
+            changed = true;
+        }
+        if (angularVelocity != V(body.AngularVelocity))
+        {
+            body.AngularVelocity = J(angularVelocity);
+            changed = true;
+        }
+        return changed || velocity != Vector3.Zero || angularVelocity != Vector3.Zero;
     }
 
     private static void AfterStep(BodyProxy p)
