@@ -11,32 +11,50 @@ namespace Dentmaker.Platform;
 /// </summary>
 internal sealed class BodyProxy
 {
-    /// <summary>The collections come empty from the world, which reuses those of removed bodies.</summary>
-    public BodyProxy(PhysicsWorld world, int id, GameObject owner, Rigidbody? rigidbody,
-        List<Collider> colliders, HashSet<Arbiter> arbiters, HashSet<long> pairs)
+    public BodyProxy(PhysicsWorld world, int id, GameObject owner, Rigidbody? rigidbody)
     {
         World = world;
         Id = id;
         Owner = owner;
         Rigidbody = rigidbody;
-        Colliders = colliders;
-        Arbiters = arbiters;
-        Pairs = pairs;
+    }
+
+    /// <summary>
+    /// Makes a proxy the world kept from a removed body stand for a new one, as a new proxy would: its collections
+    /// come empty, and every field below them is set back to its first value.
+    /// </summary>
+    public void Reuse(int id, GameObject owner, Rigidbody? rigidbody)
+    {
+        Id = id;
+        Owner = owner;
+        Rigidbody = rigidbody;
+        SweepDepth = 0f;
+        SweepHalfSize = Vector3.Zero;
+        SweepTurnDepth = 0f;
+        SweepReach = 0f;
+        Sweeping = false;
+        Body = null;
+        Dirty = false;
+        Removed = false;
+        CenterOfMass = Vector3.Zero;
+        SyncedPosition = Vector3.Zero;
+        SyncedRotation = Quaternion.Identity;
+        VelocityBeforeStep = Vector3.Zero;
     }
 
     public PhysicsWorld World { get; }
 
     /// <summary>Creation order in the world; contact dispatch is sorted by it.</summary>
-    public int Id { get; }
-    public GameObject Owner { get; }
-    public Rigidbody? Rigidbody { get; }
-    public readonly List<Collider> Colliders;
+    public int Id { get; private set; }
+    public GameObject Owner { get; private set; }
+    public Rigidbody? Rigidbody { get; private set; }
+    public readonly List<Collider> Colliders = new();
 
     /// <summary>The library's contacts of this body that the world keeps a state for, so removing the body costs only its own.</summary>
-    public readonly HashSet<Arbiter> Arbiters;
+    public readonly HashSet<Arbiter> Arbiters = new();
 
     /// <summary>Keys of the touching (or just released) body pairs this body is part of.</summary>
-    public readonly HashSet<long> Pairs;
+    public readonly HashSet<long> Pairs = new();
 
     /// <summary>Half the thinnest extent of the body's shapes: the least it must move in a step to pass through something.</summary>
     public float SweepDepth;

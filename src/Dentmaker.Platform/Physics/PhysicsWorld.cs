@@ -71,10 +71,9 @@ public sealed class PhysicsWorld : IDisposable
     private readonly List<Arbiter> _scratchArbiters = new();
     private readonly List<Collider> _scratchColliders = new();
 
-    // The collections of removed bodies, for the next ones: items and their fragments come and go all game long.
-    private readonly Stack<List<Collider>> _spareColliderLists = new();
-    private readonly Stack<HashSet<Arbiter>> _spareArbiterSets = new();
-    private readonly Stack<HashSet<long>> _sparePairSets = new();
+    // Proxies of removed bodies, with their collections, for the next ones: items and their fragments come and go
+    // all game long.
+    private readonly Stack<BodyProxy> _spareProxies = new();
     private const int MaxSpares = 1024;
     private const int MaxSpareCapacity = 64;
     private readonly Action<Arbiter> _onBeginCollide;
@@ -281,35 +280,31 @@ public sealed class PhysicsWorld : IDisposable
         }
     }
 
-    private BodyProxy NewProxy(GameObject owner, Rigidbody? rigidbody) =>
-        new(this, _nextId++, owner, rigidbody,
-            _spareColliderLists.Count > 0 ? _spareColliderLists.Pop() : new List<Collider>(),
-            _spareArbiterSets.Count > 0 ? _spareArbiterSets.Pop() : new HashSet<Arbiter>(),
-            _sparePairSets.Count > 0 ? _sparePairSets.Pop() : new HashSet<long>());
+    private BodyProxy NewProxy(GameObject owner, Rigidbody? rigidbody)
+    {
+        var id = _nextId++;
+        if (_spareProxies.Count == 0) return new BodyProxy(this, id, owner, rigidbody);
+        var proxy = _spareProxies.Pop();
+        proxy.Reuse(id, owner, rigidbody);
+        return proxy;
+    }
 
     /// <summary>
-    /// Keeps the collections of a body that has left the list. By then nothing refers to it any more: its contact
-    /// and pair states went with its body. A collection that still holds something is left to the collector.
-    /// Each is cleared even when empty: a set emptied entry by entry would hand out its freed slots in another
-    /// order than a new one, and the order a body's contacts and pairs are visited in must not depend on reuse.
+    /// Keeps a removed proxy that has left the list. By then nothing refers to it any more: the rigid body and the
+    /// colliders let go of it when it was removed, and its contact and pair states went with its body. One whose
+    /// collections still hold something, or grew large, is left to the collector. They are cleared even when
+    /// empty: a set emptied entry by entry would hand out its freed slots in another order than a new one, and the
+    /// order a body's contacts and pairs are visited in must not depend on reuse.
     /// </summary>
     private void Recycle(BodyProxy p)
     {
-        if (p.Colliders.Count == 0 && p.Colliders.Capacity <= MaxSpareCapacity && _spareColliderLists.Count < MaxSpares)
-        {
-            p.Colliders.Clear();
-            _spareColliderLists.Push(p.Colliders);
-        }
-        if (p.Arbiters.Count == 0 && p.Arbiters.Capacity <= MaxSpareCapacity && _spareArbiterSets.Count < MaxSpares)
-        {
-            p.Arbiters.Clear();
-            _spareArbiterSets.Push(p.Arbiters);
-        }
-        if (p.Pairs.Count == 0 && p.Pairs.Capacity <= MaxSpareCapacity && _sparePairSets.Count < MaxSpares)
-        {
-            p.Pairs.Clear();
-            _sparePairSets.Push(p.Pairs);
-        }
+        if (_spareProxies.Count >= MaxSpares) return;
+        if (p.Colliders.Count != 0 || p.Arbiters.Count != 0 || p.Pairs.Count != 0) return;
+        if (p.Colliders.Capacity > MaxSpareCapacity || p.Arbiters.Capacity > MaxSpareCapacity || p.Pairs.Capacity > MaxSpareCapacity) return;
+        p.Colliders.Clear();
+        p.Arbiters.Clear();
+        p.Pairs.Clear();
+        _spareProxies.Push(p);
     }
 
     private void Assign(Collider c)
@@ -991,9 +986,7 @@ public sealed class PhysicsWorld : IDisposable
             p.Pairs.Clear();
         }
         _proxies.Clear();
-        _spareColliderLists.Clear();
-        _spareArbiterSets.Clear();
-        _sparePairSets.Clear();
+        _spareProxies.Clear();
         _staticProxies.Clear();
         _pending.Clear();
         _shapeColliders.Clear();
