@@ -31,6 +31,7 @@ public sealed class IdleScenario : IBenchScenario
         var gen0 = GC.CollectionCount(0);
         long bytes = 0, steadyBytes = 0, eventBytes = 0;
         var steady = 0;
+        var quietBefore = run.Scene.Physics.QuietSteps;
         for (var i = 0; i < context.Frames; i++)
         {
             var events = run.Scene.EventCount;
@@ -46,7 +47,7 @@ public sealed class IdleScenario : IBenchScenario
             steady++;
             steadyBytes += b;
         }
-        context.Line(FrameTimes.Fmt($"idle      frames={context.Frames} {times.Summary()} bytes/frame={bytes / (double)context.Frames:0.0} steady={steady} bytes/steady={steadyBytes / (double)Math.Max(1, steady):0.0} gen0={GC.CollectionCount(0) - gen0}"));
+        context.Line(FrameTimes.Fmt($"idle      frames={context.Frames} {times.Summary()} bytes/frame={bytes / (double)context.Frames:0.0} steady={steady} bytes/steady={steadyBytes / (double)Math.Max(1, steady):0.0} gen0={GC.CollectionCount(0) - gen0} physics steps left out={run.Scene.Physics.QuietSteps - quietBefore} bodies awake at the end={run.Scene.Physics.LibraryWorld.RigidBodies.ActiveCount}"));
         context.Line(FrameTimes.Fmt($"idle      event frames={eventTimes.Count} {eventTimes.Summary()} bytes/event frame={eventBytes / (double)Math.Max(1, eventTimes.Count):0.0}"));
 
         // The same calls on the scene's store, timed one by one on this thread, the writer done between them as

@@ -281,7 +281,8 @@ public sealed class AutoplayBot : Component
         if (overlay == null || !overlay.IsShowing)
         {
             _advertDoneAt = -1;
-            return false;
+            // The shade of an advert that just went still takes presses: wait for the yard.
+            return overlay is { IsFading: true };
         }
         if (!overlay.IsFinished || overlay.CloseButton == null) return true;
         var now = Scene.Time.UnscaledTime;

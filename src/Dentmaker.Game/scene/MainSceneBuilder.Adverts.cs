@@ -102,6 +102,14 @@ public sealed partial class MainSceneBuilder
         Label(Centered(close.GameObject, "Text", Vector2.Zero, new Vector2(140, 46)), "CLOSE", 28, Ink);
         var closeButton = Button(close, () => overlay.Close());
 
+        // The same shade, on a canvas of its own, fades out as the advert goes.
+        var fadeCanvas = root.AddChild("AdvertFade");
+        fadeCanvas.AddComponent<Canvas>(c => c.SortingOrder = AdvertSortingOrder);
+        fadeCanvas.AddComponent<RectTransform>(r => r.Stretch());
+        var shade = fadeCanvas.AddChild("Shade").AddComponent<RectTransform>(r => r.Stretch());
+        var shadeImage = Box(shade, AdvertShade, 0f);
+        fadeCanvas.SetActive(false);
+
         advertCanvas.SetActive(false);
         overlay = root.AddComponent<AdvertOverlay>(o =>
         {
@@ -110,6 +118,8 @@ public sealed partial class MainSceneBuilder
             o.Countdown = countdownText;
             o.Progress = progress;
             o.CloseButton = closeButton;
+            o.Shade = shadeImage;
+            o.ShadePanel = fadeCanvas;
         });
         _advertOverlay = overlay;
     }

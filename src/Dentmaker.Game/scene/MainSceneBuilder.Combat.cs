@@ -222,7 +222,18 @@ public sealed partial class MainSceneBuilder
             for (var k = 0; k < model.Length; k++)
                 parts[k] = model[k] with { Position = Vector3.Transform(model[k].Position, back), Rotation = Quaternion.Normalize(back * model[k].Rotation) };
             piece.AddComponent<ModelRenderer>(m => m.Parts = parts);
-            piece.AddComponent<Rigidbody>(b => b.Mass = 1f);
+            // The same surface as the whole item, and debris settles for good soon after it stops: a yard full of
+            // shards costs the physics nothing once they lie still.
+            piece.AddComponent<Rigidbody>(b =>
+            {
+                b.Mass = 1f;
+                b.Friction = 0.7f;
+                b.Bounciness = 0.15f;
+                b.AngularDrag = 0.4f;
+                b.MaxAngularVelocity = 15f;
+                b.SleepDelay = 0.3f;
+                b.SleepSpeed = 0.3f;
+            });
             var (center, size) = Bounds(parts);
             piece.AddComponent<BoxCollider>(b => { b.Center = center; b.Size = size; });
             piece.SetActive(false);

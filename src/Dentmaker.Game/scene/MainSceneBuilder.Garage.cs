@@ -24,6 +24,8 @@ public sealed partial class MainSceneBuilder
         var shop = _scene.CreateObject("Garage").AddComponent<BuyCarManager>();
         var dialog = BuildCarDialog(canvas, shop);
         BuildTopRightControls(canvas, dialog);
+        // The open dialog lies over the garage and reload controls, dimmed and out of reach like the rest.
+        dialog.Root.Transform.SetAsLastSibling();
         BuildShowroom();
         BuildIntro();
     }

@@ -70,6 +70,9 @@ public sealed class CarWreck : Component
 
     public bool IsRepairing => _repairing;
 
+    /// <summary>Whether the dent state is built; until then every point of the body is where it was made.</summary>
+    internal bool DentsBuilt => _ready;
+
     public ReadOnlySpan<Vector3> Displacements
     {
         get

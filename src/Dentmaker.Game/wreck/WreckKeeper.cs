@@ -22,19 +22,24 @@ public sealed class WreckKeeper : Component
 
     private int[] _written = [];
     private double _lastWrite = double.NegativeInfinity;
-    private readonly ArrayBufferWriter<byte> _buffer = new(1 << 16);
+    // Made at the first write, at the size the file will have, so it does not grow in steps.
+    private ArrayBufferWriter<byte>? _buffer;
     private Utf8JsonWriter? _json;
     private bool _blocked;
+    private string? _path;
 
-    // The copy a background write works from, and that write; one at a time, in order.
-    private byte[] _spare = [];
-    private Task? _pending;
+    // Zeros standing for the dents of a car that has not been shown yet, so its dent state need not be built.
+    private byte[] _zeros = [];
+
+    // The write under way beside the frame; one at a time, in order. It works from the buffer itself:
+    // the next write waits for it before the buffer is touched again.
+    private BackgroundWrite? _pending;
     private volatile string? _writeFault;
 
     // The last fault told, so a folder that stays unwritable is reported once, not every few seconds.
     private string? _toldFault;
 
-    public string FilePath => Path.Combine(Scene.SaveStore.Folder, FileName);
+    public string FilePath => _path ??= Path.Combine(Scene.SaveStore.Folder, FileName);
 
     /// <summary>The car standing in the yard, if any.</summary>
     public CarWreck? InPlay
@@ -60,7 +65,7 @@ public sealed class WreckKeeper : Component
         if (car != null) RunStats.Of(Scene).Wreck = car.Level;
         TellFault();
         // While play goes on the disk work runs beside the frame; a write still under way puts the next one off.
-        if (Dirty() && Scene.Time.Time - _lastWrite >= WriteEvery && (_pending == null || _pending.IsCompleted)) Write(background: true);
+        if (Dirty() && Scene.Time.Time - _lastWrite >= WriteEvery && (_pending == null || !_pending.Busy)) Write(background: true);
     }
 
     // Quit and reload wait for the file to be on disk before the scene goes.
@@ -116,9 +121,10 @@ public sealed class WreckKeeper : Component
         // Two writes of one file never run at once; one that cannot start now runs at the next chance.
         if (!WaitForPending()) return;
         if (_blocked) return;
-        _buffer.ResetWrittenCount();
-        if (_json == null) _json = new Utf8JsonWriter(_buffer);
-        else _json.Reset(_buffer);
+        var buffer = _buffer ??= new ArrayBufferWriter<byte>(ExpectedLength());
+        buffer.ResetWrittenCount();
+        if (_json == null) _json = new Utf8JsonWriter(buffer);
+        else _json.Reset(buffer);
         var w = _json;
         w.WriteStartObject();
         w.WriteNumber("version", FormatVersion);
@@ -127,9 +133,12 @@ public sealed class WreckKeeper : Component
         {
             w.WriteStartObject(car.CarName);
             w.WriteNumber("dents", car.Dents);
-            w.WriteNumber("points", car.Displacements.Length);
+            // A car not shown yet has no dent state: every point is where it was made.
+            var built = car.DentsBuilt;
+            var points = built ? car.Displacements.Length : car.RestPoints.Length;
+            w.WriteNumber("points", points);
             // Three little-endian floats per point of the body, in the body's own order.
-            w.WriteBase64String("displacement", MemoryMarshal.AsBytes(car.Displacements));
+            w.WriteBase64String("displacement", built ? MemoryMarshal.AsBytes(car.Displacements) : Zeros(points * 12));
             w.WriteStartArray("parts");
             for (var i = 0; i < car.Loose.Length; i++) w.WriteNumberValue(car.PartDamage(i));
             w.WriteEndArray();
@@ -146,18 +155,89 @@ public sealed class WreckKeeper : Component
         var path = FilePath;
         if (!background)
         {
-            _writeFault = WriteFile(path, _buffer.WrittenSpan);
+            _writeFault = WriteFile(path, buffer.WrittenSpan);
             return;
         }
-        var length = _buffer.WrittenCount;
-        if (_spare.Length < length) _spare = new byte[length + length / 4];
-        _buffer.WrittenSpan.CopyTo(_spare);
-        var bytes = _spare;
-        _pending = Task.Run(() =>
+        _pending ??= new BackgroundWrite(this);
+        _pending.Start(path, buffer.WrittenMemory);
+    }
+
+    /// <summary>What the file takes: the dents as base64, and room for the rest.</summary>
+    private int ExpectedLength()
+    {
+        var length = 256;
+        foreach (var car in Cars)
+            length += 256 + car.CarName.Length + (car.RestPoints.Length * 12 + 2) / 3 * 4 + 24 * (car.Loose.Length + car.Panes.Length);
+        return length;
+    }
+
+    private ReadOnlySpan<byte> Zeros(int length)
+    {
+        if (_zeros.Length < length) _zeros = new byte[length];
+        return _zeros.AsSpan(0, length);
+    }
+
+    /// <summary>
+    /// A write of the file on a pool thread. One object serves every write of the keeper, so a write beside the
+    /// frame allocates nothing on the main thread.
+    /// </summary>
+    private sealed class BackgroundWrite : IThreadPoolWorkItem
+    {
+        private readonly WreckKeeper _keeper;
+        private readonly object _gate = new();
+        private volatile bool _busy;
+        private string _path = "";
+        private ReadOnlyMemory<byte> _bytes;
+
+        public BackgroundWrite(WreckKeeper keeper) => _keeper = keeper;
+
+        public bool Busy => _busy;
+
+        public void Start(string path, ReadOnlyMemory<byte> bytes)
         {
-            var fault = WriteFile(path, bytes.AsSpan(0, length));
-            if (fault != null) _writeFault = fault;
-        });
+            _path = path;
+            _bytes = bytes;
+            _busy = true;
+            ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+        }
+
+        /// <summary>Waits for the write to finish, up to <paramref name="bound"/>; false when it has not.</summary>
+        public bool Wait(TimeSpan bound)
+        {
+            if (!_busy) return true;
+            var deadline = Environment.TickCount64 + (long)bound.TotalMilliseconds;
+            lock (_gate)
+            {
+                while (_busy)
+                {
+                    var left = deadline - Environment.TickCount64;
+                    if (left <= 0 || !Monitor.Wait(_gate, (int)Math.Min(left, int.MaxValue))) return !_busy;
+                }
+            }
+            return true;
+        }
+
+        public void Execute()
+        {
+            try
+            {
+                var fault = WriteFile(_path, _bytes.Span);
+                if (fault != null) _keeper._writeFault = fault;
+            }
+            catch (Exception e)
+            {
+                // A pool thread has no one to throw to: what went wrong is told on the main thread.
+                _keeper._writeFault = $"Could not write the wreck file {_path}: {e.Message}";
+            }
+            finally
+            {
+                lock (_gate)
+                {
+                    _busy = false;
+                    Monitor.PulseAll(_gate);
+                }
+            }
+        }
     }
 
     /// <summary>Temp file, flushed to disk, renamed over the old one: a crash at any instant leaves a file that loads. The fault, or null.</summary>

@@ -16,6 +16,16 @@ public sealed class AdvertOverlay : Component
     public Image? Progress;
     public Button? CloseButton;
 
+    /// <summary>
+    /// A full-screen shade shown as the advert goes, fading out over <see cref="FadeSeconds"/>. While it fades it
+    /// still takes presses, so a second tap on the close control does not land on whatever lies beneath it.
+    /// </summary>
+    public Image? Shade;
+
+    /// <summary>What is shown while the shade fades (its canvas); hidden otherwise.</summary>
+    public GameObject? ShadePanel;
+    public float FadeSeconds = 0.3f;
+
     public string RewardCountdown = "Reward in {0}";
     public string AdvertCountdown = "Advert ends in {0}";
     public string RewardEarned = "Reward earned!";
@@ -27,14 +37,23 @@ public sealed class AdvertOverlay : Component
     private bool _shownCompleted;
     private readonly Dictionary<int, string> _rewardTexts = new();
     private readonly Dictionary<int, string> _advertTexts = new();
+    private float _fadeLeft;
+    private float _shadeAlpha;
 
     /// <summary>Whether an advert covers the screen.</summary>
     public bool IsShowing => _shown != null;
 
+    /// <summary>Whether the shade of an advert that just went is still fading, taking every press.</summary>
+    public bool IsFading => _fadeLeft > 0f;
+
     /// <summary>Whether the advert on screen has run to its end (a rewarded one has earned its reward).</summary>
     public bool IsFinished => _shown is { Completed: true };
 
-    protected internal override void Awake() => Panel?.SetActive(false);
+    protected internal override void Awake()
+    {
+        Panel?.SetActive(false);
+        if (Shade != null) (ShadePanel ?? Shade.GameObject).SetActive(false);
+    }
 
     protected internal override void Update()
     {
@@ -44,6 +63,20 @@ public sealed class AdvertOverlay : Component
         network.Tick(Scene.Time.UnscaledDeltaTime);
         if (network.EventsRaised != raised) Scene.CountEvent();
         Sync(network.Current);
+        if (_fadeLeft > 0f) Fade(Scene.Time.UnscaledDeltaTime);
+    }
+
+    private void Fade(float dt)
+    {
+        _fadeLeft -= dt;
+        if (Shade == null) return;
+        if (_fadeLeft <= 0f)
+        {
+            _fadeLeft = 0f;
+            (ShadePanel ?? Shade.GameObject).SetActive(false);
+            return;
+        }
+        Shade.Color = Shade.Color.WithAlpha(_shadeAlpha * _fadeLeft / FadeSeconds);
     }
 
     /// <summary>The close control: ends the advert; before its end a rewarded advert earns nothing.</summary>
@@ -92,6 +125,8 @@ public sealed class AdvertOverlay : Component
 
     private void Begin()
     {
+        _fadeLeft = 0f;
+        if (Shade != null) (ShadePanel ?? Shade.GameObject).SetActive(false);
         // As on a phone: while the advert covers the screen the game stands still.
         _pausedTimeScale = Scene.Time.TimeScale;
         Scene.Time.TimeScale = 0f;
@@ -101,6 +136,14 @@ public sealed class AdvertOverlay : Component
     private void End()
     {
         Panel?.SetActive(false);
+        if (Shade != null && FadeSeconds > 0f)
+        {
+            // The shade's own colour, taken before its first fade changes it.
+            if (_shadeAlpha <= 0f) _shadeAlpha = Shade.Color.A;
+            Shade.Color = Shade.Color.WithAlpha(_shadeAlpha);
+            (ShadePanel ?? Shade.GameObject).SetActive(true);
+            _fadeLeft = FadeSeconds;
+        }
         Scene.Time.TimeScale = _pausedTimeScale;
     }
 

@@ -19,12 +19,35 @@ internal sealed class BodyProxy
         Rigidbody = rigidbody;
     }
 
+    /// <summary>
+    /// Makes a proxy the world kept from a removed body stand for a new one, as a new proxy would: its collections
+    /// come empty, and every field below them is set back to its first value.
+    /// </summary>
+    public void Reuse(int id, GameObject owner, Rigidbody? rigidbody)
+    {
+        Id = id;
+        Owner = owner;
+        Rigidbody = rigidbody;
+        SweepDepth = 0f;
+        SweepHalfSize = Vector3.Zero;
+        SweepTurnDepth = 0f;
+        SweepReach = 0f;
+        Sweeping = false;
+        Body = null;
+        Dirty = false;
+        Removed = false;
+        CenterOfMass = Vector3.Zero;
+        SyncedPosition = Vector3.Zero;
+        SyncedRotation = Quaternion.Identity;
+        VelocityBeforeStep = Vector3.Zero;
+    }
+
     public PhysicsWorld World { get; }
 
     /// <summary>Creation order in the world; contact dispatch is sorted by it.</summary>
-    public int Id { get; }
-    public GameObject Owner { get; }
-    public Rigidbody? Rigidbody { get; }
+    public int Id { get; private set; }
+    public GameObject Owner { get; private set; }
+    public Rigidbody? Rigidbody { get; private set; }
     public readonly List<Collider> Colliders = new();
 
     /// <summary>The library's contacts of this body that the world keeps a state for, so removing the body costs only its own.</summary>
@@ -75,12 +98,15 @@ internal sealed class BodyProxy
 
     public void OnMassChanged()
     {
-        if (Body != null && Rigidbody != null) Body.SetMassInertia(Rigidbody.Mass);
+        if (Body == null || Rigidbody == null) return;
+        Body.SetMassInertia(Rigidbody.Mass);
+        World.MarkChanged();
     }
 
     public void OnMotionChanged()
     {
         if (Body == null) return;
+        World.MarkChanged();
         Body.MotionType = IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         World.OnMotionChanged(this);
         // A body that changes over starts at rest where its transform is.
@@ -107,12 +133,18 @@ internal sealed class BodyProxy
     public void ApplySettings(float dt)
     {
         if (Body == null || Rigidbody == null) return;
+        World.MarkChanged();
         Body.AffectedByGravity = Rigidbody.UseGravity;
         // Sweeping is switched on step by step, only while the body is fast (see the world's step).
         if (!Rigidbody.ContinuousCollision || !IsDynamic) Sweeping = false;
         Body.EnableCcd = Sweeping;
         Body.Friction = Rigidbody.Friction;
         Body.Restitution = Rigidbody.Bounciness;
+        if (!Rigidbody.DefaultSleep)
+        {
+            Body.DeactivationTime = TimeSpan.FromSeconds(Rigidbody.SleepDelay);
+            Body.DeactivationThreshold = (Rigidbody.SleepSpeed, Rigidbody.SleepSpeed);
+        }
         // The library damps once per step by a factor; turn the per-second drag into that factor.
         Body.Damping = (DampingPerStep(Rigidbody.Drag, dt), DampingPerStep(Rigidbody.AngularDrag, dt));
     }
@@ -135,24 +167,34 @@ internal sealed class BodyProxy
 
     public void SetLiveVelocity(Vector3 v)
     {
-        if (Body != null && IsDynamic) Body.Velocity = J(v);
+        if (Body == null || !IsDynamic) return;
+        Body.Velocity = J(v);
+        World.MarkChanged();
     }
 
     public void SetLiveAngularVelocity(Vector3 w)
     {
-        if (Body != null && IsDynamic) Body.AngularVelocity = J(w);
+        if (Body == null || !IsDynamic) return;
+        Body.AngularVelocity = J(w);
+        World.MarkChanged();
     }
 
     public bool TryApplyAngularImpulse(Vector3 impulse)
     {
         if (Body == null || !IsDynamic) return false;
         Body.AngularVelocity = J(V(Body.AngularVelocity) + InverseInertiaWorld(impulse));
+        World.MarkChanged();
         return true;
     }
 
     public bool IsSleeping => Body != null && !Body.IsActive;
 
-    public void WakeUp() => Body?.SetActivationState(true);
+    public void WakeUp()
+    {
+        if (Body == null) return;
+        Body.SetActivationState(true);
+        World.MarkChanged();
+    }
 
     /// <summary>Angular velocity change for an angular impulse: R · I⁻¹ · Rᵀ · L.</summary>
     public Vector3 InverseInertiaWorld(Vector3 angularImpulse)

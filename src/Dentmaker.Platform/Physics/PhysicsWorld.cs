@@ -70,6 +70,12 @@ public sealed class PhysicsWorld : IDisposable
     private readonly List<ShapePlan> _scratchShapes = new();
     private readonly List<Arbiter> _scratchArbiters = new();
     private readonly List<Collider> _scratchColliders = new();
+
+    // Proxies of removed bodies, with their collections, for the next ones: items and their fragments come and go
+    // all game long.
+    private readonly Stack<BodyProxy> _spareProxies = new();
+    private const int MaxSpares = 1024;
+    private const int MaxSpareCapacity = 64;
     private readonly Action<Arbiter> _onBeginCollide;
     private readonly Action<Arbiter> _onEndCollide;
     private readonly World.WorldStep _onSubstepSolved;
@@ -78,6 +84,9 @@ public sealed class PhysicsWorld : IDisposable
     private bool _watchingSubsteps;
     private int _nextId;
     private bool _topologyDirty;
+    // Whether anything reached the library's bodies since its last step: a world with every body asleep and
+    // nothing changed has nothing to step.
+    private bool _changed = true;
     private bool _proxiesRemoved;
     private bool _stepping;
     private bool _disposed;
@@ -127,6 +136,9 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>Bodies sweeping for continuous collision in the last step, for tests and diagnostics.</summary>
     internal int SweepingCount { get; private set; }
 
+    /// <summary>Pairs of bodies that touch (or just parted, within the grace), for tests and diagnostics.</summary>
+    internal int TouchingPairCount => _pairs.Count;
+
     /// <summary>Length of the last fixed step; damping is set up for it.</summary>
     internal float LastStep { get; private set; } = 0.02f;
 
@@ -143,6 +155,15 @@ public sealed class PhysicsWorld : IDisposable
     }
 
     internal void MarkTopologyDirty() => _topologyDirty = true;
+
+    /// <summary>Something changed a body of the library's world: the next step runs even if every body sleeps.</summary>
+    internal void MarkChanged() => _changed = true;
+
+    /// <summary>Steps left out because every body slept and nothing had changed, for tests and diagnostics.</summary>
+    internal long QuietSteps { get; private set; }
+
+    /// <summary>Whether quiet steps are left out (on by default); tests compare against a world that steps them.</summary>
+    internal bool SkipQuietSteps { get; set; } = true;
 
     // ---- registration (from the components' enable and disable hooks) ----
 
@@ -165,7 +186,7 @@ public sealed class PhysicsWorld : IDisposable
     internal void AddRigidbody(Rigidbody rb)
     {
         if (_disposed || rb.Proxy != null) return;
-        var proxy = new BodyProxy(this, _nextId++, rb.GameObject, rb);
+        var proxy = NewProxy(rb.GameObject, rb);
         rb.Proxy = proxy;
         _proxies.Add(proxy);
         proxy.MarkDirty();
@@ -232,6 +253,7 @@ public sealed class PhysicsWorld : IDisposable
     {
         if (!_topologyDirty || _disposed) return;
         _topologyDirty = false;
+        _changed = true;
         for (var i = 0; i < _pending.Count; i++)
         {
             var c = _pending[i];
@@ -247,8 +269,42 @@ public sealed class PhysicsWorld : IDisposable
         if (_proxiesRemoved)
         {
             _proxiesRemoved = false;
-            _proxies.RemoveAll(static p => p.Removed);
+            var kept = 0;
+            for (var i = 0; i < _proxies.Count; i++)
+            {
+                var p = _proxies[i];
+                if (p.Removed) Recycle(p);
+                else _proxies[kept++] = p;
+            }
+            _proxies.RemoveRange(kept, _proxies.Count - kept);
         }
+    }
+
+    private BodyProxy NewProxy(GameObject owner, Rigidbody? rigidbody)
+    {
+        var id = _nextId++;
+        if (_spareProxies.Count == 0) return new BodyProxy(this, id, owner, rigidbody);
+        var proxy = _spareProxies.Pop();
+        proxy.Reuse(id, owner, rigidbody);
+        return proxy;
+    }
+
+    /// <summary>
+    /// Keeps a removed proxy that has left the list. By then nothing refers to it any more: the rigid body and the
+    /// colliders let go of it when it was removed, and its contact and pair states went with its body. One whose
+    /// collections still hold something, or grew large, is left to the collector. They are cleared even when
+    /// empty: a set emptied entry by entry would hand out its freed slots in another order than a new one, and the
+    /// order a body's contacts and pairs are visited in must not depend on reuse.
+    /// </summary>
+    private void Recycle(BodyProxy p)
+    {
+        if (_spareProxies.Count >= MaxSpares) return;
+        if (p.Colliders.Count != 0 || p.Arbiters.Count != 0 || p.Pairs.Count != 0) return;
+        if (p.Colliders.Capacity > MaxSpareCapacity || p.Arbiters.Capacity > MaxSpareCapacity || p.Pairs.Capacity > MaxSpareCapacity) return;
+        p.Colliders.Clear();
+        p.Arbiters.Clear();
+        p.Pairs.Clear();
+        _spareProxies.Push(p);
     }
 
     private void Assign(Collider c)
@@ -266,7 +322,7 @@ public sealed class PhysicsWorld : IDisposable
         }
         if (owner == null && !_staticProxies.TryGetValue(c.GameObject, out owner))
         {
-            owner = new BodyProxy(this, _nextId++, c.GameObject, null);
+            owner = NewProxy(c.GameObject, null);
             _staticProxies.Add(c.GameObject, owner);
             _proxies.Add(owner);
         }
@@ -382,6 +438,7 @@ public sealed class PhysicsWorld : IDisposable
         if (body == null) return;
         proxy.Body = null;
         if (_disposed) return;
+        _changed = true;
 
         // Removing a body drops its contacts without an end event: forget them here. A waiting candidate is
         // skipped once its state is gone.
@@ -412,14 +469,24 @@ public sealed class PhysicsWorld : IDisposable
         SweepingCount = 0;
         for (var i = 0; i < _proxies.Count; i++) BeforeStep(_proxies[i], dt);
 
-        _stepping = true;
-        try
+        // With every body asleep and nothing touched since the last step, the library's step would change
+        // nothing, yet it still walks its whole pair table: leave it out.
+        if (_changed || !SkipQuietSteps || _candidates.Count > 0 || _world.RigidBodies.ActiveCount > 0)
         {
-            _world.Step(dt, false);
+            _changed = false;
+            _stepping = true;
+            try
+            {
+                _world.Step(dt, false);
+            }
+            finally
+            {
+                _stepping = false;
+            }
         }
-        finally
+        else
         {
-            _stepping = false;
+            QuietSteps++;
         }
         _time += dt;
 
@@ -441,6 +508,7 @@ public sealed class PhysicsWorld : IDisposable
         if (p.IsStatic)
         {
             if (!moved) return;
+            _changed = true;
             body.Position = J(position);
             body.Orientation = J(rotation);
             p.SyncedPosition = position;
@@ -462,11 +530,12 @@ public sealed class PhysicsWorld : IDisposable
         }
         var target = position + Vector3.Transform(p.CenterOfMass, rotation);
         p.VelocityBeforeStep = V(body.Velocity);
+        if (moved || rb.HasPending) _changed = true;
         if (rb.IsKinematic)
         {
             p.SyncedPosition = position;
             p.SyncedRotation = rotation;
-            FollowTransform(body, target, rotation, dt);
+            if (FollowTransform(body, target, rotation, dt)) _changed = true;
             p.VelocityBeforeStep = V(body.Velocity);
             return;
         }
@@ -485,6 +554,12 @@ public sealed class PhysicsWorld : IDisposable
             body.Velocity = J(V(body.Velocity) + dv);
             body.AngularVelocity = J(V(body.AngularVelocity) + p.InverseInertiaWorld(angularImpulse) + dw);
             p.VelocityBeforeStep += dv;
+        }
+        if (float.IsFinite(rb.MaxAngularVelocity))
+        {
+            var spin = V(body.AngularVelocity);
+            var limit = rb.MaxAngularVelocity;
+            if (spin.LengthSquared() > limit * limit) body.AngularVelocity = J(spin * (limit / spin.Length()));
         }
         if (rb.ContinuousCollision) SweepByNeed(p, body, dt);
     }
@@ -524,9 +599,13 @@ public sealed class PhysicsWorld : IDisposable
         if (sweep) SweepingCount++;
     }
 
-    /// <summary>Moves a kinematic body onto its transform over the step, so it pushes what it meets on the way.</summary>
-    private static void FollowTransform(RigidBody body, Vector3 target, Quaternion rotation, float dt)
+    /// <summary>
+    /// Moves a kinematic body onto its transform over the step, so it pushes what it meets on the way. False when
+    /// the body was already there and at rest, and nothing was changed.
+    /// </summary>
+    private static bool FollowTransform(RigidBody body, Vector3 target, Quaternion rotation, float dt)
     {
+        var changed = false;
         var current = V(body.Position);
         var currentRotation = Q(body.Orientation);
         var delta = target - current;
@@ -535,6 +614,7 @@ public sealed class PhysicsWorld : IDisposable
             body.Position = J(target);
             body.Orientation = J(rotation);
             delta = Vector3.Zero;
+            changed = true;
         }
         // What is left of the last move is rounding: the body counts as there, so it can come to rest.
         var velocity = delta.LengthSquared() < KinematicRestDistance * KinematicRestDistance ? Vector3.Zero : delta / dt;
@@ -550,8 +630,17 @@ public sealed class PhysicsWorld : IDisposable
         }
 
         // Unchanged zero velocities are left alone so a resting kinematic body can sleep.
-        if (velocity != V(body.Velocity)) body.Velocity = J(velocity);
-        if (angularVelocity != V(body.AngularVelocity)) body.AngularVelocity = J(angularVelocity);
+        if (velocity != V(body.Velocity))
+        {
+            body.Velocity = J(velocity);
+            changed = true;
+        }
+        if (angularVelocity != V(body.AngularVelocity))
+        {
+            body.AngularVelocity = J(angularVelocity);
+            changed = true;
+        }
+        return changed || velocity != Vector3.Zero || angularVelocity != Vector3.Zero;
     }
 
     private static void AfterStep(BodyProxy p)
@@ -699,7 +788,7 @@ public sealed class PhysicsWorld : IDisposable
     private void ConfirmCandidates()
     {
         var count = _candidates.Count;
-        if (count > 1) _candidates.Sort(CandidateOrder.Instance);
+        if (count > 1) _candidates.Sort(CandidateOrder);
         var kept = 0;
         for (var i = 0; i < count; i++)
         {
@@ -816,7 +905,7 @@ public sealed class PhysicsWorld : IDisposable
     private void Dispatch()
     {
         if (_events.Count == 0) return;
-        _events.Sort(ContactEventOrder.Instance);
+        _events.Sort(ContactEventOrder);
         for (var i = 0; i < _events.Count; i++)
         {
             var e = _events[i];
@@ -897,6 +986,7 @@ public sealed class PhysicsWorld : IDisposable
             p.Pairs.Clear();
         }
         _proxies.Clear();
+        _spareProxies.Clear();
         _staticProxies.Clear();
         _pending.Clear();
         _shapeColliders.Clear();
@@ -944,23 +1034,14 @@ public sealed class PhysicsWorld : IDisposable
 
     private readonly record struct Candidate(Arbiter Arbiter, long Pair, ArbiterKey Key);
 
-    private sealed class CandidateOrder : IComparer<Candidate>
+    // Orders are kept as delegates: sorting a list with a comparer object builds a delegate on every call.
+    private static readonly Comparison<Candidate> CandidateOrder = static (x, y) =>
     {
-        public static readonly CandidateOrder Instance = new();
+        var c = x.Pair.CompareTo(y.Pair);
+        if (c != 0) return c;
+        c = x.Key.Key1.CompareTo(y.Key.Key1);
+        return c != 0 ? c : x.Key.Key2.CompareTo(y.Key.Key2);
+    };
 
-        public int Compare(Candidate x, Candidate y)
-        {
-            var c = x.Pair.CompareTo(y.Pair);
-            if (c != 0) return c;
-            c = x.Key.Key1.CompareTo(y.Key.Key1);
-            return c != 0 ? c : x.Key.Key2.CompareTo(y.Key.Key2);
-        }
-    }
-
-    private sealed class ContactEventOrder : IComparer<ContactEvent>
-    {
-        public static readonly ContactEventOrder Instance = new();
-
-        public int Compare(ContactEvent x, ContactEvent y) => x.Pair.CompareTo(y.Pair);
-    }
+    private static readonly Comparison<ContactEvent> ContactEventOrder = static (x, y) => x.Pair.CompareTo(y.Pair);
 }

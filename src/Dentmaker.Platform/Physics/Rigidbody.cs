@@ -109,6 +109,51 @@ public sealed class Rigidbody : Component
 
     private float _friction = 0.2f;
     private float _bounciness;
+    private float _sleepDelay = DefaultSleepDelay;
+    private float _sleepSpeed = DefaultSleepSpeed;
+
+    private float _maxAngularVelocity = float.PositiveInfinity;
+
+    /// <summary>
+    /// The fastest the body may turn, in rad/s; faster spins are slowed to it before each step. No limit by default.
+    /// A light shard given a hard twist would otherwise spin at hundreds of turns a second and skip over the ground.
+    /// </summary>
+    public float MaxAngularVelocity
+    {
+        get => _maxAngularVelocity;
+        set => _maxAngularVelocity = float.IsNaN(value) ? float.PositiveInfinity : MathF.Max(0f, value);
+    }
+
+    /// <summary>The physics library's own rest rule: a second below about 0.316 m/s and rad/s.</summary>
+    public const float DefaultSleepDelay = 1f, DefaultSleepSpeed = 0.316f;
+
+    /// <summary>Whether the body keeps the library's own rest rule, which is then left untouched.</summary>
+    internal bool DefaultSleep => _sleepDelay == DefaultSleepDelay && _sleepSpeed == DefaultSleepSpeed;
+
+    /// <summary>
+    /// Seconds the body (with everything it touches) must stay slower than <see cref="SleepSpeed"/> before it falls
+    /// asleep and costs nothing until something wakes it. Small debris can settle sooner than the default second.
+    /// </summary>
+    public float SleepDelay
+    {
+        get => _sleepDelay;
+        set
+        {
+            _sleepDelay = MathF.Max(0f, value);
+            Proxy?.OnSettingsChanged();
+        }
+    }
+
+    /// <summary>Below this speed, in m/s and in rad/s of turning, the body counts as at rest.</summary>
+    public float SleepSpeed
+    {
+        get => _sleepSpeed;
+        set
+        {
+            _sleepSpeed = MathF.Max(0f, value);
+            Proxy?.OnSettingsChanged();
+        }
+    }
 
     /// <summary>
     /// Continuous collision keeps small fast bodies from passing through thin ones. On by default; the body is swept

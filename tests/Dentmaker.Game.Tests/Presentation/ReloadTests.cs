@@ -15,6 +15,8 @@ public sealed class ReloadTests
         GarageControls.Open(w);
         GarageControls.Press(w, GarageControls.Buy(w, 3));
         GarageControls.Press(w, GarageControls.Switch(w, 3));
+        // The open dialog lies over the reload control.
+        GarageControls.Close(w);
         var before = w.Scene;
 
         w.Headless.Tap(w.Scene.FindObject("ReloadButton")!.GetComponent<RectTransform>()!);
@@ -30,7 +32,7 @@ public sealed class ReloadTests
         Assert.Same(scene, SlotPress.slotPressmain.Scene);
         Assert.Same(scene, GenerateWeapons.generateWeapons.Scene);
 
-        // What was saved comes back; the open dialog was not saved and is closed again.
+        // What was saved comes back; the dialog comes back closed.
         Assert.Equal("500", w.DollarLabel);
         Assert.Equal("CAR3 CAR2 CAR1 CAR4", GarageControls.Icons(w));
         Assert.Equal("--3-", GarageControls.ShownCars(w));

@@ -83,6 +83,65 @@ public sealed class ContactTests
     }
 
     [Fact]
+    public void Bodies_made_after_others_were_removed_start_with_no_contacts_of_theirs()
+    {
+        var log = new List<string>();
+        using var h = new PhysicsHarness(scene =>
+            scene.StaticBox("Ground", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40)).Record(log));
+
+        // Waves of balls land in pairs (each on the ground and touching its neighbour) and go while touching, some
+        // destroyed and some switched off; the next wave's bodies take the place of the last one's. A ball that
+        // comes after the first wave stays to the end.
+        for (var wave = 0; wave < 4; wave++)
+        {
+            if (wave == 1)
+            {
+                log.Clear();
+                h.Scene.Ball("Keeper", new Vector3(-6, 0.3f, 0), 0.25f).Record(log);
+                h.Seconds(1f);
+                Assert.Equal(new[] { "Ground<-Keeper/Keeper", "Keeper<-Ground/Ground" }, log);
+            }
+            log.Clear();
+            var balls = new List<GameObject>();
+            for (var i = 0; i < 6; i++)
+            {
+                var x = i / 2 * 1.5f + (i % 2) * 0.49f;
+                var ball = h.Scene.Ball($"W{wave}B{i}", new Vector3(x, 0.6f + 0.01f * i, 0), 0.25f);
+                ball.Record(log);
+                balls.Add(ball);
+            }
+            h.Seconds(1f);
+            for (var i = 0; i < 6; i++)
+            {
+                var name = $"W{wave}B{i}";
+                Assert.Equal(1, log.Count(e => e == $"{name}<-Ground/Ground"));
+                Assert.Equal(1, log.Count(e => e == $"Ground<-{name}/{name}"));
+                var neighbour = $"W{wave}B{i ^ 1}";
+                Assert.Equal(1, log.Count(e => e == $"{name}<-{neighbour}/{neighbour}"));
+            }
+            Assert.Equal(18, log.Count);
+
+            for (var i = 0; i < balls.Count; i++)
+            {
+                if (i % 3 == 0) balls[i].GetComponent<Rigidbody>()!.Enabled = false;
+                else h.Scene.Destroy(balls[i]);
+            }
+            h.Steps(2);
+            foreach (var b in balls)
+                if (!b.IsDestroyed) h.Scene.Destroy(b);
+            h.Steps(2);
+        }
+
+        // The ball that stayed throughout never lost its contact, and nothing else touched anything.
+        log.Clear();
+        h.Seconds(1f);
+        Assert.Empty(log);
+        Assert.InRange(h.Find("Keeper").Transform.Position.Y, 0.2f, 0.3f);
+        Assert.Equal(2, h.Physics.BodyCount);
+        Assert.Equal(1, h.Physics.TouchingPairCount);
+    }
+
+    [Fact]
     public void Hidden_objects_take_no_part_until_shown_again()
     {
         var log = new List<string>();

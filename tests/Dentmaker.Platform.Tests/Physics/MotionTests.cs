@@ -59,6 +59,38 @@ public sealed class MotionTests
     }
 
     [Fact]
+    public void A_spin_limit_caps_a_hard_twist_and_a_short_rest_rule_puts_a_landed_body_to_sleep_sooner()
+    {
+        using var h = new PhysicsHarness(scene =>
+        {
+            scene.StaticBox("Ground", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40));
+            scene.Ball("Free", new Vector3(0, 3, 0), 0.1f);
+            scene.Ball("Capped", new Vector3(5, 3, 0), 0.1f);
+            scene.Ball("Default", new Vector3(-5, 0.3f, 0), 0.1f);
+            scene.Ball("Quick", new Vector3(-10, 0.3f, 0), 0.1f);
+        });
+        var free = h.Find("Free").GetComponent<Rigidbody>()!;
+        var capped = h.Find("Capped").GetComponent<Rigidbody>()!;
+        capped.MaxAngularVelocity = 15f;
+        var slow = h.Find("Default").GetComponent<Rigidbody>()!;
+        var quick = h.Find("Quick").GetComponent<Rigidbody>()!;
+        quick.SleepDelay = 0.3f;
+        quick.SleepSpeed = 0.3f;
+        foreach (var rb in new[] { free, capped }) rb.AddTorque(new Vector3(0, 0, 50));
+        h.Steps(2);
+        Assert.True(free.AngularVelocity.Length() > 100f, $"free spin {free.AngularVelocity.Length()}");
+        Assert.InRange(capped.AngularVelocity.Length(), 14.9f, 15.01f);
+
+        // Both small balls land and lie still after a few tenths of a second; only the one with the short rule sleeps
+        // within its 0.3 s after that, the other needs the library's full second.
+        h.Seconds(0.9f);
+        Assert.True(quick.IsSleeping);
+        Assert.False(slow.IsSleeping);
+        h.Seconds(1.5f);
+        Assert.True(slow.IsSleeping);
+    }
+
+    [Fact]
     public void A_body_switched_to_kinematic_holds_still_follows_its_transform_and_falls_again_when_switched_back()
     {
         var log = new List<string>();
