@@ -1,5 +1,8 @@
 namespace Dentmaker.Game.Tests.Play;
 
+// Alone, not beside the parallel suite: a disk kept busy by the other tests' saves holds the save writer up, and a
+// save that has to wait takes a buffer of its own.
+[Collection(SerialCollection.Name)]
 public sealed class SteadyFrameTests
 {
     [Fact]
