@@ -159,6 +159,9 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>Something changed a body of the library's world: the next step runs even if every body sleeps.</summary>
     internal void MarkChanged() => _changed = true;
 
+    /// <summary>Whether bodies wait to be built or rebuilt at the next step or query, for benchmarks and diagnostics.</summary>
+    internal bool BuildPending => _topologyDirty;
+
     /// <summary>Steps left out because every body slept and nothing had changed, for tests and diagnostics.</summary>
     internal long QuietSteps { get; private set; }
 

@@ -78,8 +78,8 @@ public sealed class WreckFileTests
 
         Assert.True(counted > 700, $"only {counted} of 800 frames counted");
         Assert.True(allocating <= 1, $"{allocating} of {counted} frames allocated, {bytes} B in all");
-        // The wait is only a guard against a hang: the last write may still be on its way to the disk, or, put off
-        // while the one before it was under way, go out in a frame still to come.
+        // Frames go on until the file holds every dent: a write still on its way puts the next one off to a
+        // later frame. The bound is only a guard against a hang.
         Assert.True(SpinWait.SpinUntil(() =>
         {
             w.Step();
