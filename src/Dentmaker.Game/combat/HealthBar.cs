@@ -289,8 +289,7 @@ public sealed class HealthBar : Component
         {
             _infoValue = value;
             _infoFull = defaultHealth;
-            // Formatted straight into the one string: no number strings on the way.
-            _infoText = string.Create(CultureInfo.InvariantCulture, $"{value} / {defaultHealth}");
+            _infoText = value.ToString(CultureInfo.InvariantCulture) + " / " + defaultHealth.ToString(CultureInfo.InvariantCulture);
         }
         return _infoText;
     }

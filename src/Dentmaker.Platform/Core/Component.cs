@@ -61,7 +61,7 @@ public abstract class Component
     public void InvokeRepeating(string methodName, float delay, float rate) => Scene.Timers.Schedule(this, methodName, delay, rate);
     public void CancelInvoke() => Scene.Timers.Cancel(this, null);
     public void CancelInvoke(string methodName) => Scene.Timers.Cancel(this, methodName);
-    public bool IsInvoking(string methodName) => Scene.Timers.IsScheduled(this, methodName);
+    public bool IsInvoking(string methodName) => TimerQueue.IsScheduled(this, methodName);
 
     public GameObject Instantiate(GameObject template, Vector3 position, Quaternion rotation) =>
         Scene.Instantiate(template, position, rotation);

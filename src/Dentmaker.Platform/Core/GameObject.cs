@@ -26,16 +26,16 @@ public sealed class GameObject
     /// <summary>Waiting in the end-of-frame destruction queue.</summary>
     internal bool DestroyQueued { get; set; }
 
+    /// <summary>Position in the scene's object list, kept by the scene.</summary>
+    internal int SceneIndex;
+
+    /// <summary>The scene's timers that belong to this object (its components' and its delayed destroy), or null.</summary>
+    internal List<TimerQueue.Entry>? TimerEntries;
+
     /// <summary>Set on template roots: the tree stays inactive and serves only as a source for clones.</summary>
     public bool IsTemplate { get; internal set; }
 
     internal List<Component> Components => _components;
-
-    /// <summary>Makes room for <paramref name="count"/> components at once, for a copy that is about to get them.</summary>
-    internal void ReserveComponents(int count)
-    {
-        if (_components.Capacity < count) _components.Capacity = count;
-    }
 
     public bool ActiveSelf => _activeSelf;
 

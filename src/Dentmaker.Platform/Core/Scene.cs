@@ -27,6 +27,10 @@ public sealed class Scene
     private bool _building;
     private bool _needsCompact;
     private int _deadComponents;
+
+    // Where the first object destroyed since the last compaction sits in the object list: the list is compacted
+    // from there on, so the objects made before it (the yard, the car, the interface) are not walked again.
+    private int _firstDeadObject = int.MaxValue;
     private double _accumulator;
 
     public Scene(HostServices services)
@@ -72,10 +76,7 @@ public sealed class Scene
     /// <summary>Takes the key presses and the focus change queued since the last frame.</summary>
     internal void TakeDeviceEvents(InputQueue input) => FocusLost = input.TakeKeys(_keys);
 
-    /// <summary>
-    /// Whether this frame's pointer, while it is down or just let go, lies over a user-interface element that takes
-    /// pointer hits; false while the pointer is up. <see cref="UiSystem.IsOverUI"/> answers for any point.
-    /// </summary>
+    /// <summary>Whether this frame's pointer lies over a user-interface element that takes pointer hits.</summary>
     public bool IsPointerOverUI { get; private set; }
 
     /// <summary>Set by the host: asks it to rebuild the scene after this frame.</summary>
@@ -120,6 +121,7 @@ public sealed class Scene
 
     internal void RegisterObject(GameObject go)
     {
+        go.SceneIndex = _objects.Count;
         _objects.Add(go);
         EventCount++;
     }
@@ -302,6 +304,7 @@ public sealed class Scene
     private void MarkDestroyed(Transform t)
     {
         t.GameObject.IsDestroyed = true;
+        if (t.GameObject.SceneIndex < _firstDeadObject) _firstDeadObject = t.GameObject.SceneIndex;
         Timers.CancelAllOf(t.GameObject);
         for (var i = 0; i < t.ChildCount; i++) MarkDestroyed(t.GetChild(i));
     }
@@ -319,7 +322,7 @@ public sealed class Scene
     {
         if (!_needsCompact) return;
         _needsCompact = false;
-        _objects.RemoveAll(static o => o.IsDestroyed);
+        CompactObjects();
         // The phase lists skip destroyed components as they go, so they are swept only once the dead make up
         // a quarter of them: a frame that destroys a few objects does not walk every live component.
         if (!everything && _deadComponents * 4 < _all.Count) return;
@@ -328,6 +331,23 @@ public sealed class Scene
         _update.RemoveAll(static c => c.Destroyed);
         _fixed.RemoveAll(static c => c.Destroyed);
         _startQueue.RemoveAll(static c => c.Destroyed);
+    }
+
+    private void CompactObjects()
+    {
+        var from = _firstDeadObject;
+        _firstDeadObject = int.MaxValue;
+        var count = _objects.Count;
+        if (from >= count) return;
+        var kept = from;
+        for (var i = from; i < count; i++)
+        {
+            var o = _objects[i];
+            if (o.IsDestroyed) continue;
+            o.SceneIndex = kept;
+            _objects[kept++] = o;
+        }
+        _objects.RemoveRange(kept, count - kept);
     }
 
     // ---- queries ----
@@ -369,9 +389,8 @@ public sealed class Scene
         if (Phase == ScenePhase.Creation) RunFirstFrame();
         else RunStarts();
 
-        // Buttons and taps on colliders, from one hit test of the UI as it stands once everything started. A
-        // pointer that is up presses nothing, so it needs none (the test walks every element on screen).
-        var overUi = input.Pressed || input.Held || input.Released ? Ui.HitTest(input.Position) : null;
+        // Buttons and taps on colliders, from one hit test of the UI as it stands once everything started.
+        var overUi = Ui.HitTest(input.Position);
         IsPointerOverUI = overUi != null;
         Ui.ProcessPointer(input, overUi);
         if (input.Pressed && !IsPointerOverUI) Physics.DispatchTap(input.Position);
@@ -419,6 +438,8 @@ public sealed class Scene
             for (var i = 0; i < _destroyQueue.Count; i++) DestroyNow(_destroyQueue[i]);
             _destroyQueue.Clear();
         }
+        // The bodies of everything removed this frame leave the simulation together, within the frame.
+        Physics.RetireRemoved();
         Compact();
     }
 

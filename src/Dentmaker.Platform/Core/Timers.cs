@@ -6,13 +6,15 @@ namespace Dentmaker.Platform;
 /// Calls methods by name after a delay or repeatedly, on the game clock. Ties run in the order they
 /// were scheduled; a timer dies with its component's object.
 ///
-/// The queue is a binary heap keyed by (due time, order scheduled), and each object's timers are listed
-/// with it, so cancelling an object's timers costs only as many steps as it has timers. Entries are reused:
-/// a repeating timer's frames allocate nothing.
+/// Timers due at the same instant share one slot, a list in the order they were scheduled, and the slots
+/// sit in a binary heap keyed by their due time. Everything that ends together (a wave of items thrown in one
+/// frame with one lifetime) is then one slot: running or cancelling each of its timers costs a constant, not
+/// a pass down the heap. Each object lists its own timers, so cancelling them costs only as many steps as it
+/// has timers. Entries and slots are reused: a repeating timer's frames allocate nothing.
 /// </summary>
 public sealed class TimerQueue
 {
-    private sealed class Entry
+    internal sealed class Entry
     {
         public Component? Owner;
         public GameObject? OwnerObject;
@@ -20,28 +22,39 @@ public sealed class TimerQueue
         public Action? Action;
         public double Due;
         public float Interval;
-        public long Seq;
 
         /// <summary>A delayed destroy of <see cref="OwnerObject"/>: no closure needed.</summary>
         public bool DestroysOwner;
 
-        /// <summary>Position in the heap, or -1 when not queued.</summary>
-        public int HeapIndex = -1;
+        /// <summary>The slot it waits in, or null when not queued; its neighbours there.</summary>
+        public Slot? Slot;
+        public Entry? Previous, Next;
 
         /// <summary>Position in the owner's list, or -1 when not listed.</summary>
         public int OwnerIndex = -1;
     }
 
+    /// <summary>The timers due at one instant, first scheduled first.</summary>
+    internal sealed class Slot
+    {
+        public double Due;
+        public Entry? First, Last;
+
+        /// <summary>Position in the heap, or -1 when not queued.</summary>
+        public int HeapIndex = -1;
+    }
+
     private static readonly Dictionary<(Type, string), MethodInfo?> MethodCache = new();
     private static readonly object CacheLock = new();
 
-    private Entry[] _heap = new Entry[16];
+    private Slot[] _heap = new Slot[16];
+    private int _slotCount;
     private int _count;
-    private readonly Dictionary<GameObject, List<Entry>> _byOwner = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<double, Slot> _slots = new();
     private readonly Stack<Entry> _freeEntries = new();
+    private readonly Stack<Slot> _freeSlots = new();
     private readonly Stack<List<Entry>> _freeLists = new();
     private readonly Scene _scene;
-    private long _seq;
 
     internal TimerQueue(Scene scene) => _scene = scene;
 
@@ -92,17 +105,19 @@ public sealed class TimerQueue
 
     internal void Cancel(Component owner, string? name)
     {
-        if (owner.GameObject is not { } obj || !_byOwner.TryGetValue(obj, out var list)) return;
+        if (owner.GameObject is not { } obj || obj.TimerEntries is not { } list) return;
         for (var i = list.Count - 1; i >= 0; i--)
         {
             var e = list[i];
             if (e.Owner == owner && (name == null || e.Name == name)) Remove(e);
+            // The last removal hands the list back for reuse; nothing is left to look at then.
+            if (obj.TimerEntries == null) return;
         }
     }
 
-    internal bool IsScheduled(Component owner, string name)
+    internal static bool IsScheduled(Component owner, string name)
     {
-        if (owner.GameObject is not { } obj || !_byOwner.TryGetValue(obj, out var list)) return false;
+        if (owner.GameObject?.TimerEntries is not { } list) return false;
         foreach (var e in list)
             if (e.Owner == owner && e.Name == name) return true;
         return false;
@@ -110,8 +125,8 @@ public sealed class TimerQueue
 
     internal void CancelAllOf(GameObject obj)
     {
-        if (!_byOwner.TryGetValue(obj, out var list)) return;
-        while (list.Count > 0) Remove(list[^1]);
+        var list = obj.TimerEntries;
+        while (list != null && obj.TimerEntries == list) Remove(list[^1]);
     }
 
     /// <summary>Runs every timer that is due at <paramref name="now"/>, earliest first.</summary>
@@ -120,9 +135,9 @@ public sealed class TimerQueue
         // A repeating timer whose rate is shorter than the frame runs once per due time, as if the
         // frame had been sliced; the guard keeps a zero rate from spinning forever.
         var guard = 10000;
-        while (_count > 0 && _heap[0].Due <= now && guard-- > 0)
+        while (_slotCount > 0 && _heap[0].Due <= now && guard-- > 0)
         {
-            var e = _heap[0];
+            var e = _heap[0].First!;
             var repeats = e.Interval > 0f && !e.DestroysOwner;
             if (e.OwnerObject != null && e.OwnerObject.IsDestroyed)
             {
@@ -132,10 +147,9 @@ public sealed class TimerQueue
             if (repeats)
             {
                 // Re-queued before it runs, so the call itself may cancel it.
-                HeapRemoveAt(0);
+                Unqueue(e);
                 e.Due += e.Interval;
-                e.Seq = _seq++;
-                HeapInsert(e);
+                Enqueue(e);
             }
             else
             {
@@ -171,19 +185,21 @@ public sealed class TimerQueue
 
     private void Add(Entry e)
     {
-        e.Seq = _seq++;
-        HeapInsert(e);
-        if (e.OwnerObject == null) return;
-        if (!_byOwner.TryGetValue(e.OwnerObject, out var list))
+        Enqueue(e);
+        _count++;
+        var owner = e.OwnerObject;
+        if (owner == null) return;
+        var list = owner.TimerEntries;
+        if (list == null)
         {
             list = _freeLists.Count > 0 ? _freeLists.Pop() : new List<Entry>();
-            _byOwner.Add(e.OwnerObject, list);
+            owner.TimerEntries = list;
         }
         e.OwnerIndex = list.Count;
         list.Add(e);
     }
 
-    /// <summary>Takes a cancelled entry out of the heap and the owner's list, and keeps it for reuse.</summary>
+    /// <summary>Takes a cancelled entry out of its slot and the owner's list, and keeps it for reuse.</summary>
     private void Remove(Entry e)
     {
         Detach(e);
@@ -192,9 +208,13 @@ public sealed class TimerQueue
 
     private void Detach(Entry e)
     {
-        if (e.HeapIndex >= 0) HeapRemoveAt(e.HeapIndex);
-        if (e.OwnerIndex < 0 || e.OwnerObject == null) return;
-        var list = _byOwner[e.OwnerObject];
+        if (e.Slot != null)
+        {
+            Unqueue(e);
+            _count--;
+        }
+        var owner = e.OwnerObject;
+        if (e.OwnerIndex < 0 || owner?.TimerEntries is not { } list) return;
         // Swap with the last: the order within an owner's list does not matter.
         var last = list[^1];
         list[e.OwnerIndex] = last;
@@ -203,73 +223,107 @@ public sealed class TimerQueue
         e.OwnerIndex = -1;
         if (list.Count == 0)
         {
-            _byOwner.Remove(e.OwnerObject);
+            owner.TimerEntries = null;
             _freeLists.Push(list);
         }
     }
 
-    // ---- the heap, ordered by due time and then by the order scheduled ----
+    // ---- slots: one per due time, each a list in scheduling order ----
 
-    private static bool Before(Entry a, Entry b) => a.Due < b.Due || (a.Due == b.Due && a.Seq < b.Seq);
-
-    private void HeapInsert(Entry e)
+    /// <summary>Queues the entry last among those due at its time.</summary>
+    private void Enqueue(Entry e)
     {
-        if (_count == _heap.Length) Array.Resize(ref _heap, _heap.Length * 2);
-        _heap[_count] = e;
-        e.HeapIndex = _count;
-        _count++;
-        SiftUp(e.HeapIndex);
+        if (!_slots.TryGetValue(e.Due, out var slot))
+        {
+            slot = _freeSlots.Count > 0 ? _freeSlots.Pop() : new Slot();
+            slot.Due = e.Due;
+            _slots.Add(e.Due, slot);
+            HeapInsert(slot);
+        }
+        e.Slot = slot;
+        e.Previous = slot.Last;
+        e.Next = null;
+        if (slot.Last != null) slot.Last.Next = e;
+        else slot.First = e;
+        slot.Last = e;
+    }
+
+    private void Unqueue(Entry e)
+    {
+        var slot = e.Slot!;
+        if (e.Previous != null) e.Previous.Next = e.Next;
+        else slot.First = e.Next;
+        if (e.Next != null) e.Next.Previous = e.Previous;
+        else slot.Last = e.Previous;
+        e.Slot = null;
+        e.Previous = null;
+        e.Next = null;
+        if (slot.First != null) return;
+        HeapRemoveAt(slot.HeapIndex);
+        _slots.Remove(slot.Due);
+        _freeSlots.Push(slot);
+    }
+
+    // ---- the heap of slots, ordered by due time ----
+
+    private void HeapInsert(Slot s)
+    {
+        if (_slotCount == _heap.Length) Array.Resize(ref _heap, _heap.Length * 2);
+        _heap[_slotCount] = s;
+        s.HeapIndex = _slotCount;
+        _slotCount++;
+        SiftUp(s.HeapIndex);
     }
 
     private void HeapRemoveAt(int i)
     {
         var removed = _heap[i];
         removed.HeapIndex = -1;
-        _count--;
-        if (i == _count)
+        _slotCount--;
+        if (i == _slotCount)
         {
-            _heap[_count] = null!;
+            _heap[_slotCount] = null!;
             return;
         }
-        var last = _heap[_count];
-        _heap[_count] = null!;
+        var last = _heap[_slotCount];
+        _heap[_slotCount] = null!;
         _heap[i] = last;
         last.HeapIndex = i;
-        if (i > 0 && Before(last, _heap[(i - 1) >> 1])) SiftUp(i);
+        if (i > 0 && last.Due < _heap[(i - 1) >> 1].Due) SiftUp(i);
         else SiftDown(i);
     }
 
     private void SiftUp(int i)
     {
-        var e = _heap[i];
+        var s = _heap[i];
         while (i > 0)
         {
             var parent = (i - 1) >> 1;
             var p = _heap[parent];
-            if (!Before(e, p)) break;
+            if (!(s.Due < p.Due)) break;
             _heap[i] = p;
             p.HeapIndex = i;
             i = parent;
         }
-        _heap[i] = e;
-        e.HeapIndex = i;
+        _heap[i] = s;
+        s.HeapIndex = i;
     }
 
     private void SiftDown(int i)
     {
-        var e = _heap[i];
+        var s = _heap[i];
         while (true)
         {
             var child = 2 * i + 1;
-            if (child >= _count) break;
-            if (child + 1 < _count && Before(_heap[child + 1], _heap[child])) child++;
+            if (child >= _slotCount) break;
+            if (child + 1 < _slotCount && _heap[child + 1].Due < _heap[child].Due) child++;
             var c = _heap[child];
-            if (!Before(c, e)) break;
+            if (!(c.Due < s.Due)) break;
             _heap[i] = c;
             c.HeapIndex = i;
             i = child;
         }
-        _heap[i] = e;
-        e.HeapIndex = i;
+        _heap[i] = s;
+        s.HeapIndex = i;
     }
 }

@@ -1,7 +1,5 @@
-using System.Buffers;
 using System.Globalization;
 using System.Security.Cryptography;
-using System.Text;
 using System.Text.Json;
 using System.Text.Unicode;
 
@@ -24,14 +22,13 @@ namespace Dentmaker.Platform;
 /// next save carries its values along and retries.</para>
 /// <para>A group (<see cref="Group"/>) gathers several saves into one replacement of the file, with exactly the
 /// bytes the separate saves would have left, and waits until it is on disk.</para>
-/// <para>Once warm, reads and saves allocate nothing on the caller's thread: the file is read, and saves are laid
-/// out, into buffers (<see cref="SaveContent"/>) that are filled again once nothing holds them any more; a write
-/// waiting for the writer holds its own.</para>
 /// <para>Only a regular file of at most <see cref="MaxFileBytes"/> is read. Anything else in its place, and any text
 /// the JSON reader rejects or cannot turn into strings, makes the file damaged: every value reads as its default,
 /// and the next save first keeps the damaged file aside. A symbolic link is written through to its target.
 /// No operation throws; problems are logged, and <see cref="Failure"/> says why progress is not being saved.</para>
 /// </remarks>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification =
+    "The pending content is disposed by the writer once it is on disk; the store itself lives as long as its host.")]
 public sealed partial class SaveStore
 {
     public const string DefaultFileName = "SaveFile.es3";
@@ -51,15 +48,12 @@ public sealed partial class SaveStore
     private readonly Log _log;
     private readonly SaveFileLayout _layout = new();
 
-    // Contents up to this size are kept for reuse once nothing holds them; a save file is a few kilobytes.
+    // Files up to this size are read into one buffer kept between reads; a save file is a few kilobytes.
     private const int SmallFile = 64 * 1024;
-    private const int FirstCapacity = 8192;
-    // More than are ever held at once: the newest, a write in flight, a group's base and its latest, one read.
-    private const int MaxSpare = 8;
-    private readonly Stack<SaveContent> _spare = new();
+    private byte[] _readBuffer = new byte[8192];
 
     // The newest content not yet known to be on disk: waiting for the writer, or written and failed.
-    private SaveContent? _pending;
+    private Content? _pending;
     private GroupState? _group;
 
     // What was last warned about, so reading the same damaged or unreadable file again stays quiet.
@@ -87,13 +81,9 @@ public sealed partial class SaveStore
     /// <summary>Name for the n-th kept copy of a damaged file: "SaveFile.es3.damaged", then ".damaged.1", ".damaged.2" ...</summary>
     internal string DamagedCopyPath(int n) => n == 0 ? FilePath + ".damaged" : $"{FilePath}.damaged.{n}";
 
-    public void Save(string key, int value)
-    {
-        Span<byte> text = stackalloc byte[SaveFileLayout.MaxNumberBytes];
-        Write(key, SaveFileLayout.IntType, text[..SaveFileLayout.FormatInt(value, text)]);
-    }
+    public void Save(string key, int value) => Write(key, SaveFileLayout.IntType, SaveFileLayout.FormatInt(value));
 
-    public void Save(string key, bool value) => Write(key, SaveFileLayout.BoolType, SaveFileLayout.FormatBoolText(value));
+    public void Save(string key, bool value) => Write(key, SaveFileLayout.BoolType, SaveFileLayout.FormatBool(value));
 
     /// <summary>Stores a float. NaN and infinity have no JSON form; they are stored as 0 with a warning.</summary>
     public void Save(string key, float value)
@@ -103,8 +93,7 @@ public sealed partial class SaveStore
             _log.Warning($"Save \"{key}\" = {value.ToString(CultureInfo.InvariantCulture)} is not a finite number; storing 0 instead.");
             value = 0f;
         }
-        Span<byte> text = stackalloc byte[SaveFileLayout.MaxNumberBytes];
-        Write(key, SaveFileLayout.FloatType, text[..SaveFileLayout.FormatFloat(value, text)]);
+        Write(key, SaveFileLayout.FloatType, SaveFileLayout.FormatFloat(value));
     }
 
     public void SaveItem(string key, string itemName)
@@ -114,48 +103,47 @@ public sealed partial class SaveStore
             _log.Error($"Not saving \"{key}\": no item name given.");
             return;
         }
-        Write(key, SaveFileLayout.ItemType, SaveFileLayout.FormatStringText(itemName));
+        Write(key, SaveFileLayout.ItemType, SaveFileLayout.FormatString(itemName));
     }
 
-    public int Load(string key, int defaultValue) => Read(key, defaultValue, static (SaveContent content, int member, out int value) =>
+    public int Load(string key, int defaultValue) => Read(key, defaultValue, static (JsonElement member, out int value) =>
     {
         value = 0;
-        return TryGetTypedValue(content, member, SaveFileLayout.IntType, out var v) && content.TypeOf(v) == JsonTokenType.Number
-            && content.TryGetInt32(v, out value);
+        return TryGetTypedValue(member, SaveFileLayout.IntType, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out value);
     });
 
-    public bool Load(string key, bool defaultValue) => Read(key, defaultValue, static (SaveContent content, int member, out bool value) =>
+    public bool Load(string key, bool defaultValue) => Read(key, defaultValue, static (JsonElement member, out bool value) =>
     {
         value = false;
-        if (!TryGetTypedValue(content, member, SaveFileLayout.BoolType, out var v)) return false;
-        if (content.TypeOf(v) is not (JsonTokenType.True or JsonTokenType.False)) return false;
-        value = content.TypeOf(v) == JsonTokenType.True;
+        if (!TryGetTypedValue(member, SaveFileLayout.BoolType, out var v)) return false;
+        if (v.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) return false;
+        value = v.GetBoolean();
         return true;
     });
 
-    public float Load(string key, float defaultValue) => Read(key, defaultValue, static (SaveContent content, int member, out float value) =>
+    public float Load(string key, float defaultValue) => Read(key, defaultValue, static (JsonElement member, out float value) =>
     {
         value = 0f;
-        // The number parser turns an out-of-range number such as 1e39 into infinity; that is not a stored float.
-        return TryGetTypedValue(content, member, SaveFileLayout.FloatType, out var v) && content.TypeOf(v) == JsonTokenType.Number
-            && content.TryGetSingle(v, out value) && float.IsFinite(value);
+        // The JSON reader turns an out-of-range number such as 1e39 into infinity; that is not a stored float.
+        return TryGetTypedValue(member, SaveFileLayout.FloatType, out var v) && v.ValueKind == JsonValueKind.Number
+            && v.TryGetSingle(out value) && float.IsFinite(value);
     });
 
-    public string LoadItem(string key, string defaultValue) => Read(key, defaultValue, static (SaveContent content, int member, out string value) =>
+    public string LoadItem(string key, string defaultValue) => Read(key, defaultValue, static (JsonElement member, out string value) =>
     {
         value = "";
-        if (content.TypeOf(member) == JsonTokenType.String)
+        if (member.ValueKind == JsonValueKind.String)
         {
-            value = content.GetString(member);
+            value = member.GetString()!;
             return true;
         }
-        if (!TryGetTypedValue(content, member, SaveFileLayout.ItemType, out var v) || content.TypeOf(v) != JsonTokenType.String) return false;
-        value = content.GetString(v);
+        if (!TryGetTypedValue(member, SaveFileLayout.ItemType, out var v) || v.ValueKind != JsonValueKind.String) return false;
+        value = v.GetString()!;
         return true;
     });
 
     /// <summary>Whether the file is readable and has a member of this name, whatever its type.</summary>
-    public bool KeyExists(string key) => Read(key, false, static (SaveContent _, int _, out bool value) =>
+    public bool KeyExists(string key) => Read(key, false, static (JsonElement _, out bool value) =>
     {
         value = true;
         return true;
@@ -207,14 +195,13 @@ public sealed partial class SaveStore
                 _group = null;
                 try
                 {
-                    if (completed && group is { Refused: false, Changed: true } && !_halted) Commit(group.Content!.Bytes, group.SameAs, group.Keep);
+                    if (completed && group is { Refused: false, Changed: true } && !_halted) Commit(group.Content!.Bytes.Span, group.SameAs, group.Keep);
                 }
                 catch (Exception e)
                 {
                     Unexpected(e, "saving a group of values");
                 }
-                Release(group.Content);
-                Release(group.Base);
+                if (group.Content != _pending) group.Content?.Dispose();
             }
         }
         WaitForWrites(GroupWait);
@@ -223,63 +210,46 @@ public sealed partial class SaveStore
     /// <summary>Why progress is not reaching the disk (a short reason a player can act on); null while saving works.</summary>
     public string? Failure => _failure;
 
-    private delegate bool MemberReader<T>(SaveContent content, int member, out T value);
+    private delegate bool MemberReader<T>(JsonElement member, out T value);
 
     private T Read<T>(string key, T defaultValue, MemberReader<T> reader)
     {
         if (key is null) return defaultValue;
         lock (_gate)
         {
-            SaveContent? file = null;
             try
             {
                 // Inside a group, and while a save waits for the writer, the newest content is in memory.
                 if (_group is { Refused: false } group) return Lookup(group.Content, key, defaultValue, reader);
                 if (_pending != null) return Lookup(_pending, key, defaultValue, reader);
 
-                file = Rent();
-                return ReadFile(file, out _) == ReadOutcome.Healthy ? Lookup(file, key, defaultValue, reader) : defaultValue;
+                if (ReadFile(out var document, out _, out _) != ReadOutcome.Healthy) return defaultValue;
+                using (document)
+                {
+                    return document!.RootElement.TryGetProperty(key, out var member) && reader(member, out var value) ? value : defaultValue;
+                }
             }
             catch (Exception e)
             {
                 Unexpected(e, $"reading \"{key}\"");
                 return defaultValue;
             }
-            finally
-            {
-                Release(file);
-            }
         }
     }
 
-    // Keys are the game's own short names; a longer one is encoded on the heap.
-    private const int StackKey = 256;
+    private static T Lookup<T>(Content? content, string key, T defaultValue, MemberReader<T> reader) =>
+        content != null && content.Root.TryGetProperty(key, out var member) && reader(member, out var value) ? value : defaultValue;
 
-    private static T Lookup<T>(SaveContent? content, string key, T defaultValue, MemberReader<T> reader)
+    private static bool TryGetTypedValue(JsonElement member, string type, out JsonElement value)
     {
-        if (content == null) return defaultValue;
-        var parsed = content.Parsed();
-        // An object without members is looked up without the key being encoded at all.
-        if (parsed.End(SaveContent.Root) == SaveContent.FirstMember(SaveContent.Root)) return defaultValue;
-        int most = Encoding.UTF8.GetMaxByteCount(key.Length);
-        Span<byte> name = most <= StackKey ? stackalloc byte[StackKey] : new byte[most];
-        // A key holding half of a surrogate pair names nothing that can be stored; said as the JSON reader says it.
-        if (Utf8.FromUtf16(key, name, out _, out int written, replaceInvalidSequences: false) != OperationStatus.Done)
-            throw new ArgumentException("Cannot transcode invalid UTF-16 string to UTF-8 JSON text.");
-        name = name[..written];
-        return parsed.TryGetMember(SaveContent.Root, name, out var member) && reader(parsed, member, out var value) ? value : defaultValue;
+        value = default;
+        return member.ValueKind == JsonValueKind.Object
+            && member.TryGetProperty("__type", out var typeName) && typeName.ValueKind == JsonValueKind.String
+            && typeName.ValueEquals(type)
+            && member.TryGetProperty("value", out value);
     }
 
-    private static bool TryGetTypedValue(SaveContent content, int member, ReadOnlySpan<byte> type, out int value)
-    {
-        value = -1;
-        return content.TypeOf(member) == JsonTokenType.StartObject
-            && content.TryGetMember(member, "__type"u8, out var typeName) && content.TypeOf(typeName) == JsonTokenType.String
-            && content.TextEquals(typeName, type)
-            && content.TryGetMember(member, "value"u8, out value);
-    }
-
-    private void Write(string key, ReadOnlySpan<byte> type, ReadOnlySpan<byte> value)
+    private void Write(string key, string type, string valueText)
     {
         if (key is null)
         {
@@ -295,23 +265,22 @@ public sealed partial class SaveStore
                 {
                     if (_group.Refused) return;
                     var previous = _group.Content;
-                    _layout.Compose(previous?.Parsed(), key, type, value);
-                    var next = Rent();
-                    next.SetBytes(_layout.Written);
-                    _group.Content = next;
+                    _layout.Compose(previous?.Root, key, type, valueText);
+                    _group.Content = new Content(_layout.Written.ToArray());
                     _group.Changed = true;
-                    Release(previous);
+                    if (previous != _pending) previous?.Dispose();
                     return;
                 }
                 if (!TryTakeBase(key, out var baseContent, out var sameAs, out var keep)) return;
                 try
                 {
-                    _layout.Compose(baseContent?.Parsed(), key, type, value);
+                    _layout.Compose(baseContent?.Root, key, type, valueText);
                     Commit(_layout.Written, sameAs, keep);
                 }
                 finally
                 {
-                    Release(baseContent);
+                    // A base read from the file lives in the read buffer only for this save.
+                    if (baseContent != null && baseContent != _pending) baseContent.Dispose();
                 }
             }
             catch (Exception e)
@@ -322,43 +291,34 @@ public sealed partial class SaveStore
     }
 
     /// <summary>
-    /// What a save builds on, held for the caller: the newest content in memory, or the file. <paramref name="sameAs"/>
-    /// is what the file will hold if nothing more is written (null when a write is owed regardless); <paramref name="keep"/>
-    /// is a damaged file that must be kept aside before it is replaced. False when the file cannot be read, since
+    /// What a save builds on: the newest content in memory, or the file. <paramref name="sameAs"/> is what the file
+    /// will hold if nothing more is written (null when a write is owed regardless); <paramref name="keep"/> is a
+    /// damaged file that must be kept aside before it is replaced. False when the file cannot be read, since
     /// rewriting it would lose its other entries.
     /// </summary>
-    private bool TryTakeBase(string what, out SaveContent? baseContent, out SaveContent? sameAs, out KeepAside? keep)
+    private bool TryTakeBase(string what, out Content? baseContent, out ReadOnlyMemory<byte>? sameAs, out KeepAside? keep)
     {
         baseContent = null;
         sameAs = null;
         keep = null;
         if (_pending != null)
         {
-            baseContent = Hold(_pending);
+            baseContent = _pending;
             // After a failed write the file is behind what is in memory: the next save writes whatever it holds.
-            if (_failure == null) sameAs = _pending;
+            if (_failure == null) sameAs = _pending.Bytes;
             return true;
         }
-        var file = Rent();
-        try
+        switch (ReadFile(out var document, out var bytes, out keep))
         {
-            switch (ReadFile(file, out keep))
-            {
-                case ReadOutcome.Healthy:
-                    baseContent = file;
-                    file = null;
-                    if (_failure == null) sameAs = baseContent;
-                    return true;
-                case ReadOutcome.Unreadable:
-                    SetFailure("the save file cannot be read", $"Not saving {what}: {FilePath} cannot be read, and rewriting it would lose its other entries.");
-                    return false;
-                default:
-                    return true;
-            }
-        }
-        finally
-        {
-            Release(file);
+            case ReadOutcome.Healthy:
+                baseContent = new Content(bytes, document!);
+                if (_failure == null) sameAs = bytes;
+                return true;
+            case ReadOutcome.Unreadable:
+                SetFailure("the save file cannot be read", $"Not saving {what}: {FilePath} cannot be read, and rewriting it would lose its other entries.");
+                return false;
+            default:
+                return true;
         }
     }
 
@@ -370,35 +330,19 @@ public sealed partial class SaveStore
             group.Refused = true;
             return group;
         }
-        // The group holds its base until it ends (what the file holds is compared with it), and its latest content.
+        // The group outlives the read buffer the file was read into: it keeps a copy of its own.
+        if (baseContent != null && baseContent != _pending)
+        {
+            var copy = baseContent.Bytes.ToArray();
+            baseContent.Dispose();
+            baseContent = new Content(copy);
+            if (sameAs != null) sameAs = copy;
+        }
+        group.Content = baseContent;
         group.Base = baseContent;
-        group.Content = Hold(baseContent);
         group.SameAs = sameAs;
         group.Keep = keep;
         return group;
-    }
-
-    /// <summary>A content to fill, held once by the caller: a spare one when there is one.</summary>
-    private SaveContent Rent()
-    {
-        var content = _spare.Count > 0 ? _spare.Pop() : new SaveContent(FirstCapacity);
-        content.Clear();
-        content.Holders = 1;
-        return content;
-    }
-
-    private static SaveContent? Hold(SaveContent? content)
-    {
-        if (content != null) content.Holders++;
-        return content;
-    }
-
-    /// <summary>Lets go of a content; once nobody holds it, it is kept to be filled again.</summary>
-    private void Release(SaveContent? content)
-    {
-        if (content == null) return;
-        if (--content.Holders != 0) return;
-        if (_spare.Count < MaxSpare && content.Capacity <= SmallFile) _spare.Push(content);
     }
 
     private void Unexpected(Exception e, string doing)
@@ -411,11 +355,13 @@ public sealed partial class SaveStore
     private enum ReadOutcome { Missing, Healthy, Damaged, Unreadable }
 
     /// <summary>
-    /// Reads the file into <paramref name="into"/> and finds its tokens. On <see cref="ReadOutcome.Damaged"/>
-    /// <paramref name="keep"/> says how to keep the damaged file aside.
+    /// Reads and parses the file. On <see cref="ReadOutcome.Healthy"/> the caller owns the document; on
+    /// <see cref="ReadOutcome.Damaged"/> <paramref name="keep"/> says how to keep the damaged file aside.
     /// </summary>
-    private ReadOutcome ReadFile(SaveContent into, out KeepAside? keep)
+    private ReadOutcome ReadFile(out JsonDocument? document, out ReadOnlyMemory<byte> bytes, out KeepAside? keep)
     {
+        document = null;
+        bytes = default;
         keep = null;
 
         var kind = FileProbe.Inspect(FilePath, out long size);
@@ -443,7 +389,7 @@ public sealed partial class SaveStore
         bool tooLarge;
         try
         {
-            ReadAtMost(FilePath, size, into, out tooLarge);
+            bytes = ReadAtMost(FilePath, size, out tooLarge);
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
@@ -462,14 +408,14 @@ public sealed partial class SaveStore
             return Damaged($"it is larger than {MaxFileBytes / (1024 * 1024)} MB", "grown");
         }
 
-        string? problem = TryParse(into);
+        string? problem = TryParse(bytes, out document);
         if (problem is null)
         {
             _reportedDamage = null;
             return ReadOutcome.Healthy;
         }
-        keep = new KeepAside(into.Bytes.ToArray());
-        return Damaged(problem, Convert.ToHexString(SHA256.HashData(into.Bytes)));
+        keep = new KeepAside(bytes.ToArray());
+        return Damaged(problem, Convert.ToHexString(SHA256.HashData(bytes.Span)));
     }
 
     private ReadOutcome Unreadable(string why)
@@ -492,91 +438,70 @@ public sealed partial class SaveStore
     }
 
     /// <summary>
-    /// The whole file, read into <paramref name="into"/>; <paramref name="tooLarge"/> when it holds more than
+    /// The whole file, read into the kept buffer when it is small; <paramref name="tooLarge"/> when it holds more than
     /// <see cref="MaxFileBytes"/> (it may have grown since it was measured).
     /// </summary>
-    private static void ReadAtMost(string path, long expected, SaveContent into, out bool tooLarge)
+    private ReadOnlyMemory<byte> ReadAtMost(string path, long expected, out bool tooLarge)
     {
         tooLarge = false;
-        into.Grow((int)Math.Min(expected + 1, MaxFileBytes + 1), keep: 0);
-        // Without a handle object where the platform allows; anything unusual is read again below, which says what is wrong.
-        int read = FileProbe.TryReadWhole(path, into.Buffer);
-        if (read >= 0)
-        {
-            into.SetLength(read);
-            return;
-        }
-
         using var handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        var buffer = expected < _readBuffer.Length ? _readBuffer : new byte[Math.Min(expected + 1, MaxFileBytes + 1)];
         int length = 0;
         while (true)
         {
-            if (length == into.Capacity)
+            if (length == buffer.Length)
             {
-                if (into.Capacity > MaxFileBytes)
+                if (buffer.Length > MaxFileBytes)
                 {
                     tooLarge = true;
-                    into.Clear();
-                    return;
+                    return default;
                 }
-                into.Grow((int)Math.Min(into.Capacity * 2L, MaxFileBytes + 1), keep: length);
+                var bigger = new byte[(int)Math.Min(buffer.Length * 2L, MaxFileBytes + 1)];
+                buffer.AsSpan(0, length).CopyTo(bigger);
+                buffer = bigger;
             }
-            int n = RandomAccess.Read(handle, into.Buffer.AsSpan(length), length);
+            int n = RandomAccess.Read(handle, buffer.AsSpan(length), length);
             if (n == 0) break;
             length += n;
         }
-        into.SetLength(length);
+        if (buffer.Length <= SmallFile) _readBuffer = buffer;
+        return buffer.AsMemory(0, length);
     }
 
     /// <returns>null when the bytes hold a JSON object whose every name and string reads as text, else what is wrong.</returns>
-    private static string? TryParse(SaveContent content)
+    private static string? TryParse(ReadOnlyMemory<byte> bytes, out JsonDocument? document)
     {
-        var bytes = content.Bytes;
+        document = null;
+        ReadOnlyMemory<byte> text = bytes;
         // We never write a byte order mark, but an editor might add one; it does not make the file damaged.
-        int start = bytes.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? 3 : 0;
-        var text = bytes[start..];
+        if (text.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) text = text[3..];
         if (text.IsEmpty) return "empty";
         // The JSON reader does not check every string for valid UTF-8.
-        if (!Utf8.IsValid(text)) return "not valid UTF-8";
+        if (!Utf8.IsValid(text.Span)) return "not valid UTF-8";
+        JsonDocument parsed;
         try
         {
-            content.Index(start);
+            parsed = JsonDocument.Parse(text);
         }
         catch (JsonException e)
         {
             return "unreadable JSON: " + e.Message;
         }
-        var root = content.TypeOf(SaveContent.Root);
-        if (root != JsonTokenType.StartObject)
+        if (parsed.RootElement.ValueKind != JsonValueKind.Object)
         {
-            content.SetLength(bytes.Length);
-            return $"the root is {KindOf(root)}, not an object";
+            var kind = parsed.RootElement.ValueKind;
+            parsed.Dispose();
+            return $"the root is {kind}, not an object";
         }
-        // An escaped half of a surrogate pair ("\ud800") parses, but no string can be made of it. Rare enough to
-        // be checked on a document of its own.
-        if (MayHoldEscapedSurrogate(text))
+        // An escaped half of a surrogate pair ("\ud800") parses, but no string can be made of it.
+        if (MayHoldEscapedSurrogate(text.Span) && !AllTextReadable(parsed.RootElement))
         {
-            using var document = JsonDocument.Parse(content.Memory[start..]);
-            if (!AllTextReadable(document.RootElement))
-            {
-                content.SetLength(bytes.Length);
-                return "a name or text holds half of a surrogate pair";
-            }
+            parsed.Dispose();
+            return "a name or text holds half of a surrogate pair";
         }
+        document = parsed;
         return null;
     }
-
-    private static JsonValueKind KindOf(JsonTokenType type) => type switch
-    {
-        JsonTokenType.StartObject => JsonValueKind.Object,
-        JsonTokenType.StartArray => JsonValueKind.Array,
-        JsonTokenType.String => JsonValueKind.String,
-        JsonTokenType.Number => JsonValueKind.Number,
-        JsonTokenType.True => JsonValueKind.True,
-        JsonTokenType.False => JsonValueKind.False,
-        JsonTokenType.Null => JsonValueKind.Null,
-        _ => JsonValueKind.Undefined,
-    };
 
     private static bool MayHoldEscapedSurrogate(ReadOnlySpan<byte> text)
     {
@@ -623,11 +548,35 @@ public sealed partial class SaveStore
         }
     }
 
+    /// <summary>A file's bytes with their parsed form, made on first use.</summary>
+    private sealed class Content : IDisposable
+    {
+        private JsonDocument? _document;
+
+        public Content(ReadOnlyMemory<byte> bytes, JsonDocument? document = null)
+        {
+            Bytes = bytes;
+            _document = document;
+        }
+
+        public ReadOnlyMemory<byte> Bytes { get; }
+
+        // Only bytes this store composed, or a file that already parsed, ever get here.
+        public JsonElement Root => (_document ??= JsonDocument.Parse(Bytes)).RootElement;
+
+        /// <summary>Hands the parse's pooled memory back; the bytes stay readable and parse again if asked.</summary>
+        public void Dispose()
+        {
+            _document?.Dispose();
+            _document = null;
+        }
+    }
+
     private sealed class GroupState
     {
-        public SaveContent? Content;
-        public SaveContent? Base;
-        public SaveContent? SameAs;
+        public Content? Content;
+        public Content? Base;
+        public ReadOnlyMemory<byte>? SameAs;
         public KeepAside? Keep;
         public bool Refused;
         public bool Changed;

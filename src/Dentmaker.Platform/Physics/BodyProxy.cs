@@ -11,50 +11,32 @@ namespace Dentmaker.Platform;
 /// </summary>
 internal sealed class BodyProxy
 {
-    public BodyProxy(PhysicsWorld world, int id, GameObject owner, Rigidbody? rigidbody)
+    /// <summary>The collections come empty from the world, which reuses those of removed bodies.</summary>
+    public BodyProxy(PhysicsWorld world, int id, GameObject owner, Rigidbody? rigidbody,
+        List<Collider> colliders, HashSet<Arbiter> arbiters, HashSet<long> pairs)
     {
         World = world;
         Id = id;
         Owner = owner;
         Rigidbody = rigidbody;
-    }
-
-    /// <summary>
-    /// Makes a proxy the world kept from a removed body stand for a new one, as a new proxy would: its collections
-    /// come empty, and every field below them is set back to its first value.
-    /// </summary>
-    public void Reuse(int id, GameObject owner, Rigidbody? rigidbody)
-    {
-        Id = id;
-        Owner = owner;
-        Rigidbody = rigidbody;
-        SweepDepth = 0f;
-        SweepHalfSize = Vector3.Zero;
-        SweepTurnDepth = 0f;
-        SweepReach = 0f;
-        Sweeping = false;
-        Body = null;
-        Dirty = false;
-        Removed = false;
-        CenterOfMass = Vector3.Zero;
-        SyncedPosition = Vector3.Zero;
-        SyncedRotation = Quaternion.Identity;
-        VelocityBeforeStep = Vector3.Zero;
+        Colliders = colliders;
+        Arbiters = arbiters;
+        Pairs = pairs;
     }
 
     public PhysicsWorld World { get; }
 
     /// <summary>Creation order in the world; contact dispatch is sorted by it.</summary>
-    public int Id { get; private set; }
-    public GameObject Owner { get; private set; }
-    public Rigidbody? Rigidbody { get; private set; }
-    public readonly List<Collider> Colliders = new();
+    public int Id { get; }
+    public GameObject Owner { get; }
+    public Rigidbody? Rigidbody { get; }
+    public readonly List<Collider> Colliders;
 
     /// <summary>The library's contacts of this body that the world keeps a state for, so removing the body costs only its own.</summary>
-    public readonly HashSet<Arbiter> Arbiters = new();
+    public readonly HashSet<Arbiter> Arbiters;
 
     /// <summary>Keys of the touching (or just released) body pairs this body is part of.</summary>
-    public readonly HashSet<long> Pairs = new();
+    public readonly HashSet<long> Pairs;
 
     /// <summary>Half the thinnest extent of the body's shapes: the least it must move in a step to pass through something.</summary>
     public float SweepDepth;
@@ -98,15 +80,14 @@ internal sealed class BodyProxy
 
     public void OnMassChanged()
     {
-        if (Body == null || Rigidbody == null) return;
-        Body.SetMassInertia(Rigidbody.Mass);
-        World.MarkChanged();
+        if (Body != null && Rigidbody != null) Body.SetMassInertia(Rigidbody.Mass);
     }
 
     public void OnMotionChanged()
     {
         if (Body == null) return;
-        World.MarkChanged();
+        // A change of motion reaches the bodies this one touches: those removed this frame leave first.
+        World.RetireRemoved();
         Body.MotionType = IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         World.OnMotionChanged(this);
         // A body that changes over starts at rest where its transform is.
@@ -133,7 +114,6 @@ internal sealed class BodyProxy
     public void ApplySettings(float dt)
     {
         if (Body == null || Rigidbody == null) return;
-        World.MarkChanged();
         Body.AffectedByGravity = Rigidbody.UseGravity;
         // Sweeping is switched on step by step, only while the body is fast (see the world's step).
         if (!Rigidbody.ContinuousCollision || !IsDynamic) Sweeping = false;
@@ -167,23 +147,18 @@ internal sealed class BodyProxy
 
     public void SetLiveVelocity(Vector3 v)
     {
-        if (Body == null || !IsDynamic) return;
-        Body.Velocity = J(v);
-        World.MarkChanged();
+        if (Body != null && IsDynamic) Body.Velocity = J(v);
     }
 
     public void SetLiveAngularVelocity(Vector3 w)
     {
-        if (Body == null || !IsDynamic) return;
-        Body.AngularVelocity = J(w);
-        World.MarkChanged();
+        if (Body != null && IsDynamic) Body.AngularVelocity = J(w);
     }
 
     public bool TryApplyAngularImpulse(Vector3 impulse)
     {
         if (Body == null || !IsDynamic) return false;
         Body.AngularVelocity = J(V(Body.AngularVelocity) + InverseInertiaWorld(impulse));
-        World.MarkChanged();
         return true;
     }
 
@@ -192,8 +167,9 @@ internal sealed class BodyProxy
     public void WakeUp()
     {
         if (Body == null) return;
+        // Waking reaches everything the body touches: bodies removed this frame leave first.
+        World.RetireRemoved();
         Body.SetActivationState(true);
-        World.MarkChanged();
     }
 
     /// <summary>Angular velocity change for an angular impulse: R · I⁻¹ · Rᵀ · L.</summary>

@@ -17,6 +17,9 @@ public abstract class Collider : Component
     internal bool Registered;
     internal bool Queued;
 
+    /// <summary>The library's id of the shape built for this collider in its owner's body.</summary>
+    internal ulong ShapeId;
+
     /// <summary>Centre of the shape in the object's local space.</summary>
     public Vector3 Center
     {

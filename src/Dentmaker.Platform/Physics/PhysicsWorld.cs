@@ -61,7 +61,6 @@ public sealed class PhysicsWorld : IDisposable
     private readonly List<BodyProxy> _proxies = new();
     private readonly Dictionary<GameObject, BodyProxy> _staticProxies = new();
     private readonly List<Collider> _pending = new();
-    private readonly Dictionary<ulong, Collider> _shapeColliders = new();
     private readonly Dictionary<Arbiter, ArbiterState> _arbiters = new();
     private readonly List<Candidate> _candidates = new();
     private readonly Dictionary<long, PairState> _pairs = new();
@@ -70,10 +69,12 @@ public sealed class PhysicsWorld : IDisposable
     private readonly List<ShapePlan> _scratchShapes = new();
     private readonly List<Arbiter> _scratchArbiters = new();
     private readonly List<Collider> _scratchColliders = new();
+    private readonly List<Retiring> _retiring = new();
 
-    // Proxies of removed bodies, with their collections, for the next ones: items and their fragments come and go
-    // all game long.
-    private readonly Stack<BodyProxy> _spareProxies = new();
+    // The collections of removed bodies, for the next ones: items and their fragments come and go all game long.
+    private readonly Stack<List<Collider>> _spareColliderLists = new();
+    private readonly Stack<HashSet<Arbiter>> _spareArbiterSets = new();
+    private readonly Stack<HashSet<long>> _sparePairSets = new();
     private const int MaxSpares = 1024;
     private const int MaxSpareCapacity = 64;
     private readonly Action<Arbiter> _onBeginCollide;
@@ -84,9 +85,6 @@ public sealed class PhysicsWorld : IDisposable
     private bool _watchingSubsteps;
     private int _nextId;
     private bool _topologyDirty;
-    // Whether anything reached the library's bodies since its last step: a world with every body asleep and
-    // nothing changed has nothing to step.
-    private bool _changed = true;
     private bool _proxiesRemoved;
     private bool _stepping;
     private bool _disposed;
@@ -155,18 +153,6 @@ public sealed class PhysicsWorld : IDisposable
     }
 
     internal void MarkTopologyDirty() => _topologyDirty = true;
-
-    /// <summary>Something changed a body of the library's world: the next step runs even if every body sleeps.</summary>
-    internal void MarkChanged() => _changed = true;
-
-    /// <summary>Whether bodies wait to be built or rebuilt at the next step or query, for benchmarks and diagnostics.</summary>
-    internal bool BuildPending => _topologyDirty;
-
-    /// <summary>Steps left out because every body slept and nothing had changed, for tests and diagnostics.</summary>
-    internal long QuietSteps { get; private set; }
-
-    /// <summary>Whether quiet steps are left out (on by default); tests compare against a world that steps them.</summary>
-    internal bool SkipQuietSteps { get; set; } = true;
 
     // ---- registration (from the components' enable and disable hooks) ----
 
@@ -240,7 +226,14 @@ public sealed class PhysicsWorld : IDisposable
 
     private void RemoveProxy(BodyProxy proxy)
     {
-        DestroyBody(proxy, keepPairs: false);
+        // The body leaves the library with the others removed in the same frame (see RetireRemoved); from here
+        // on nothing reaches it through the proxy.
+        var body = proxy.Body;
+        if (body != null)
+        {
+            proxy.Body = null;
+            if (!_disposed) _retiring.Add(new Retiring(proxy, body));
+        }
         proxy.Removed = true;
         proxy.Dirty = false;
         if (proxy.IsStatic) _staticProxies.Remove(proxy.Owner);
@@ -254,9 +247,9 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>Assigns new colliders to bodies and rebuilds the bodies whose colliders changed.</summary>
     private void Flush()
     {
+        RetireRemoved();
         if (!_topologyDirty || _disposed) return;
         _topologyDirty = false;
-        _changed = true;
         for (var i = 0; i < _pending.Count; i++)
         {
             var c = _pending[i];
@@ -283,31 +276,35 @@ public sealed class PhysicsWorld : IDisposable
         }
     }
 
-    private BodyProxy NewProxy(GameObject owner, Rigidbody? rigidbody)
-    {
-        var id = _nextId++;
-        if (_spareProxies.Count == 0) return new BodyProxy(this, id, owner, rigidbody);
-        var proxy = _spareProxies.Pop();
-        proxy.Reuse(id, owner, rigidbody);
-        return proxy;
-    }
+    private BodyProxy NewProxy(GameObject owner, Rigidbody? rigidbody) =>
+        new(this, _nextId++, owner, rigidbody,
+            _spareColliderLists.Count > 0 ? _spareColliderLists.Pop() : new List<Collider>(),
+            _spareArbiterSets.Count > 0 ? _spareArbiterSets.Pop() : new HashSet<Arbiter>(),
+            _sparePairSets.Count > 0 ? _sparePairSets.Pop() : new HashSet<long>());
 
     /// <summary>
-    /// Keeps a removed proxy that has left the list. By then nothing refers to it any more: the rigid body and the
-    /// colliders let go of it when it was removed, and its contact and pair states went with its body. One whose
-    /// collections still hold something, or grew large, is left to the collector. They are cleared even when
-    /// empty: a set emptied entry by entry would hand out its freed slots in another order than a new one, and the
-    /// order a body's contacts and pairs are visited in must not depend on reuse.
+    /// Keeps the collections of a body that has left the list. By then nothing refers to it any more: its contact
+    /// and pair states went with its body. A collection that still holds something is left to the collector.
+    /// Each is cleared even when empty: a set emptied entry by entry would hand out its freed slots in another
+    /// order than a new one, and the order a body's contacts and pairs are visited in must not depend on reuse.
     /// </summary>
     private void Recycle(BodyProxy p)
     {
-        if (_spareProxies.Count >= MaxSpares) return;
-        if (p.Colliders.Count != 0 || p.Arbiters.Count != 0 || p.Pairs.Count != 0) return;
-        if (p.Colliders.Capacity > MaxSpareCapacity || p.Arbiters.Capacity > MaxSpareCapacity || p.Pairs.Capacity > MaxSpareCapacity) return;
-        p.Colliders.Clear();
-        p.Arbiters.Clear();
-        p.Pairs.Clear();
-        _spareProxies.Push(p);
+        if (p.Colliders.Count == 0 && p.Colliders.Capacity <= MaxSpareCapacity && _spareColliderLists.Count < MaxSpares)
+        {
+            p.Colliders.Clear();
+            _spareColliderLists.Push(p.Colliders);
+        }
+        if (p.Arbiters.Count == 0 && p.Arbiters.Capacity <= MaxSpareCapacity && _spareArbiterSets.Count < MaxSpares)
+        {
+            p.Arbiters.Clear();
+            _spareArbiterSets.Push(p.Arbiters);
+        }
+        if (p.Pairs.Count == 0 && p.Pairs.Capacity <= MaxSpareCapacity && _sparePairSets.Count < MaxSpares)
+        {
+            p.Pairs.Clear();
+            _sparePairSets.Push(p.Pairs);
+        }
     }
 
     private void Assign(Collider c)
@@ -390,7 +387,7 @@ public sealed class PhysicsWorld : IDisposable
             if (offset.LengthSquared() > 1e-12f || MathF.Abs(plan.Rotation.W) < 1f - 1e-6f)
                 shape = new TransformedShape(plan.Shape, J(offset), JMatrix.CreateFromQuaternion(J(plan.Rotation)));
             body.AddShape(shape, MassInertiaUpdateMode.Preserve);
-            _shapeColliders[shape.ShapeId] = plan.Collider;
+            plan.Collider.ShapeId = shape.ShapeId;
 
             plan.Shape.CalculateBoundingBox(JQuaternion.Identity, JVector.Zero, out var own);
             var size = V(own.Max) - V(own.Min);
@@ -441,20 +438,50 @@ public sealed class PhysicsWorld : IDisposable
         if (body == null) return;
         proxy.Body = null;
         if (_disposed) return;
-        _changed = true;
 
-        // Removing a body drops its contacts without an end event: forget them here. A waiting candidate is
-        // skipped once its state is gone.
-        foreach (var a in proxy.Arbiters)
-            if (_arbiters.Remove(a, out var state)) (state.A == proxy ? state.B : state.A).Arbiters.Remove(a);
-        proxy.Arbiters.Clear();
+        ForgetContacts(proxy);
         if (keepPairs) ReleasePairs(proxy); else DropPairs(proxy);
-
-        var shapes = body.Shapes;
-        for (var i = 0; i < shapes.Count; i++) _shapeColliders.Remove(shapes[i].ShapeId);
         body.BeginCollide -= _onBeginCollide;
         body.EndCollide -= _onEndCollide;
         _world.Remove(body);
+    }
+
+    /// <summary>Removing a body drops its contacts without an end event: forget them. A waiting candidate is skipped once its state is gone.</summary>
+    private void ForgetContacts(BodyProxy proxy)
+    {
+        foreach (var a in proxy.Arbiters)
+            if (_arbiters.Remove(a, out var state)) (state.A == proxy ? state.B : state.A).Arbiters.Remove(a);
+        proxy.Arbiters.Clear();
+    }
+
+    /// <summary>
+    /// Takes the bodies of the proxies removed since the last call out of the library, in the order they were
+    /// removed. The scene calls it once its end-of-frame destruction is done, and every build, step and query
+    /// begins with it, so a removed body never takes part in anything.
+    /// <para>
+    /// Many bodies removed at once (a wave of items reaching the end of their lifetime together) are one pass over
+    /// the facade's own contact and pair records and then one over the library's structures, instead of
+    /// alternating between the two for every body: each pass keeps to one set of tables while it runs.
+    /// </para>
+    /// </summary>
+    internal void RetireRemoved()
+    {
+        var count = _retiring.Count;
+        if (count == 0) return;
+        if (_disposed)
+        {
+            _retiring.Clear();
+            return;
+        }
+        // A body out of the library hears nothing more (removal itself reports no ends), so its handlers stay.
+        for (var i = 0; i < count; i++)
+        {
+            var proxy = _retiring[i].Proxy;
+            ForgetContacts(proxy);
+            DropPairs(proxy);
+        }
+        for (var i = 0; i < count; i++) _world.Remove(_retiring[i].Body);
+        _retiring.Clear();
     }
 
     // ---- stepping ----
@@ -472,24 +499,14 @@ public sealed class PhysicsWorld : IDisposable
         SweepingCount = 0;
         for (var i = 0; i < _proxies.Count; i++) BeforeStep(_proxies[i], dt);
 
-        // With every body asleep and nothing touched since the last step, the library's step would change
-        // nothing, yet it still walks its whole pair table: leave it out.
-        if (_changed || !SkipQuietSteps || _candidates.Count > 0 || _world.RigidBodies.ActiveCount > 0)
+        _stepping = true;
+        try
         {
-            _changed = false;
-            _stepping = true;
-            try
-            {
-                _world.Step(dt, false);
-            }
-            finally
-            {
-                _stepping = false;
-            }
+            _world.Step(dt, false);
         }
-        else
+        finally
         {
-            QuietSteps++;
+            _stepping = false;
         }
         _time += dt;
 
@@ -511,7 +528,6 @@ public sealed class PhysicsWorld : IDisposable
         if (p.IsStatic)
         {
             if (!moved) return;
-            _changed = true;
             body.Position = J(position);
             body.Orientation = J(rotation);
             p.SyncedPosition = position;
@@ -533,12 +549,11 @@ public sealed class PhysicsWorld : IDisposable
         }
         var target = position + Vector3.Transform(p.CenterOfMass, rotation);
         p.VelocityBeforeStep = V(body.Velocity);
-        if (moved || rb.HasPending) _changed = true;
         if (rb.IsKinematic)
         {
             p.SyncedPosition = position;
             p.SyncedRotation = rotation;
-            if (FollowTransform(body, target, rotation, dt)) _changed = true;
+            FollowTransform(body, target, rotation, dt);
             p.VelocityBeforeStep = V(body.Velocity);
             return;
         }
@@ -602,13 +617,9 @@ public sealed class PhysicsWorld : IDisposable
         if (sweep) SweepingCount++;
     }
 
-    /// <summary>
-    /// Moves a kinematic body onto its transform over the step, so it pushes what it meets on the way. False when
-    /// the body was already there and at rest, and nothing was changed.
-    /// </summary>
-    private static bool FollowTransform(RigidBody body, Vector3 target, Quaternion rotation, float dt)
+    /// <summary>Moves a kinematic body onto its transform over the step, so it pushes what it meets on the way.</summary>
+    private static void FollowTransform(RigidBody body, Vector3 target, Quaternion rotation, float dt)
     {
-        var changed = false;
         var current = V(body.Position);
         var currentRotation = Q(body.Orientation);
         var delta = target - current;
@@ -617,7 +628,6 @@ public sealed class PhysicsWorld : IDisposable
             body.Position = J(target);
             body.Orientation = J(rotation);
             delta = Vector3.Zero;
-            changed = true;
         }
         // What is left of the last move is rounding: the body counts as there, so it can come to rest.
         var velocity = delta.LengthSquared() < KinematicRestDistance * KinematicRestDistance ? Vector3.Zero : delta / dt;
@@ -633,17 +643,8 @@ public sealed class PhysicsWorld : IDisposable
         }
 
         // Unchanged zero velocities are left alone so a resting kinematic body can sleep.
-        if (velocity != V(body.Velocity))
-        {
-            body.Velocity = J(velocity);
-            changed = true;
-        }
-        if (angularVelocity != V(body.AngularVelocity))
-        {
-            body.AngularVelocity = J(angularVelocity);
-            changed = true;
-        }
-        return changed || velocity != Vector3.Zero || angularVelocity != Vector3.Zero;
+        if (velocity != V(body.Velocity)) body.Velocity = J(velocity);
+        if (angularVelocity != V(body.AngularVelocity)) body.AngularVelocity = J(angularVelocity);
     }
 
     private static void AfterStep(BodyProxy p)
@@ -769,8 +770,17 @@ public sealed class PhysicsWorld : IDisposable
         _scratchArbiters.Clear();
     }
 
-    private Collider? ColliderOf(ulong shapeId, BodyProxy owner) =>
-        _shapeColliders.TryGetValue(shapeId, out var c) && c.Owner == owner ? c : null;
+    /// <summary>The collider of <paramref name="owner"/> whose shape in its body has this id.</summary>
+    private static Collider? ColliderOf(ulong shapeId, BodyProxy owner)
+    {
+        var colliders = owner.Colliders;
+        for (var i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (c.ShapeId == shapeId && c.Owner == owner) return c;
+        }
+        return null;
+    }
 
     private static ref ContactData.Contact ContactAt(ref ContactData data, int index)
     {
@@ -943,9 +953,10 @@ public sealed class PhysicsWorld : IDisposable
         var limit = float.IsFinite(maxDistance) ? maxDistance : float.MaxValue;
         if (!_world.DynamicTree.RayCast(J(origin), J(unit), limit, _rayFilter, null, out var proxy, out var normal, out var lambda))
             return false;
-        if (proxy is not RigidBodyShape shape || !_shapeColliders.TryGetValue(shape.ShapeId, out var collider) || collider.Owner == null)
+        if (proxy is not RigidBodyShape { RigidBody.Tag: BodyProxy body } shape || ColliderOf(shape.ShapeId, body) is not { } collider)
             return false;
-        var owner = collider.Owner;
+        // The collider matched its owner, which is the body hit.
+        var owner = body;
         hit = new RaycastHit
         {
             Point = origin + unit * lambda,
@@ -989,10 +1000,12 @@ public sealed class PhysicsWorld : IDisposable
             p.Pairs.Clear();
         }
         _proxies.Clear();
-        _spareProxies.Clear();
+        _spareColliderLists.Clear();
+        _spareArbiterSets.Clear();
+        _sparePairSets.Clear();
         _staticProxies.Clear();
         _pending.Clear();
-        _shapeColliders.Clear();
+        _retiring.Clear();
         _arbiters.Clear();
         _candidates.Clear();
         _pairs.Clear();
@@ -1003,6 +1016,8 @@ public sealed class PhysicsWorld : IDisposable
     }
 
     // ---- records ----
+
+    private readonly record struct Retiring(BodyProxy Proxy, RigidBody Body);
 
     private readonly record struct ShapePlan(Collider Collider, RigidBodyShape Shape, Vector3 Position, Quaternion Rotation);
 

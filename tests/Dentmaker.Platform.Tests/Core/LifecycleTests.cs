@@ -142,6 +142,37 @@ public sealed class LifecycleTests
     }
 
     [Fact]
+    public void The_object_list_keeps_what_is_left_in_creation_order_frame_after_frame()
+    {
+        var made = new List<GameObject>();
+        using var t = new TestScene(s =>
+        {
+            for (var i = 0; i < 30; i++) made.Add(s.CreateObject($"o{i}"));
+        });
+        t.Headless.Step();
+        var before = t.Scene.Objects.Take(t.Scene.Objects.Count - 30).ToList();
+        var alive = new List<GameObject>(made);
+
+        // Each frame destroys a few here and there (a parent takes its child along) and makes new ones; the list
+        // always reads as everything still there, oldest first.
+        var random = new Random(3);
+        for (var frame = 0; frame < 8; frame++)
+        {
+            for (var k = 0; k < 4 && alive.Count > 0; k++)
+            {
+                var victim = alive[random.Next(alive.Count)];
+                t.Scene.Destroy(victim);
+                alive.RemoveAll(o => o == victim || o.Transform.Parent == victim.Transform);
+            }
+            var parent = t.Scene.CreateObject($"p{frame}");
+            alive.Add(parent);
+            alive.Add(t.Scene.CreateObject($"c{frame}", parent.Transform));
+            t.Headless.Step();
+            Assert.Equal(before.Concat(alive), t.Scene.Objects);
+        }
+    }
+
+    [Fact]
     public void Hooks_are_found_only_where_a_type_overrides_them()
     {
         var set = HookSet.For(typeof(OnlyAwake));

@@ -142,6 +142,67 @@ public sealed class ContactTests
     }
 
     [Fact]
+    public void Many_bodies_removed_in_one_frame_leave_within_it_and_the_rest_keep_their_contacts()
+    {
+        var log = new List<string>();
+        GameObject? script = null;
+        using var h = new PhysicsHarness(scene =>
+        {
+            scene.StaticBox("Ground", new Vector3(0, -0.5f, 0), new Vector3(60, 1, 60)).Record(log);
+            script = scene.CreateObject("Script");
+        });
+        // Twenty pairs of balls: each ball rests on the ground and touches its neighbour.
+        var balls = new List<GameObject>();
+        for (var i = 0; i < 40; i++)
+        {
+            var x = i / 2 * 1.5f - 15f + (i % 2) * 0.49f;
+            var ball = h.Scene.Ball($"B{i}", new Vector3(x, 0.6f + 0.01f * i, 0), 0.25f);
+            ball.Record(log);
+            balls.Add(ball);
+        }
+        h.Seconds(1.5f);
+        Assert.Equal(40 * 2 + 20 * 2, log.Count);
+        var library = h.Physics.LibraryWorld.RigidBodies.Count;
+
+        // In one frame: one ball of each pair is destroyed, and during the update another is hidden and at once
+        // looked for from above, where the ray now finds only the ground.
+        var hidden = balls[1];
+        var seen = "";
+        script!.AddComponent<OnceInUpdate>(u => u.Act = () =>
+        {
+            hidden.SetActive(false);
+            seen = h.Physics.Raycast(hidden.Transform.Position + Vector3.UnitY, -Vector3.UnitY, 3f, out var hit) ? hit.Collider.Name : "nothing";
+        });
+        for (var i = 0; i < 40; i += 2) h.Scene.Destroy(balls[i]);
+        log.Clear();
+        h.Steps(1);
+
+        Assert.Equal("Ground", seen);
+        // Gone from the library by the end of that frame, before any later step or query asks.
+        Assert.Equal(library - 21, h.Physics.LibraryWorld.RigidBodies.Count);
+        Assert.Empty(log);
+
+        // The nineteen left hear nothing new: they never stopped touching the ground.
+        h.Seconds(1f);
+        Assert.Empty(log);
+        Assert.Equal(19, h.Physics.TouchingPairCount);
+        Assert.Equal(20, h.Physics.BodyCount);
+        for (var i = 3; i < 40; i += 2) Assert.InRange(balls[i].Transform.Position.Y, 0.2f, 0.3f);
+    }
+
+    private sealed class OnceInUpdate : Component
+    {
+        public Action? Act;
+
+        protected internal override void Update()
+        {
+            var act = Act;
+            Act = null;
+            act?.Invoke();
+        }
+    }
+
+    [Fact]
     public void Hidden_objects_take_no_part_until_shown_again()
     {
         var log = new List<string>();
