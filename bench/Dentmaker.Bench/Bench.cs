@@ -120,20 +120,22 @@ public sealed class GameRun : IDisposable
 
     /// <summary>
     /// One frame, timed. <paramref name="steady"/> says whether it lies between events: nothing happened in it
-    /// or in the frame before (see <see cref="Scene.EventCount"/>); a new object's body, for one, is built in
-    /// the physics step of the frame after it was made.
+    /// or in the frame before (see <see cref="Scene.EventCount"/>), and no body waited to be built as it began.
+    /// A new object's body, for one, is built at the next physics step, and at 60 frames a second against 50
+    /// steps one frame in six has none, so that step may come two frames after the object was made.
     /// </summary>
     public long StepOne(out long bytes, out bool steady)
     {
         var scene = Scene;
         var events = scene.EventCount;
+        var buildPending = scene.Physics.BuildPending;
         var before = GC.GetAllocatedBytesForCurrentThread();
         var t0 = Stopwatch.GetTimestamp();
         Headless.Step();
         var ticks = Stopwatch.GetTimestamp() - t0;
         bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         var quiet = Scene == scene && scene.EventCount == events;
-        steady = quiet && !_eventLastFrame;
+        steady = quiet && !_eventLastFrame && !buildPending;
         _eventLastFrame = !quiet;
         return ticks;
     }

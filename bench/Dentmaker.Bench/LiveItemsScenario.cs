@@ -2,7 +2,8 @@ namespace Dentmaker.Bench;
 
 /// <summary>
 /// 300 of the game's items in the yard, and the same bodies in a bare Jitter2 world beside them, timed in
-/// turns in the same run: once settled in a pile (contacts, mostly asleep), and once drifting apart (no contact).
+/// turns in the same run: once settled in a pile (contacts, mostly asleep), once in a pile kept awake, and once
+/// drifting apart (no contact).
 /// </summary>
 public sealed class LiveItemsScenario : IBenchScenario
 {
@@ -19,6 +20,13 @@ public sealed class LiveItemsScenario : IBenchScenario
         {
             Yard.DropPile(run, Items);
             run.Step(60 * 15); // fall and settle
+        });
+        // The same pile kept from sleeping: every contact solved in every step, as while things still settle.
+        Measure(context, "awake", frames, run =>
+        {
+            run.Scene.Physics.AllowSleep = false;
+            Yard.DropPile(run, Items);
+            run.Step(60 * 15);
         });
         Measure(context, "apart", frames, run =>
         {

@@ -5,7 +5,9 @@ public static class FrameBytes
 {
     /// <summary>
     /// Steps <paramref name="frames"/> frames and counts those that allocated. A frame during which a collection ran
-    /// is left out, as is, with <paramref name="events"/>, a frame in which that count moved.
+    /// is left out, as is, with <paramref name="events"/>, a frame in which that count moved, and with
+    /// <paramref name="andTheFrameAfter"/> the frame after it too (work an event asks for may land there, such as
+    /// the body of a new object, built at the next physics step).
     /// </summary>
     /// <remarks>
     /// In the full suite, with other tests running alongside, the runtime now and then allocates a few kilobytes on
@@ -13,10 +15,11 @@ public static class FrameBytes
     /// bound the number of frames that allocate instead of demanding none: per-frame bookkeeping that allocates shows
     /// in every frame, or at least in every few.
     /// </remarks>
-    public static (int AllocatingFrames, int Counted, long Bytes) Measure(int frames, Action step, Func<long>? events = null)
+    public static (int AllocatingFrames, int Counted, long Bytes) Measure(int frames, Action step, Func<long>? events = null, bool andTheFrameAfter = false)
     {
         long bytes = 0;
         int counted = 0, allocating = 0;
+        var eventBefore = false;
         for (var i = 0; i < frames; i++)
         {
             var gcs = GC.CollectionCount(0);
@@ -24,7 +27,9 @@ public static class FrameBytes
             var before = GC.GetAllocatedBytesForCurrentThread();
             step();
             var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-            if (GC.CollectionCount(0) != gcs || (events?.Invoke() ?? 0) != eventsBefore) continue;
+            var skipAsAfter = andTheFrameAfter && eventBefore;
+            eventBefore = (events?.Invoke() ?? 0) != eventsBefore;
+            if (GC.CollectionCount(0) != gcs || eventBefore || skipAsAfter) continue;
             counted++;
             bytes += allocated;
             if (allocated > 0) allocating++;

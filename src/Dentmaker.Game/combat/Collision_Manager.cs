@@ -63,7 +63,7 @@ public sealed class Collision_Manager : Component
         if (Ability2On && tag != TAG.HAMMER)
         {
             var bonus = (int)(baseDamage * 0.2f);
-            text = shown.ToString(CultureInfo.InvariantCulture) + "+" + bonus.ToString(CultureInfo.InvariantCulture);
+            text = string.Create(CultureInfo.InvariantCulture, $"{shown}+{bonus}");
             amount = unchecked(shown + bonus);
         }
         else

@@ -289,7 +289,8 @@ public sealed class HealthBar : Component
         {
             _infoValue = value;
             _infoFull = defaultHealth;
-            _infoText = value.ToString(CultureInfo.InvariantCulture) + " / " + defaultHealth.ToString(CultureInfo.InvariantCulture);
+            // Formatted straight into the one string: no number strings on the way.
+            _infoText = string.Create(CultureInfo.InvariantCulture, $"{value} / {defaultHealth}");
         }
         return _infoText;
     }

@@ -37,6 +37,12 @@ public sealed class GameObject
 
     internal List<Component> Components => _components;
 
+    /// <summary>Makes room for <paramref name="count"/> components at once, for a copy that is about to get them.</summary>
+    internal void ReserveComponents(int count)
+    {
+        if (_components.Capacity < count) _components.Capacity = count;
+    }
+
     public bool ActiveSelf => _activeSelf;
 
     public bool ActiveInHierarchy

@@ -76,7 +76,10 @@ public sealed class Scene
     /// <summary>Takes the key presses and the focus change queued since the last frame.</summary>
     internal void TakeDeviceEvents(InputQueue input) => FocusLost = input.TakeKeys(_keys);
 
-    /// <summary>Whether this frame's pointer lies over a user-interface element that takes pointer hits.</summary>
+    /// <summary>
+    /// Whether this frame's pointer, while it is down or just let go, lies over a user-interface element that takes
+    /// pointer hits; false while the pointer is up. <see cref="UiSystem.IsOverUI"/> answers for any point.
+    /// </summary>
     public bool IsPointerOverUI { get; private set; }
 
     /// <summary>Set by the host: asks it to rebuild the scene after this frame.</summary>
@@ -389,8 +392,9 @@ public sealed class Scene
         if (Phase == ScenePhase.Creation) RunFirstFrame();
         else RunStarts();
 
-        // Buttons and taps on colliders, from one hit test of the UI as it stands once everything started.
-        var overUi = Ui.HitTest(input.Position);
+        // Buttons and taps on colliders, from one hit test of the UI as it stands once everything started. A
+        // pointer that is up presses nothing, so it needs none (the test walks every element on screen).
+        var overUi = input.Pressed || input.Held || input.Released ? Ui.HitTest(input.Position) : null;
         IsPointerOverUI = overUi != null;
         Ui.ProcessPointer(input, overUi);
         if (input.Pressed && !IsPointerOverUI) Physics.DispatchTap(input.Position);

@@ -58,6 +58,8 @@ internal static class TemplateCloner
     private static GameObject CloneTree(Scene scene, GameObject src, Transform? parent, Dictionary<object, object> map, List<(Component, Component)> pairs)
     {
         var dst = new GameObject(scene, src.Name) { Tag = src.Tag };
+        dst.ReserveComponents(src.Components.Count);
+        dst.Transform.ReserveChildren(src.Transform.ChildCount);
         if (!src.ActiveSelf) dst.SetActive(false);
         // The clone's root is parented before its transform values are copied, so local values stay local.
         if (parent != null) dst.Transform.SetParent(parent, false);

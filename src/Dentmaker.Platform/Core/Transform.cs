@@ -5,7 +5,8 @@ namespace Dentmaker.Platform;
 /// <summary>Position, rotation and scale of a game object, relative to its parent.</summary>
 public sealed class Transform
 {
-    private readonly List<Transform> _children = new();
+    // Made with the first child: most objects never have one.
+    private List<Transform>? _children;
     private Transform? _parent;
 
     internal Transform(GameObject owner) => GameObject = owner;
@@ -18,9 +19,18 @@ public sealed class Transform
     public Vector3 LocalScale { get; set; } = Vector3.One;
 
     public Transform? Parent => _parent;
-    public int ChildCount => _children.Count;
-    public Transform GetChild(int index) => _children[index];
-    internal List<Transform> Children => _children;
+    public int ChildCount => _children?.Count ?? 0;
+
+    public Transform GetChild(int index) =>
+        _children != null ? _children[index] : throw new ArgumentOutOfRangeException(nameof(index), index, "The transform has no children.");
+
+    /// <summary>Makes room for <paramref name="count"/> children at once, for a copy that is about to get them.</summary>
+    internal void ReserveChildren(int count)
+    {
+        if (count <= 0) return;
+        if (_children == null) _children = new List<Transform>(count);
+        else if (_children.Capacity < count) _children.Capacity = count;
+    }
 
     public Transform Root
     {
@@ -97,9 +107,9 @@ public sealed class Transform
         var worldRot = Rotation;
         var worldScale = LossyScale;
 
-        _parent?._children.Remove(this);
+        _parent?._children?.Remove(this);
         _parent = parent;
-        parent?._children.Add(this);
+        if (parent != null) (parent._children ??= new List<Transform>()).Add(this);
 
         if (worldPositionStays)
         {
@@ -112,12 +122,11 @@ public sealed class Transform
         GameObject.OnHierarchyActivityMaybeChanged(wasActive);
     }
 
-    public int GetSiblingIndex() => _parent?._children.IndexOf(this) ?? 0;
+    public int GetSiblingIndex() => _parent?._children?.IndexOf(this) ?? 0;
 
     public void SetSiblingIndex(int index)
     {
-        if (_parent == null) return;
-        var list = _parent._children;
+        if (_parent?._children is not { } list) return;
         var current = list.IndexOf(this);
         index = Math.Clamp(index, 0, list.Count - 1);
         if (current == index) return;
@@ -141,6 +150,7 @@ public sealed class Transform
             }
             return t;
         }
+        if (_children == null) return null;
         foreach (var c in _children)
             if (c.Name == name) return c;
         return null;

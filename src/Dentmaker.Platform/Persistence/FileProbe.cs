@@ -23,6 +23,19 @@ internal static class FileProbe
 #pragma warning disable SYSLIB1054, CA2101
     [DllImport("libSystem.Native", EntryPoint = "SystemNative_Stat", SetLastError = true)]
     private static extern int NativeStat([MarshalAs(UnmanagedType.LPUTF8Str)] string path, out NativeStatus status);
+
+    // The shim's own flag values, the same on every platform it runs on.
+    private const int OpenReadOnly = 0x0000;
+    private const int OpenCloseOnExec = 0x0010;
+
+    [DllImport("libSystem.Native", EntryPoint = "SystemNative_Open", SetLastError = true)]
+    private static extern nint NativeOpen([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, int mode);
+
+    [DllImport("libSystem.Native", EntryPoint = "SystemNative_Read", SetLastError = true)]
+    private static extern int NativeRead(nint fd, ref byte buffer, int count);
+
+    [DllImport("libSystem.Native", EntryPoint = "SystemNative_Close", SetLastError = true)]
+    private static extern int NativeClose(nint fd);
 #pragma warning restore SYSLIB1054, CA2101
 
     private const int TypeMask = 0xF000;
@@ -78,6 +91,45 @@ internal static class FileProbe
         if (!info.Exists) return EntryKind.Missing;
         size = info.Length;
         return EntryKind.Regular;
+    }
+
+    /// <summary>
+    /// Reads a file from its start into <paramref name="buffer"/> through the runtime's native shim, which makes no
+    /// handle object: the number of bytes, or -1 when this way is not available, anything failed, or the file
+    /// fills the whole buffer (it may hold more). The caller then reads it with the managed API, which also says
+    /// what went wrong.
+    /// </summary>
+    public static int TryReadWhole(string path, Span<byte> buffer)
+    {
+        if (OperatingSystem.IsWindows() || _nativeMissing || buffer.IsEmpty) return -1;
+        nint fd;
+        try
+        {
+            fd = NativeOpen(path, OpenReadOnly | OpenCloseOnExec, 0);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            _nativeMissing = true;
+            return -1;
+        }
+        if (fd < 0) return -1;
+        try
+        {
+            int length = 0;
+            while (length < buffer.Length)
+            {
+                int n = NativeRead(fd, ref buffer[length], buffer.Length - length);
+                if (n < 0) return -1;
+                if (n == 0) return length;
+                length += n;
+            }
+            return -1;
+        }
+        finally
+        {
+            // Nothing was written through this descriptor: a failed close loses nothing.
+            _ = NativeClose(fd);
+        }
     }
 
     /// <summary>Whether anything at all stands at the path, a dangling symbolic link included.</summary>

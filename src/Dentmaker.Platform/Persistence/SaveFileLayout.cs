@@ -1,7 +1,7 @@
 using System.Globalization;
-using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Json;
+using System.Text.Unicode;
 
 namespace Dentmaker.Platform;
 
@@ -9,21 +9,25 @@ namespace Dentmaker.Platform;
 /// Writes the save file's exact byte layout: one JSON object, a tab per nesting level, " : " after every member name,
 /// each member on its own line, "\n" line ends, a final "\n" after the closing brace, UTF-8 without a byte order mark.
 /// System.Text.Json's writer cannot produce this layout, so the bytes are laid out by hand, into a buffer the writer
-/// keeps between saves so that a save allocates little beyond the file it produces.
+/// keeps between saves so that laying out a save allocates nothing once the buffer has grown to the file's size.
 /// </summary>
 internal sealed class SaveFileLayout
 {
-    public const string IntType = "int";
-    public const string BoolType = "bool";
-    public const string FloatType = "float";
-    public const string ItemType = "item";
+    public static ReadOnlySpan<byte> IntType => "int"u8;
+    public static ReadOnlySpan<byte> BoolType => "bool"u8;
+    public static ReadOnlySpan<byte> FloatType => "float"u8;
+    public static ReadOnlySpan<byte> ItemType => "item"u8;
+
+    /// <summary>Room for any number this layout writes: an int, or a float in its shortest round-trip form.</summary>
+    public const int MaxNumberBytes = 32;
 
     // Strict: lone surrogates never reach this encoder (Escape replaces them), so it cannot throw on our text.
     private static readonly UTF8Encoding Utf8NoBom = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     private byte[] _buffer = new byte[4096];
     private int _length;
-    private readonly List<JsonProperty> _members = new();
+    private readonly List<int> _members = new();
+    private byte[] _key = new byte[64];
 
     /// <summary>The bytes laid out by the last <see cref="Compose"/>; valid until the next one.</summary>
     public ReadOnlySpan<byte> Written => _buffer.AsSpan(0, _length);
@@ -33,54 +37,65 @@ internal sealed class SaveFileLayout
     /// member of <paramref name="previous"/> in its place. A name given twice there keeps the place of its first
     /// occurrence and the value of its last.
     /// </summary>
-    /// <param name="valueText">The value as JSON text, already formatted.</param>
-    public void Compose(JsonElement? previous, string key, string type, string valueText)
+    /// <param name="type">The type's name, plain ASCII.</param>
+    /// <param name="value">The value as JSON text in UTF-8, already formatted.</param>
+    public void Compose(SaveContent? previous, string key, ReadOnlySpan<byte> type, ReadOnlySpan<byte> value)
     {
         _length = 0;
         Append("{\n\t"u8);
         AppendString(key);
-        Append(" : {\n\t\t\"__type\" : "u8);
-        AppendString(type);
-        Append(",\n\t\t\"value\" : "u8);
-        AppendText(valueText);
+        Append(" : {\n\t\t\"__type\" : \""u8);
+        Append(type);
+        Append("\",\n\t\t\"value\" : "u8);
+        Append(value);
         Append("\n\t}"u8);
 
-        if (previous is JsonElement root)
+        if (previous != null)
         {
+            // A key with no UTF-8 form (half of a surrogate pair) is the name of no member.
+            var name = KeyBytes(key, out bool comparable);
             _members.Clear();
-            foreach (var property in root.EnumerateObject())
-                if (!property.NameEquals(key)) _members.Add(property);
+            for (int p = SaveContent.FirstMember(SaveContent.Root), end = previous.End(SaveContent.Root); p < end; p = previous.NextMember(p))
+                if (!comparable || !previous.TextEquals(p, name)) _members.Add(p);
             for (int i = 0; i < _members.Count; i++)
             {
-                if (SameNameBefore(i)) continue;
+                if (SameNameBefore(previous, i)) continue;
                 var last = i;
                 for (int j = i + 1; j < _members.Count; j++)
-                    if (SameName(_members[i], _members[j])) last = j;
+                    if (previous.SameName(_members[i], _members[j])) last = j;
                 Append(",\n\t"u8);
-                AppendProperty(_members[last], 1);
+                AppendProperty(previous, _members[last], 1);
             }
             _members.Clear();
         }
         Append("\n}\n"u8);
     }
 
-    private bool SameNameBefore(int i)
+    private ReadOnlySpan<byte> KeyBytes(string key, out bool comparable)
+    {
+        int most = Encoding.UTF8.GetMaxByteCount(key.Length);
+        if (_key.Length < most) _key = new byte[most];
+        comparable = Utf8.FromUtf16(key, _key, out _, out int written, replaceInvalidSequences: false) == System.Buffers.OperationStatus.Done;
+        return _key.AsSpan(0, written);
+    }
+
+    private bool SameNameBefore(SaveContent previous, int i)
     {
         for (int j = 0; j < i; j++)
-            if (SameName(_members[j], _members[i])) return true;
+            if (previous.SameName(_members[j], _members[i])) return true;
         return false;
     }
 
-    private static bool SameName(JsonProperty a, JsonProperty b)
+    public static string FormatInt(int value) => value.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary><see cref="FormatInt"/> as UTF-8, into <paramref name="text"/> (at least <see cref="MaxNumberBytes"/>).</summary>
+    public static int FormatInt(int value, Span<byte> text)
     {
-        var rawA = JsonMarshal.GetRawUtf8PropertyName(a);
-        var rawB = JsonMarshal.GetRawUtf8PropertyName(b);
-        // Without escapes the raw names are the names; with one, the same name may be spelled two ways.
-        if (rawA.IndexOf((byte)'\\') < 0 && rawB.IndexOf((byte)'\\') < 0) return rawA.SequenceEqual(rawB);
-        return a.Name == b.Name;
+        if (!value.TryFormat(text, out int written, default, CultureInfo.InvariantCulture)) throw new ArgumentException("No room for the number.", nameof(text));
+        return written;
     }
 
-    public static string FormatInt(int value) => value.ToString(CultureInfo.InvariantCulture);
+    public static ReadOnlySpan<byte> FormatBoolText(bool value) => value ? "true"u8 : "false"u8;
 
     public static string FormatBool(bool value) => value ? "true" : "false";
 
@@ -94,8 +109,19 @@ internal sealed class SaveFileLayout
         return value.ToString("R", CultureInfo.InvariantCulture);
     }
 
+    /// <summary><see cref="FormatFloat(float)"/> as UTF-8, into <paramref name="text"/> (at least <see cref="MaxNumberBytes"/>).</summary>
+    public static int FormatFloat(float value, Span<byte> text)
+    {
+        if (!float.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "JSON has no text for NaN or infinity.");
+        if (!value.TryFormat(text, out int written, "R", CultureInfo.InvariantCulture)) throw new ArgumentException("No room for the number.", nameof(text));
+        return written;
+    }
+
     /// <summary>A JSON string literal, quotes included.</summary>
     public static string FormatString(string value) => Escape(new StringBuilder(value.Length + 2), value).ToString();
+
+    /// <summary><see cref="FormatString"/> as UTF-8.</summary>
+    public static byte[] FormatStringText(string value) => Utf8NoBom.GetBytes(FormatString(value));
 
     private static StringBuilder Escape(StringBuilder sb, string value)
     {
@@ -162,32 +188,32 @@ internal sealed class SaveFileLayout
         _length += Utf8NoBom.GetBytes(text, _buffer.AsSpan(_length));
     }
 
-    private void AppendProperty(JsonProperty property, int depth)
+    private void AppendProperty(SaveContent content, int name, int depth)
     {
         // The raw name keeps its original escapes; the file was checked to be valid UTF-8 before parsing.
         Append((byte)'"');
-        Append(JsonMarshal.GetRawUtf8PropertyName(property));
+        Append(content.RawName(name));
         Append("\" : "u8);
-        AppendElement(property.Value, depth);
+        AppendElement(content, name + 1, depth);
     }
 
     /// <summary>
     /// Re-emits a value read from the previous file in our layout. Numbers, strings and literals keep their exact
     /// text, as do names, so a value written by this layout comes out byte for byte as it went in.
     /// </summary>
-    private void AppendElement(JsonElement element, int depth)
+    private void AppendElement(SaveContent content, int element, int depth)
     {
-        switch (element.ValueKind)
+        switch (content.TypeOf(element))
         {
-            case JsonValueKind.Object:
+            case JsonTokenType.StartObject:
             {
                 bool any = false;
-                foreach (var property in element.EnumerateObject())
+                for (int p = SaveContent.FirstMember(element), end = content.End(element); p < end; p = content.NextMember(p))
                 {
                     Append(any ? ",\n"u8 : "{\n"u8);
                     any = true;
                     Tabs(depth + 1);
-                    AppendProperty(property, depth + 1);
+                    AppendProperty(content, p, depth + 1);
                 }
                 if (any)
                 {
@@ -201,15 +227,15 @@ internal sealed class SaveFileLayout
                 }
                 break;
             }
-            case JsonValueKind.Array:
+            case JsonTokenType.StartArray:
             {
                 bool any = false;
-                foreach (var item in element.EnumerateArray())
+                for (int item = element + 1, end = content.End(element); item < end; item = content.End(item))
                 {
                     Append(any ? ",\n"u8 : "[\n"u8);
                     any = true;
                     Tabs(depth + 1);
-                    AppendElement(item, depth + 1);
+                    AppendElement(content, item, depth + 1);
                 }
                 if (any)
                 {
@@ -224,7 +250,7 @@ internal sealed class SaveFileLayout
                 break;
             }
             default:
-                Append(JsonMarshal.GetRawUtf8Value(element));
+                Append(content.RawValue(element));
                 break;
         }
     }

@@ -6,7 +6,8 @@ namespace Dentmaker.Platform;
 public sealed partial class SaveStore
 {
     private readonly Writer _writer;
-    private readonly Queue<Job> _queue = new();
+    // Room for the writes a few seconds of a stalled disk pile up, so that queueing them allocates nothing.
+    private readonly Queue<Job> _queue = new(16);
     private bool _draining;
     private volatile string? _failure;
 
@@ -15,7 +16,8 @@ public sealed partial class SaveStore
 
     private volatile bool _halted;
 
-    private readonly record struct Job(byte[] Bytes, KeepAside? Keep);
+    // The job holds its content until the write is done, so no later save can fill it meanwhile.
+    private readonly record struct Job(SaveContent Content, KeepAside? Keep);
 
     /// <summary>
     /// Called before each step of a save: "save" (with the key), "group", "keep aside", "create temp",
@@ -59,15 +61,16 @@ public sealed partial class SaveStore
     }
 
     /// <summary>Hands new bytes to the writer, unless they are what the file will hold anyway. Holds the gate.</summary>
-    private void Commit(ReadOnlySpan<byte> composed, ReadOnlyMemory<byte>? sameAs, KeepAside? keep)
+    private void Commit(ReadOnlySpan<byte> composed, SaveContent? sameAs, KeepAside? keep)
     {
         if (_halted) return;
-        if (keep == null && sameAs is { } same && composed.SequenceEqual(same.Span)) return;
-        var bytes = composed.ToArray();
+        if (keep == null && sameAs != null && composed.SequenceEqual(sameAs.Bytes)) return;
+        var content = Rent();
+        content.SetBytes(composed);
         var replaced = _pending;
-        _pending = new Content(bytes);
-        if (replaced != null && _group?.Base != replaced) replaced.Dispose();
-        _queue.Enqueue(new Job(bytes, keep));
+        _pending = content;
+        Release(replaced);
+        _queue.Enqueue(new Job(Hold(content)!, keep));
         if (_draining) return;
         _draining = true;
         ThreadPool.UnsafeQueueUserWorkItem(_writer, preferLocal: false);
@@ -88,7 +91,7 @@ public sealed partial class SaveStore
             {
                 if (_queue.Count == 0 || _halted)
                 {
-                    _queue.Clear();
+                    while (_queue.TryDequeue(out var dropped)) Release(dropped.Content);
                     _draining = false;
                     Monitor.PulseAll(_gate);
                     return;
@@ -101,7 +104,7 @@ public sealed partial class SaveStore
             bool kept = true;
             try
             {
-                reason = Perform(job.Bytes, keep, out detail, out kept);
+                reason = Perform(job.Content.Bytes, keep, out detail, out kept);
             }
             catch (Exception e)
             {
@@ -112,6 +115,7 @@ public sealed partial class SaveStore
             lock (_gate)
             {
                 _queue.Dequeue();
+                Release(job.Content);
                 if (!_halted)
                 {
                     if (keep != null) _owedKeep = kept ? null : keep;
@@ -120,8 +124,8 @@ public sealed partial class SaveStore
                         ClearFailure();
                         if (_queue.Count == 0 && _pending != null)
                         {
-                            // The file now holds it; a group still building on it keeps its parse.
-                            if (_group?.Base != _pending) _pending.Dispose();
+                            // The file now holds it; a group still building on it holds it itself.
+                            Release(_pending);
                             _pending = null;
                         }
                     }
@@ -137,7 +141,7 @@ public sealed partial class SaveStore
 
     /// <summary>Keeps a damaged file aside if there is one, then replaces the file atomically.</summary>
     /// <returns>null when the bytes are on disk, else the reason they are not.</returns>
-    private string? Perform(byte[] bytes, KeepAside? keep, out string? detail, out bool kept)
+    private string? Perform(ReadOnlySpan<byte> bytes, KeepAside? keep, out string? detail, out bool kept)
     {
         detail = null;
         kept = keep == null;

@@ -1,5 +1,7 @@
+using System.Buffers;
 using System.Globalization;
 using System.Security.Cryptography;
+using System.Text;
 using System.Text.Json;
 using System.Text.Unicode;
 
@@ -22,13 +24,14 @@ namespace Dentmaker.Platform;
 /// next save carries its values along and retries.</para>
 /// <para>A group (<see cref="Group"/>) gathers several saves into one replacement of the file, with exactly the
 /// bytes the separate saves would have left, and waits until it is on disk.</para>
+/// <para>Once warm, reads and saves allocate nothing on the caller's thread: the file is read, and saves are laid
+/// out, into buffers (<see cref="SaveContent"/>) that are filled again once nothing holds them any more; a write
+/// waiting for the writer holds its own.</para>
 /// <para>Only a regular file of at most <see cref="MaxFileBytes"/> is read. Anything else in its place, and any text
 /// the JSON reader rejects or cannot turn into strings, makes the file damaged: every value reads as its default,
 /// and the next save first keeps the damaged file aside. A symbolic link is written through to its target.
 /// No operation throws; problems are logged, and <see cref="Failure"/> says why progress is not being saved.</para>
 /// </remarks>
-[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification =
-    "The pending content is disposed by the writer once it is on disk; the store itself lives as long as its host.")]
 public sealed partial class SaveStore
 {
     public const string DefaultFileName = "SaveFile.es3";
@@ -48,12 +51,15 @@ public sealed partial class SaveStore
     private readonly Log _log;
     private readonly SaveFileLayout _layout = new();
 
-    // Files up to this size are read into one buffer kept between reads; a save file is a few kilobytes.
+    // Contents up to this size are kept for reuse once nothing holds them; a save file is a few kilobytes.
     private const int SmallFile = 64 * 1024;
-    private byte[] _readBuffer = new byte[8192];
+    private const int FirstCapacity = 8192;
+    // More than are ever held at once: the newest, a write in flight, a group's base and its latest, one read.
+    private const int MaxSpare = 8;
+    private readonly Stack<SaveContent> _spare = new();
 
     // The newest content not yet known to be on disk: waiting for the writer, or written and failed.
-    private Content? _pending;
+    private SaveContent? _pending;
     private GroupState? _group;
 
     // What was last warned about, so reading the same damaged or unreadable file again stays quiet.
@@ -81,9 +87,13 @@ public sealed partial class SaveStore
     /// <summary>Name for the n-th kept copy of a damaged file: "SaveFile.es3.damaged", then ".damaged.1", ".damaged.2" ...</summary>
     internal string DamagedCopyPath(int n) => n == 0 ? FilePath + ".damaged" : $"{FilePath}.damaged.{n}";
 
-    public void Save(string key, int value) => Write(key, SaveFileLayout.IntType, SaveFileLayout.FormatInt(value));
+    public void Save(string key, int value)
+    {
+        Span<byte> text = stackalloc byte[SaveFileLayout.MaxNumberBytes];
+        Write(key, SaveFileLayout.IntType, text[..SaveFileLayout.FormatInt(value, text)]);
+    }
 
-    public void Save(string key, bool value) => Write(key, SaveFileLayout.BoolType, SaveFileLayout.FormatBool(value));
+    public void Save(string key, bool value) => Write(key, SaveFileLayout.BoolType, SaveFileLayout.FormatBoolText(value));
 
     /// <summary>Stores a float. NaN and infinity have no JSON form; they are stored as 0 with a warning.</summary>
     public void Save(string key, float value)
@@ -93,7 +103,8 @@ public sealed partial class SaveStore
             _log.Warning($"Save \"{key}\" = {value.ToString(CultureInfo.InvariantCulture)} is not a finite number; storing 0 instead.");
             value = 0f;
         }
-        Write(key, SaveFileLayout.FloatType, SaveFileLayout.FormatFloat(value));
+        Span<byte> text = stackalloc byte[SaveFileLayout.MaxNumberBytes];
+        Write(key, SaveFileLayout.FloatType, text[..SaveFileLayout.FormatFloat(value, text)]);
     }
 
     public void SaveItem(string key, string itemName)
@@ -103,47 +114,48 @@ public sealed partial class SaveStore
             _log.Error($"Not saving \"{key}\": no item name given.");
             return;
         }
-        Write(key, SaveFileLayout.ItemType, SaveFileLayout.FormatString(itemName));
+        Write(key, SaveFileLayout.ItemType, SaveFileLayout.FormatStringText(itemName));
     }
 
-    public int Load(string key, int defaultValue) => Read(key, defaultValue, static (JsonElement member, out int value) =>
+    public int Load(string key, int defaultValue) => Read(key, defaultValue, static (SaveContent content, int member, out int value) =>
     {
         value = 0;
-        return TryGetTypedValue(member, SaveFileLayout.IntType, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out value);
+        return TryGetTypedValue(content, member, SaveFileLayout.IntType, out var v) && content.TypeOf(v) == JsonTokenType.Number
+            && content.TryGetInt32(v, out value);
     });
 
-    public bool Load(string key, bool defaultValue) => Read(key, defaultValue, static (JsonElement member, out bool value) =>
+    public bool Load(string key, bool defaultValue) => Read(key, defaultValue, static (SaveContent content, int member, out bool value) =>
     {
         value = false;
-        if (!TryGetTypedValue(member, SaveFileLayout.BoolType, out var v)) return false;
-        if (v.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) return false;
-        value = v.GetBoolean();
+        if (!TryGetTypedValue(content, member, SaveFileLayout.BoolType, out var v)) return false;
+        if (content.TypeOf(v) is not (JsonTokenType.True or JsonTokenType.False)) return false;
+        value = content.TypeOf(v) == JsonTokenType.True;
         return true;
     });
 
-    public float Load(string key, float defaultValue) => Read(key, defaultValue, static (JsonElement member, out float value) =>
+    public float Load(string key, float defaultValue) => Read(key, defaultValue, static (SaveContent content, int member, out float value) =>
     {
         value = 0f;
-        // The JSON reader turns an out-of-range number such as 1e39 into infinity; that is not a stored float.
-        return TryGetTypedValue(member, SaveFileLayout.FloatType, out var v) && v.ValueKind == JsonValueKind.Number
-            && v.TryGetSingle(out value) && float.IsFinite(value);
+        // The number parser turns an out-of-range number such as 1e39 into infinity; that is not a stored float.
+        return TryGetTypedValue(content, member, SaveFileLayout.FloatType, out var v) && content.TypeOf(v) == JsonTokenType.Number
+            && content.TryGetSingle(v, out value) && float.IsFinite(value);
     });
 
-    public string LoadItem(string key, string defaultValue) => Read(key, defaultValue, static (JsonElement member, out string value) =>
+    public string LoadItem(string key, string defaultValue) => Read(key, defaultValue, static (SaveContent content, int member, out string value) =>
     {
         value = "";
-        if (member.ValueKind == JsonValueKind.String)
+        if (content.TypeOf(member) == JsonTokenType.String)
         {
-            value = member.GetString()!;
+            value = content.GetString(member);
             return true;
         }
-        if (!TryGetTypedValue(member, SaveFileLayout.ItemType, out var v) || v.ValueKind != JsonValueKind.String) return false;
-        value = v.GetString()!;
+        if (!TryGetTypedValue(content, member, SaveFileLayout.ItemType, out var v) || content.TypeOf(v) != JsonTokenType.String) return false;
+        value = content.GetString(v);
         return true;
     });
 
     /// <summary>Whether the file is readable and has a member of this name, whatever its type.</summary>
-    public bool KeyExists(string key) => Read(key, false, static (JsonElement _, out bool value) =>
+    public bool KeyExists(string key) => Read(key, false, static (SaveContent _, int _, out bool value) =>
     {
         value = true;
         return true;
@@ -195,13 +207,14 @@ public sealed partial class SaveStore
                 _group = null;
                 try
                 {
-                    if (completed && group is { Refused: false, Changed: true } && !_halted) Commit(group.Content!.Bytes.Span, group.SameAs, group.Keep);
+                    if (completed && group is { Refused: false, Changed: true } && !_halted) Commit(group.Content!.Bytes, group.SameAs, group.Keep);
                 }
                 catch (Exception e)
                 {
                     Unexpected(e, "saving a group of values");
                 }
-                if (group.Content != _pending) group.Content?.Dispose();
+                Release(group.Content);
+                Release(group.Base);
             }
         }
         WaitForWrites(GroupWait);
@@ -210,46 +223,63 @@ public sealed partial class SaveStore
     /// <summary>Why progress is not reaching the disk (a short reason a player can act on); null while saving works.</summary>
     public string? Failure => _failure;
 
-    private delegate bool MemberReader<T>(JsonElement member, out T value);
+    private delegate bool MemberReader<T>(SaveContent content, int member, out T value);
 
     private T Read<T>(string key, T defaultValue, MemberReader<T> reader)
     {
         if (key is null) return defaultValue;
         lock (_gate)
         {
+            SaveContent? file = null;
             try
             {
                 // Inside a group, and while a save waits for the writer, the newest content is in memory.
                 if (_group is { Refused: false } group) return Lookup(group.Content, key, defaultValue, reader);
                 if (_pending != null) return Lookup(_pending, key, defaultValue, reader);
 
-                if (ReadFile(out var document, out _, out _) != ReadOutcome.Healthy) return defaultValue;
-                using (document)
-                {
-                    return document!.RootElement.TryGetProperty(key, out var member) && reader(member, out var value) ? value : defaultValue;
-                }
+                file = Rent();
+                return ReadFile(file, out _) == ReadOutcome.Healthy ? Lookup(file, key, defaultValue, reader) : defaultValue;
             }
             catch (Exception e)
             {
                 Unexpected(e, $"reading \"{key}\"");
                 return defaultValue;
             }
+            finally
+            {
+                Release(file);
+            }
         }
     }
 
-    private static T Lookup<T>(Content? content, string key, T defaultValue, MemberReader<T> reader) =>
-        content != null && content.Root.TryGetProperty(key, out var member) && reader(member, out var value) ? value : defaultValue;
+    // Keys are the game's own short names; a longer one is encoded on the heap.
+    private const int StackKey = 256;
 
-    private static bool TryGetTypedValue(JsonElement member, string type, out JsonElement value)
+    private static T Lookup<T>(SaveContent? content, string key, T defaultValue, MemberReader<T> reader)
     {
-        value = default;
-        return member.ValueKind == JsonValueKind.Object
-            && member.TryGetProperty("__type", out var typeName) && typeName.ValueKind == JsonValueKind.String
-            && typeName.ValueEquals(type)
-            && member.TryGetProperty("value", out value);
+        if (content == null) return defaultValue;
+        var parsed = content.Parsed();
+        // An object without members is looked up without the key being encoded at all.
+        if (parsed.End(SaveContent.Root) == SaveContent.FirstMember(SaveContent.Root)) return defaultValue;
+        int most = Encoding.UTF8.GetMaxByteCount(key.Length);
+        Span<byte> name = most <= StackKey ? stackalloc byte[StackKey] : new byte[most];
+        // A key holding half of a surrogate pair names nothing that can be stored; said as the JSON reader says it.
+        if (Utf8.FromUtf16(key, name, out _, out int written, replaceInvalidSequences: false) != OperationStatus.Done)
+            throw new ArgumentException("Cannot transcode invalid UTF-16 string to UTF-8 JSON text.");
+        name = name[..written];
+        return parsed.TryGetMember(SaveContent.Root, name, out var member) && reader(parsed, member, out var value) ? value : defaultValue;
     }
 
-    private void Write(string key, string type, string valueText)
+    private static bool TryGetTypedValue(SaveContent content, int member, ReadOnlySpan<byte> type, out int value)
+    {
+        value = -1;
+        return content.TypeOf(member) == JsonTokenType.StartObject
+            && content.TryGetMember(member, "__type"u8, out var typeName) && content.TypeOf(typeName) == JsonTokenType.String
+            && content.TextEquals(typeName, type)
+            && content.TryGetMember(member, "value"u8, out value);
+    }
+
+    private void Write(string key, ReadOnlySpan<byte> type, ReadOnlySpan<byte> value)
     {
         if (key is null)
         {
@@ -265,22 +295,23 @@ public sealed partial class SaveStore
                 {
                     if (_group.Refused) return;
                     var previous = _group.Content;
-                    _layout.Compose(previous?.Root, key, type, valueText);
-                    _group.Content = new Content(_layout.Written.ToArray());
+                    _layout.Compose(previous?.Parsed(), key, type, value);
+                    var next = Rent();
+                    next.SetBytes(_layout.Written);
+                    _group.Content = next;
                     _group.Changed = true;
-                    if (previous != _pending) previous?.Dispose();
+                    Release(previous);
                     return;
                 }
                 if (!TryTakeBase(key, out var baseContent, out var sameAs, out var keep)) return;
                 try
                 {
-                    _layout.Compose(baseContent?.Root, key, type, valueText);
+                    _layout.Compose(baseContent?.Parsed(), key, type, value);
                     Commit(_layout.Written, sameAs, keep);
                 }
                 finally
                 {
-                    // A base read from the file lives in the read buffer only for this save.
-                    if (baseContent != null && baseContent != _pending) baseContent.Dispose();
+                    Release(baseContent);
                 }
             }
             catch (Exception e)
@@ -291,34 +322,43 @@ public sealed partial class SaveStore
     }
 
     /// <summary>
-    /// What a save builds on: the newest content in memory, or the file. <paramref name="sameAs"/> is what the file
-    /// will hold if nothing more is written (null when a write is owed regardless); <paramref name="keep"/> is a
-    /// damaged file that must be kept aside before it is replaced. False when the file cannot be read, since
+    /// What a save builds on, held for the caller: the newest content in memory, or the file. <paramref name="sameAs"/>
+    /// is what the file will hold if nothing more is written (null when a write is owed regardless); <paramref name="keep"/>
+    /// is a damaged file that must be kept aside before it is replaced. False when the file cannot be read, since
     /// rewriting it would lose its other entries.
     /// </summary>
-    private bool TryTakeBase(string what, out Content? baseContent, out ReadOnlyMemory<byte>? sameAs, out KeepAside? keep)
+    private bool TryTakeBase(string what, out SaveContent? baseContent, out SaveContent? sameAs, out KeepAside? keep)
     {
         baseContent = null;
         sameAs = null;
         keep = null;
         if (_pending != null)
         {
-            baseContent = _pending;
+            baseContent = Hold(_pending);
             // After a failed write the file is behind what is in memory: the next save writes whatever it holds.
-            if (_failure == null) sameAs = _pending.Bytes;
+            if (_failure == null) sameAs = _pending;
             return true;
         }
-        switch (ReadFile(out var document, out var bytes, out keep))
+        var file = Rent();
+        try
         {
-            case ReadOutcome.Healthy:
-                baseContent = new Content(bytes, document!);
-                if (_failure == null) sameAs = bytes;
-                return true;
-            case ReadOutcome.Unreadable:
-                SetFailure("the save file cannot be read", $"Not saving {what}: {FilePath} cannot be read, and rewriting it would lose its other entries.");
-                return false;
-            default:
-                return true;
+            switch (ReadFile(file, out keep))
+            {
+                case ReadOutcome.Healthy:
+                    baseContent = file;
+                    file = null;
+                    if (_failure == null) sameAs = baseContent;
+                    return true;
+                case ReadOutcome.Unreadable:
+                    SetFailure("the save file cannot be read", $"Not saving {what}: {FilePath} cannot be read, and rewriting it would lose its other entries.");
+                    return false;
+                default:
+                    return true;
+            }
+        }
+        finally
+        {
+            Release(file);
         }
     }
 
@@ -330,19 +370,35 @@ public sealed partial class SaveStore
             group.Refused = true;
             return group;
         }
-        // The group outlives the read buffer the file was read into: it keeps a copy of its own.
-        if (baseContent != null && baseContent != _pending)
-        {
-            var copy = baseContent.Bytes.ToArray();
-            baseContent.Dispose();
-            baseContent = new Content(copy);
-            if (sameAs != null) sameAs = copy;
-        }
-        group.Content = baseContent;
+        // The group holds its base until it ends (what the file holds is compared with it), and its latest content.
         group.Base = baseContent;
+        group.Content = Hold(baseContent);
         group.SameAs = sameAs;
         group.Keep = keep;
         return group;
+    }
+
+    /// <summary>A content to fill, held once by the caller: a spare one when there is one.</summary>
+    private SaveContent Rent()
+    {
+        var content = _spare.Count > 0 ? _spare.Pop() : new SaveContent(FirstCapacity);
+        content.Clear();
+        content.Holders = 1;
+        return content;
+    }
+
+    private static SaveContent? Hold(SaveContent? content)
+    {
+        if (content != null) content.Holders++;
+        return content;
+    }
+
+    /// <summary>Lets go of a content; once nobody holds it, it is kept to be filled again.</summary>
+    private void Release(SaveContent? content)
+    {
+        if (content == null) return;
+        if (--content.Holders != 0) return;
+        if (_spare.Count < MaxSpare && content.Capacity <= SmallFile) _spare.Push(content);
     }
 
     private void Unexpected(Exception e, string doing)
@@ -355,13 +411,11 @@ public sealed partial class SaveStore
     private enum ReadOutcome { Missing, Healthy, Damaged, Unreadable }
 
     /// <summary>
-    /// Reads and parses the file. On <see cref="ReadOutcome.Healthy"/> the caller owns the document; on
-    /// <see cref="ReadOutcome.Damaged"/> <paramref name="keep"/> says how to keep the damaged file aside.
+    /// Reads the file into <paramref name="into"/> and finds its tokens. On <see cref="ReadOutcome.Damaged"/>
+    /// <paramref name="keep"/> says how to keep the damaged file aside.
     /// </summary>
-    private ReadOutcome ReadFile(out JsonDocument? document, out ReadOnlyMemory<byte> bytes, out KeepAside? keep)
+    private ReadOutcome ReadFile(SaveContent into, out KeepAside? keep)
     {
-        document = null;
-        bytes = default;
         keep = null;
 
         var kind = FileProbe.Inspect(FilePath, out long size);
@@ -389,7 +443,7 @@ public sealed partial class SaveStore
         bool tooLarge;
         try
         {
-            bytes = ReadAtMost(FilePath, size, out tooLarge);
+            ReadAtMost(FilePath, size, into, out tooLarge);
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
@@ -408,14 +462,14 @@ public sealed partial class SaveStore
             return Damaged($"it is larger than {MaxFileBytes / (1024 * 1024)} MB", "grown");
         }
 
-        string? problem = TryParse(bytes, out document);
+        string? problem = TryParse(into);
         if (problem is null)
         {
             _reportedDamage = null;
             return ReadOutcome.Healthy;
         }
-        keep = new KeepAside(bytes.ToArray());
-        return Damaged(problem, Convert.ToHexString(SHA256.HashData(bytes.Span)));
+        keep = new KeepAside(into.Bytes.ToArray());
+        return Damaged(problem, Convert.ToHexString(SHA256.HashData(into.Bytes)));
     }
 
     private ReadOutcome Unreadable(string why)
@@ -438,70 +492,91 @@ public sealed partial class SaveStore
     }
 
     /// <summary>
-    /// The whole file, read into the kept buffer when it is small; <paramref name="tooLarge"/> when it holds more than
+    /// The whole file, read into <paramref name="into"/>; <paramref name="tooLarge"/> when it holds more than
     /// <see cref="MaxFileBytes"/> (it may have grown since it was measured).
     /// </summary>
-    private ReadOnlyMemory<byte> ReadAtMost(string path, long expected, out bool tooLarge)
+    private static void ReadAtMost(string path, long expected, SaveContent into, out bool tooLarge)
     {
         tooLarge = false;
+        into.Grow((int)Math.Min(expected + 1, MaxFileBytes + 1), keep: 0);
+        // Without a handle object where the platform allows; anything unusual is read again below, which says what is wrong.
+        int read = FileProbe.TryReadWhole(path, into.Buffer);
+        if (read >= 0)
+        {
+            into.SetLength(read);
+            return;
+        }
+
         using var handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-        var buffer = expected < _readBuffer.Length ? _readBuffer : new byte[Math.Min(expected + 1, MaxFileBytes + 1)];
         int length = 0;
         while (true)
         {
-            if (length == buffer.Length)
+            if (length == into.Capacity)
             {
-                if (buffer.Length > MaxFileBytes)
+                if (into.Capacity > MaxFileBytes)
                 {
                     tooLarge = true;
-                    return default;
+                    into.Clear();
+                    return;
                 }
-                var bigger = new byte[(int)Math.Min(buffer.Length * 2L, MaxFileBytes + 1)];
-                buffer.AsSpan(0, length).CopyTo(bigger);
-                buffer = bigger;
+                into.Grow((int)Math.Min(into.Capacity * 2L, MaxFileBytes + 1), keep: length);
             }
-            int n = RandomAccess.Read(handle, buffer.AsSpan(length), length);
+            int n = RandomAccess.Read(handle, into.Buffer.AsSpan(length), length);
             if (n == 0) break;
             length += n;
         }
-        if (buffer.Length <= SmallFile) _readBuffer = buffer;
-        return buffer.AsMemory(0, length);
+        into.SetLength(length);
     }
 
     /// <returns>null when the bytes hold a JSON object whose every name and string reads as text, else what is wrong.</returns>
-    private static string? TryParse(ReadOnlyMemory<byte> bytes, out JsonDocument? document)
+    private static string? TryParse(SaveContent content)
     {
-        document = null;
-        ReadOnlyMemory<byte> text = bytes;
+        var bytes = content.Bytes;
         // We never write a byte order mark, but an editor might add one; it does not make the file damaged.
-        if (text.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) text = text[3..];
+        int start = bytes.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? 3 : 0;
+        var text = bytes[start..];
         if (text.IsEmpty) return "empty";
         // The JSON reader does not check every string for valid UTF-8.
-        if (!Utf8.IsValid(text.Span)) return "not valid UTF-8";
-        JsonDocument parsed;
+        if (!Utf8.IsValid(text)) return "not valid UTF-8";
         try
         {
-            parsed = JsonDocument.Parse(text);
+            content.Index(start);
         }
         catch (JsonException e)
         {
             return "unreadable JSON: " + e.Message;
         }
-        if (parsed.RootElement.ValueKind != JsonValueKind.Object)
+        var root = content.TypeOf(SaveContent.Root);
+        if (root != JsonTokenType.StartObject)
         {
-            var kind = parsed.RootElement.ValueKind;
-            parsed.Dispose();
-            return $"the root is {kind}, not an object";
+            content.SetLength(bytes.Length);
+            return $"the root is {KindOf(root)}, not an object";
         }
-        // An escaped half of a surrogate pair ("\ud800") parses, but no string can be made of it.
-        if (MayHoldEscapedSurrogate(text.Span) && !AllTextReadable(parsed.RootElement))
+        // An escaped half of a surrogate pair ("\ud800") parses, but no string can be made of it. Rare enough to
+        // be checked on a document of its own.
+        if (MayHoldEscapedSurrogate(text))
         {
-            parsed.Dispose();
-            return "a name or text holds half of a surrogate pair";
+            using var document = JsonDocument.Parse(content.Memory[start..]);
+            if (!AllTextReadable(document.RootElement))
+            {
+                content.SetLength(bytes.Length);
+                return "a name or text holds half of a surrogate pair";
+            }
         }
-        document = parsed;
         return null;
     }
+
+    private static JsonValueKind KindOf(JsonTokenType type) => type switch
+    {
+        JsonTokenType.StartObject => JsonValueKind.Object,
+        JsonTokenType.StartArray => JsonValueKind.Array,
+        JsonTokenType.String => JsonValueKind.String,
+        JsonTokenType.Number => JsonValueKind.Number,
+        JsonTokenType.True => JsonValueKind.True,
+        JsonTokenType.False => JsonValueKind.False,
+        JsonTokenType.Null => JsonValueKind.Null,
+        _ => JsonValueKind.Undefined,
+    };
 
     private static bool MayHoldEscapedSurrogate(ReadOnlySpan<byte> text)
     {
@@ -548,35 +623,11 @@ public sealed partial class SaveStore
         }
     }
 
-    /// <summary>A file's bytes with their parsed form, made on first use.</summary>
-    private sealed class Content : IDisposable
-    {
-        private JsonDocument? _document;
-
-        public Content(ReadOnlyMemory<byte> bytes, JsonDocument? document = null)
-        {
-            Bytes = bytes;
-            _document = document;
-        }
-
-        public ReadOnlyMemory<byte> Bytes { get; }
-
-        // Only bytes this store composed, or a file that already parsed, ever get here.
-        public JsonElement Root => (_document ??= JsonDocument.Parse(Bytes)).RootElement;
-
-        /// <summary>Hands the parse's pooled memory back; the bytes stay readable and parse again if asked.</summary>
-        public void Dispose()
-        {
-            _document?.Dispose();
-            _document = null;
-        }
-    }
-
     private sealed class GroupState
     {
-        public Content? Content;
-        public Content? Base;
-        public ReadOnlyMemory<byte>? SameAs;
+        public SaveContent? Content;
+        public SaveContent? Base;
+        public SaveContent? SameAs;
         public KeepAside? Keep;
         public bool Refused;
         public bool Changed;

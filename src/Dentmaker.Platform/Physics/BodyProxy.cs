@@ -11,32 +11,50 @@ namespace Dentmaker.Platform;
 /// </summary>
 internal sealed class BodyProxy
 {
-    /// <summary>The collections come empty from the world, which reuses those of removed bodies.</summary>
-    public BodyProxy(PhysicsWorld world, int id, GameObject owner, Rigidbody? rigidbody,
-        List<Collider> colliders, HashSet<Arbiter> arbiters, HashSet<long> pairs)
+    public BodyProxy(PhysicsWorld world, int id, GameObject owner, Rigidbody? rigidbody)
     {
         World = world;
         Id = id;
         Owner = owner;
         Rigidbody = rigidbody;
-        Colliders = colliders;
-        Arbiters = arbiters;
-        Pairs = pairs;
+    }
+
+    /// <summary>
+    /// Makes a proxy the world kept from a removed body stand for a new one, as a new proxy would: its collections
+    /// come empty, and every field below them is set back to its first value.
+    /// </summary>
+    public void Reuse(int id, GameObject owner, Rigidbody? rigidbody)
+    {
+        Id = id;
+        Owner = owner;
+        Rigidbody = rigidbody;
+        SweepDepth = 0f;
+        SweepHalfSize = Vector3.Zero;
+        SweepTurnDepth = 0f;
+        SweepReach = 0f;
+        Sweeping = false;
+        Body = null;
+        Dirty = false;
+        Removed = false;
+        CenterOfMass = Vector3.Zero;
+        SyncedPosition = Vector3.Zero;
+        SyncedRotation = Quaternion.Identity;
+        VelocityBeforeStep = Vector3.Zero;
     }
 
     public PhysicsWorld World { get; }
 
     /// <summary>Creation order in the world; contact dispatch is sorted by it.</summary>
-    public int Id { get; }
-    public GameObject Owner { get; }
-    public Rigidbody? Rigidbody { get; }
-    public readonly List<Collider> Colliders;
+    public int Id { get; private set; }
+    public GameObject Owner { get; private set; }
+    public Rigidbody? Rigidbody { get; private set; }
+    public readonly List<Collider> Colliders = new();
 
     /// <summary>The library's contacts of this body that the world keeps a state for, so removing the body costs only its own.</summary>
-    public readonly HashSet<Arbiter> Arbiters;
+    public readonly HashSet<Arbiter> Arbiters = new();
 
     /// <summary>Keys of the touching (or just released) body pairs this body is part of.</summary>
-    public readonly HashSet<long> Pairs;
+    public readonly HashSet<long> Pairs = new();
 
     /// <summary>Half the thinnest extent of the body's shapes: the least it must move in a step to pass through something.</summary>
     public float SweepDepth;
@@ -80,7 +98,9 @@ internal sealed class BodyProxy
 
     public void OnMassChanged()
     {
-        if (Body != null && Rigidbody != null) Body.SetMassInertia(Rigidbody.Mass);
+        if (Body == null || Rigidbody == null) return;
+        Body.SetMassInertia(Rigidbody.Mass);
+        World.MarkChanged();
     }
 
     public void OnMotionChanged()
@@ -88,6 +108,7 @@ internal sealed class BodyProxy
         if (Body == null) return;
         // A change of motion reaches the bodies this one touches: those removed this frame leave first.
         World.RetireRemoved();
+        World.MarkChanged();
         Body.MotionType = IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         World.OnMotionChanged(this);
         // A body that changes over starts at rest where its transform is.
@@ -114,6 +135,7 @@ internal sealed class BodyProxy
     public void ApplySettings(float dt)
     {
         if (Body == null || Rigidbody == null) return;
+        World.MarkChanged();
         Body.AffectedByGravity = Rigidbody.UseGravity;
         // Sweeping is switched on step by step, only while the body is fast (see the world's step).
         if (!Rigidbody.ContinuousCollision || !IsDynamic) Sweeping = false;
@@ -147,18 +169,23 @@ internal sealed class BodyProxy
 
     public void SetLiveVelocity(Vector3 v)
     {
-        if (Body != null && IsDynamic) Body.Velocity = J(v);
+        if (Body == null || !IsDynamic) return;
+        Body.Velocity = J(v);
+        World.MarkChanged();
     }
 
     public void SetLiveAngularVelocity(Vector3 w)
     {
-        if (Body != null && IsDynamic) Body.AngularVelocity = J(w);
+        if (Body == null || !IsDynamic) return;
+        Body.AngularVelocity = J(w);
+        World.MarkChanged();
     }
 
     public bool TryApplyAngularImpulse(Vector3 impulse)
     {
         if (Body == null || !IsDynamic) return false;
         Body.AngularVelocity = J(V(Body.AngularVelocity) + InverseInertiaWorld(impulse));
+        World.MarkChanged();
         return true;
     }
 
@@ -170,6 +197,7 @@ internal sealed class BodyProxy
         // Waking reaches everything the body touches: bodies removed this frame leave first.
         World.RetireRemoved();
         Body.SetActivationState(true);
+        World.MarkChanged();
     }
 
     /// <summary>Angular velocity change for an angular impulse: R · I⁻¹ · Rᵀ · L.</summary>

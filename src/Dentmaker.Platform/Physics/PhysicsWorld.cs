@@ -71,10 +71,9 @@ public sealed class PhysicsWorld : IDisposable
     private readonly List<Collider> _scratchColliders = new();
     private readonly List<Retiring> _retiring = new();
 
-    // The collections of removed bodies, for the next ones: items and their fragments come and go all game long.
-    private readonly Stack<List<Collider>> _spareColliderLists = new();
-    private readonly Stack<HashSet<Arbiter>> _spareArbiterSets = new();
-    private readonly Stack<HashSet<long>> _sparePairSets = new();
+    // Proxies of removed bodies, with their collections, for the next ones: items and their fragments come and go
+    // all game long.
+    private readonly Stack<BodyProxy> _spareProxies = new();
     private const int MaxSpares = 1024;
     private const int MaxSpareCapacity = 64;
     private readonly Action<Arbiter> _onBeginCollide;
@@ -85,6 +84,9 @@ public sealed class PhysicsWorld : IDisposable
     private bool _watchingSubsteps;
     private int _nextId;
     private bool _topologyDirty;
+    // Whether anything reached the library's bodies since its last step: a world with every body asleep and
+    // nothing changed has nothing to step.
+    private bool _changed = true;
     private bool _proxiesRemoved;
     private bool _stepping;
     private bool _disposed;
@@ -153,6 +155,18 @@ public sealed class PhysicsWorld : IDisposable
     }
 
     internal void MarkTopologyDirty() => _topologyDirty = true;
+
+    /// <summary>Something changed a body of the library's world: the next step runs even if every body sleeps.</summary>
+    internal void MarkChanged() => _changed = true;
+
+    /// <summary>Whether bodies wait to be built or rebuilt at the next step or query, for benchmarks and diagnostics.</summary>
+    internal bool BuildPending => _topologyDirty;
+
+    /// <summary>Steps left out because every body slept and nothing had changed, for tests and diagnostics.</summary>
+    internal long QuietSteps { get; private set; }
+
+    /// <summary>Whether quiet steps are left out (on by default); tests compare against a world that steps them.</summary>
+    internal bool SkipQuietSteps { get; set; } = true;
 
     // ---- registration (from the components' enable and disable hooks) ----
 
@@ -250,6 +264,7 @@ public sealed class PhysicsWorld : IDisposable
         RetireRemoved();
         if (!_topologyDirty || _disposed) return;
         _topologyDirty = false;
+        _changed = true;
         for (var i = 0; i < _pending.Count; i++)
         {
             var c = _pending[i];
@@ -276,35 +291,31 @@ public sealed class PhysicsWorld : IDisposable
         }
     }
 
-    private BodyProxy NewProxy(GameObject owner, Rigidbody? rigidbody) =>
-        new(this, _nextId++, owner, rigidbody,
-            _spareColliderLists.Count > 0 ? _spareColliderLists.Pop() : new List<Collider>(),
-            _spareArbiterSets.Count > 0 ? _spareArbiterSets.Pop() : new HashSet<Arbiter>(),
-            _sparePairSets.Count > 0 ? _sparePairSets.Pop() : new HashSet<long>());
+    private BodyProxy NewProxy(GameObject owner, Rigidbody? rigidbody)
+    {
+        var id = _nextId++;
+        if (_spareProxies.Count == 0) return new BodyProxy(this, id, owner, rigidbody);
+        var proxy = _spareProxies.Pop();
+        proxy.Reuse(id, owner, rigidbody);
+        return proxy;
+    }
 
     /// <summary>
-    /// Keeps the collections of a body that has left the list. By then nothing refers to it any more: its contact
-    /// and pair states went with its body. A collection that still holds something is left to the collector.
-    /// Each is cleared even when empty: a set emptied entry by entry would hand out its freed slots in another
-    /// order than a new one, and the order a body's contacts and pairs are visited in must not depend on reuse.
+    /// Keeps a removed proxy that has left the list. By then nothing refers to it any more: the rigid body and the
+    /// colliders let go of it when it was removed, and its contact and pair states went with its body. One whose
+    /// collections still hold something, or grew large, is left to the collector. They are cleared even when
+    /// empty: a set emptied entry by entry would hand out its freed slots in another order than a new one, and the
+    /// order a body's contacts and pairs are visited in must not depend on reuse.
     /// </summary>
     private void Recycle(BodyProxy p)
     {
-        if (p.Colliders.Count == 0 && p.Colliders.Capacity <= MaxSpareCapacity && _spareColliderLists.Count < MaxSpares)
-        {
-            p.Colliders.Clear();
-            _spareColliderLists.Push(p.Colliders);
-        }
-        if (p.Arbiters.Count == 0 && p.Arbiters.Capacity <= MaxSpareCapacity && _spareArbiterSets.Count < MaxSpares)
-        {
-            p.Arbiters.Clear();
-            _spareArbiterSets.Push(p.Arbiters);
-        }
-        if (p.Pairs.Count == 0 && p.Pairs.Capacity <= MaxSpareCapacity && _sparePairSets.Count < MaxSpares)
-        {
-            p.Pairs.Clear();
-            _sparePairSets.Push(p.Pairs);
-        }
+        if (_spareProxies.Count >= MaxSpares) return;
+        if (p.Colliders.Count != 0 || p.Arbiters.Count != 0 || p.Pairs.Count != 0) return;
+        if (p.Colliders.Capacity > MaxSpareCapacity || p.Arbiters.Capacity > MaxSpareCapacity || p.Pairs.Capacity > MaxSpareCapacity) return;
+        p.Colliders.Clear();
+        p.Arbiters.Clear();
+        p.Pairs.Clear();
+        _spareProxies.Push(p);
     }
 
     private void Assign(Collider c)
@@ -438,6 +449,7 @@ public sealed class PhysicsWorld : IDisposable
         if (body == null) return;
         proxy.Body = null;
         if (_disposed) return;
+        _changed = true;
 
         ForgetContacts(proxy);
         if (keepPairs) ReleasePairs(proxy); else DropPairs(proxy);
@@ -473,6 +485,7 @@ public sealed class PhysicsWorld : IDisposable
             _retiring.Clear();
             return;
         }
+        _changed = true;
         // A body out of the library hears nothing more (removal itself reports no ends), so its handlers stay.
         for (var i = 0; i < count; i++)
         {
@@ -499,14 +512,24 @@ public sealed class PhysicsWorld : IDisposable
         SweepingCount = 0;
         for (var i = 0; i < _proxies.Count; i++) BeforeStep(_proxies[i], dt);
 
-        _stepping = true;
-        try
+        // With every body asleep and nothing touched since the last step, the library's step would change
+        // nothing, yet it still walks its whole pair table: leave it out.
+        if (_changed || !SkipQuietSteps || _candidates.Count > 0 || _world.RigidBodies.ActiveCount > 0)
         {
-            _world.Step(dt, false);
+            _changed = false;
+            _stepping = true;
+            try
+            {
+                _world.Step(dt, false);
+            }
+            finally
+            {
+                _stepping = false;
+            }
         }
-        finally
+        else
         {
-            _stepping = false;
+            QuietSteps++;
         }
         _time += dt;
 
@@ -528,6 +551,7 @@ public sealed class PhysicsWorld : IDisposable
         if (p.IsStatic)
         {
             if (!moved) return;
+            _changed = true;
             body.Position = J(position);
             body.Orientation = J(rotation);
             p.SyncedPosition = position;
@@ -549,11 +573,12 @@ public sealed class PhysicsWorld : IDisposable
         }
         var target = position + Vector3.Transform(p.CenterOfMass, rotation);
         p.VelocityBeforeStep = V(body.Velocity);
+        if (moved || rb.HasPending) _changed = true;
         if (rb.IsKinematic)
         {
             p.SyncedPosition = position;
             p.SyncedRotation = rotation;
-            FollowTransform(body, target, rotation, dt);
+            if (FollowTransform(body, target, rotation, dt)) _changed = true;
             p.VelocityBeforeStep = V(body.Velocity);
             return;
         }
@@ -617,9 +642,13 @@ public sealed class PhysicsWorld : IDisposable
         if (sweep) SweepingCount++;
     }
 
-    /// <summary>Moves a kinematic body onto its transform over the step, so it pushes what it meets on the way.</summary>
-    private static void FollowTransform(RigidBody body, Vector3 target, Quaternion rotation, float dt)
+    /// <summary>
+    /// Moves a kinematic body onto its transform over the step, so it pushes what it meets on the way. False when
+    /// the body was already there and at rest, and nothing was changed.
+    /// </summary>
+    private static bool FollowTransform(RigidBody body, Vector3 target, Quaternion rotation, float dt)
     {
+        var changed = false;
         var current = V(body.Position);
         var currentRotation = Q(body.Orientation);
         var delta = target - current;
@@ -628,6 +657,7 @@ public sealed class PhysicsWorld : IDisposable
             body.Position = J(target);
             body.Orientation = J(rotation);
             delta = Vector3.Zero;
+            changed = true;
         }
         // What is left of the last move is rounding: the body counts as there, so it can come to rest.
         var velocity = delta.LengthSquared() < KinematicRestDistance * KinematicRestDistance ? Vector3.Zero : delta / dt;
@@ -643,8 +673,17 @@ public sealed class PhysicsWorld : IDisposable
         }
 
         // Unchanged zero velocities are left alone so a resting kinematic body can sleep.
-        if (velocity != V(body.Velocity)) body.Velocity = J(velocity);
-        if (angularVelocity != V(body.AngularVelocity)) body.AngularVelocity = J(angularVelocity);
+        if (velocity != V(body.Velocity))
+        {
+            body.Velocity = J(velocity);
+            changed = true;
+        }
+        if (angularVelocity != V(body.AngularVelocity))
+        {
+            body.AngularVelocity = J(angularVelocity);
+            changed = true;
+        }
+        return changed || velocity != Vector3.Zero || angularVelocity != Vector3.Zero;
     }
 
     private static void AfterStep(BodyProxy p)
@@ -1000,9 +1039,7 @@ public sealed class PhysicsWorld : IDisposable
             p.Pairs.Clear();
         }
         _proxies.Clear();
-        _spareColliderLists.Clear();
-        _spareArbiterSets.Clear();
-        _sparePairSets.Clear();
+        _spareProxies.Clear();
         _staticProxies.Clear();
         _pending.Clear();
         _retiring.Clear();

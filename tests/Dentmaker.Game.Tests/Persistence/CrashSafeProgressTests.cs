@@ -153,6 +153,10 @@ public class CrashSafeProgressTests
 
         Directory.Delete(blocker);
         w.Run(5.5f);
+        // A save in those seconds went to the writer, which puts it on disk beside the frames; the warning goes in
+        // the frame after it has.
+        Assert.True(w.Save.WaitForWrites());
+        w.Step();
 
         Assert.False(warning.panel.ActiveSelf);
         Assert.Equal(125, new SaveStore(w.Dir, new Log { ToConsole = false }).Load("totalldoller", 0));

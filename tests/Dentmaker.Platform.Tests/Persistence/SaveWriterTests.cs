@@ -121,6 +121,101 @@ public class SaveWriterTests
         Assert.Equal(3, writes);
     }
 
+    [Fact]
+    public void A_group_on_a_file_that_starts_with_a_byte_order_mark_saves_every_value()
+    {
+        using var folder = new SaveFolder();
+        var store = folder.Store();
+        File.WriteAllBytes(store.FilePath, [0xEF, 0xBB, 0xBF, .. File.ReadAllBytes(Fixture("EveryType.es3"))]);
+
+        store.Group(() =>
+        {
+            RewardSaves(store);
+            Assert.Equal(350, store.Load("bullet", 0));
+        });
+
+        Assert.Equal(File.ReadAllBytes(Fixture("AfterReward.es3")), File.ReadAllBytes(store.FilePath));
+        Assert.Empty(folder.Log.Captured);
+    }
+
+    [Fact]
+    public void Every_file_a_held_up_writer_lands_is_the_one_its_save_laid_out_while_later_saves_pile_up_behind_it()
+    {
+        using var folder = new SaveFolder();
+        var held = folder.Store("held");
+        var prompt = folder.Store("prompt");
+        var heldFiles = new List<byte[]>();
+        var promptFiles = new List<byte[]>();
+        using var permits = new SemaphoreSlim(0);
+        held.FaultHook = (step, target) =>
+        {
+            // Each write waits for a permit, so saves queue up behind it and the store fills buffers meanwhile.
+            // A hang guard only: the test hands out permits as it goes and all of them at the end.
+            if (step == "write temp" && !permits.Wait(TimeSpan.FromMinutes(1))) throw new TimeoutException("The test never let the write go.");
+            if (step == "written") heldFiles.Add(File.ReadAllBytes(target));
+        };
+        prompt.FaultHook = (step, target) =>
+        {
+            if (step == "written") promptFiles.Add(File.ReadAllBytes(target));
+        };
+
+        string[] keys = ["totallexp", "totalldoller", "bullet", "main_slots", "slots2", "car_2_unlocked"];
+        string[] items = ["HAMMER", "M1A1", "A much longer item name that makes the file grow past its buffer " + new string('x', 5000), "VASE"];
+        var random = new Random(11);
+        // The prompt store waits for each of its saves to reach the disk before the next one.
+        void Saves(SaveStore store, int seed, int count)
+        {
+            var choices = new Random(seed);
+            for (int i = 0; i < count; i++)
+            {
+                // Few values, so that some saves leave the newest bytes as they are and are not written.
+                string key = keys[choices.Next(keys.Length)];
+                switch (choices.Next(3))
+                {
+                    case 0: store.Save(key, choices.Next(3)); break;
+                    case 1: store.Save(key, choices.Next(2) == 0); break;
+                    default: store.SaveItem(key, items[choices.Next(items.Length)]); break;
+                }
+                if (store == prompt) Assert.True(prompt.WaitForWrites());
+            }
+        }
+
+        for (int round = 0; round < 120; round++)
+        {
+            int seed = random.Next(), count = random.Next(1, 4);
+            if (random.Next(10) == 0)
+            {
+                // A group waits for the writer: let every write go until it has, then hold them again.
+                permits.Release(10_000);
+                held.Group(() => Saves(held, seed, count));
+                prompt.Group(() => Saves(prompt, seed, count));
+                while (permits.Wait(0))
+                {
+                }
+            }
+            else
+            {
+                Saves(held, seed, count);
+                Saves(prompt, seed, count);
+            }
+            foreach (var key in keys)
+            {
+                Assert.Equal(prompt.Load(key, -1), held.Load(key, -1));
+                Assert.Equal(prompt.LoadItem(key, "none"), held.LoadItem(key, "none"));
+            }
+            int let = random.Next(3);
+            if (let > 0) permits.Release(let);
+        }
+        permits.Release(10_000);
+        Assert.True(held.WaitForWrites());
+
+        // The same saves made one at a time, each on disk before the next: the held writer must land every one of those files, in order.
+        Assert.True(promptFiles.Count > 100, $"only {promptFiles.Count} files written");
+        Assert.Equal(promptFiles.Count, heldFiles.Count);
+        for (int i = 0; i < promptFiles.Count; i++) Assert.True(promptFiles[i].AsSpan().SequenceEqual(heldFiles[i]), $"write {i} of {promptFiles.Count} differs");
+        Assert.Empty(folder.Log.Captured);
+    }
+
     public static TheoryData<string> WriterSteps() => new() { "create temp", "write temp", "flush temp", "rename", "written" };
 
     [Theory]
