@@ -26,27 +26,55 @@ public sealed class ExpiryScenario : IBenchScenario
 
     private readonly record struct Sample(double Frame, double Extra, double After, int Collections);
 
-    public void Run(BenchContext context)
+    public void Run(BenchContext context) => Run(context, cold: false);
+
+    /// <summary>
+    /// <paramref name="cold"/>: the caches are filled with other data just before the expiry frame, so neither size
+    /// finds its objects still cached from the frames before. Whatever grows faster than the count then is work,
+    /// not the larger size's objects fitting the caches less well.
+    /// </summary>
+    internal static void Run(BenchContext context, bool cold)
     {
+        var label = cold ? "expirycold" : "expiry   ";
         for (var r = 0; r < WarmUpRounds; r++)
         {
-            Measure(context, 1000);
-            Measure(context, 2000);
+            Measure(context, 1000, cold);
+            Measure(context, 2000, cold);
         }
         // Sizes in turn, so a change in the machine's speed weighs on both alike.
         var small = new List<Sample>();
         var large = new List<Sample>();
         for (var r = 0; r < Repeats; r++)
         {
-            small.Add(Measure(context, 1000));
-            large.Add(Measure(context, 2000));
+            small.Add(Measure(context, 1000, cold));
+            large.Add(Measure(context, 2000, cold));
         }
-        var (smallFrame, smallExtra, smallBest) = Report(context, 1000, small);
-        var (largeFrame, largeExtra, largeBest) = Report(context, 2000, large);
-        context.Line(FrameTimes.Fmt($"expiry    2000/1000: frame {largeFrame / smallFrame:0.00}x, clean-up beyond a plain frame {largeExtra / smallExtra:0.00}x (medians); fastest runs {largeBest / smallBest:0.00}x"));
+        var (smallFrame, smallExtra, smallBest) = Report(context, label, 1000, small);
+        var (largeFrame, largeExtra, largeBest) = Report(context, label, 2000, large);
+        context.Line(FrameTimes.Fmt($"{label} 2000/1000: frame {largeFrame / smallFrame:0.00}x, clean-up beyond a plain frame {largeExtra / smallExtra:0.00}x (medians); fastest runs {largeBest / smallBest:0.00}x"));
     }
 
-    private static (double Frame, double Extra, double Best) Report(BenchContext context, int count, List<Sample> runs)
+    /// <summary>The expiry frame at several sizes, in turn: its median per size and per item.</summary>
+    internal static void RunSizes(BenchContext context, int[] sizes, int repeats, bool cold)
+    {
+        foreach (var n in sizes) Measure(context, n, cold);
+        foreach (var n in sizes) Measure(context, n, cold);
+        var runs = sizes.ToDictionary(n => n, _ => new List<double>());
+        for (var r = 0; r < repeats; r++)
+            foreach (var n in sizes)
+                runs[n].Add(Measure(context, n, cold).Frame);
+        var label = cold ? "expirycold" : "expiry   ";
+        double previous = 0;
+        foreach (var n in sizes)
+        {
+            var frame = Median(runs[n]);
+            var step = previous > 0 ? FrameTimes.Fmt($", {frame / previous:0.00}x the size before") : "";
+            context.Line(FrameTimes.Fmt($"{label} {n,4} items: expiry frame {frame:0.000} ms (median of {repeats}) = {frame * 1000 / n:0.00} µs per item{step}"));
+            previous = frame;
+        }
+    }
+
+    private static (double Frame, double Extra, double Best) Report(BenchContext context, string label, int count, List<Sample> runs)
     {
         var each = string.Join(" ", runs.Select(r => r.Frame.ToString("0.000", CultureInfo.InvariantCulture)));
         var frame = Median(runs.Select(r => r.Frame));
@@ -54,7 +82,7 @@ public sealed class ExpiryScenario : IBenchScenario
         var after = Median(runs.Select(r => r.After));
         var best = runs.Min(r => r.Frame);
         var collected = runs.Count(r => r.Collections > 0);
-        context.Line(FrameTimes.Fmt($"expiry    {count} items: expiry frame {frame:0.000} ms (median of {runs.Count}, fastest {best:0.000}), a plain frame before {frame - extra:0.000} ms, clean-up {extra:0.000} ms = {extra * 1000 / count:0.00} µs per item; the frame after {after:0.000} ms; runs with a collection in the expiry frame: {collected}; each run {each} ms"));
+        context.Line(FrameTimes.Fmt($"{label} {count} items: expiry frame {frame:0.000} ms (median of {runs.Count}, fastest {best:0.000}), a plain frame before {frame - extra:0.000} ms, clean-up {extra:0.000} ms = {extra * 1000 / count:0.00} µs per item; the frame after {after:0.000} ms; runs with a collection in the expiry frame: {collected}; each run {each} ms"));
         return (frame, extra, best);
     }
 
@@ -65,7 +93,10 @@ public sealed class ExpiryScenario : IBenchScenario
         return n % 2 == 1 ? sorted[n / 2] : (sorted[n / 2 - 1] + sorted[n / 2]) / 2;
     }
 
-    private static Sample Measure(BenchContext context, int count)
+    // Larger than the last-level cache of the machines this runs on.
+    private static readonly long[] Filler = new long[8 * 1024 * 1024];
+
+    private static Sample Measure(BenchContext context, int count, bool cold)
     {
         using var run = new GameRun(context.Seed, autoplay: false);
         run.Step(600);
@@ -85,6 +116,8 @@ public sealed class ExpiryScenario : IBenchScenario
         var guard = 0;
         while (!items[0].IsDestroyed && guard++ < 600)
         {
+            // The last frames before the end: every one might be the expiry frame.
+            if (cold && run.Time > end - 0.1) Fill();
             var gcs = GC.CollectionCount(0);
             var t0 = Stopwatch.GetTimestamp();
             run.Step(1);
@@ -98,5 +131,40 @@ public sealed class ExpiryScenario : IBenchScenario
         run.Step(1);
         var after = (Stopwatch.GetTimestamp() - next) * 1000.0 / Stopwatch.Frequency;
         return new Sample(expiry, expiry - plain.MedianMs, after, collections);
+    }
+
+    private static void Fill()
+    {
+        var filler = Filler;
+        for (var i = 0; i < filler.Length; i += 8) filler[i]++;
+    }
+}
+
+/// <summary>The expiry scenario with the caches filled with other data just before the expiry frame.</summary>
+public sealed class ExpiryColdScenario : IBenchScenario
+{
+    public string Name => "expirycold";
+
+    public string Description => "the expiry scenario with cold caches: whether the clean-up itself grows faster than the count";
+
+    public bool RunsByDefault => false;
+
+    public void Run(BenchContext context) => ExpiryScenario.Run(context, cold: true);
+}
+
+/// <summary>The expiry frame from 250 to 4000 items, warm and with cold caches: how its cost per item grows with the count.</summary>
+public sealed class ExpirySizesScenario : IBenchScenario
+{
+    public string Name => "expirysizes";
+
+    public string Description => "the expiry frame at 250 to 4000 items, warm and cold: its cost per item at each size";
+
+    public bool RunsByDefault => false;
+
+    public void Run(BenchContext context)
+    {
+        int[] sizes = [250, 500, 1000, 2000, 4000];
+        ExpiryScenario.RunSizes(context, sizes, repeats: 7, cold: false);
+        ExpiryScenario.RunSizes(context, sizes, repeats: 7, cold: true);
     }
 }
