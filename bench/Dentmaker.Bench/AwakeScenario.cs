@@ -25,6 +25,7 @@ public sealed class AwakeScenario : IBenchScenario
         var world = run.Scene.Physics.LibraryWorld;
         var bands = Bands.Select(_ => new FrameTimes()).ToArray();
         var all = new FrameTimes();
+        var unstepped = new FrameTimes();
         var awakeSum = new long[Bands.Length];
         // The library's own account of its step, per band: finding contacts against solving them.
         var stepped = new int[Bands.Length];
@@ -38,17 +39,25 @@ public sealed class AwakeScenario : IBenchScenario
         while (run.Time < context.Seconds - 1e-6 && all.Count < 60 * 60 * 30 * 10)
         {
             var before = run.Time;
+            var steps = run.Scene.Physics.LibrarySteps;
             var ticks = run.StepOne(out _, out _);
             // Game time stands still while an advert shows: bodies frozen in the air then cost nothing.
             var elapsed = run.Time - before;
             var awake = world.RigidBodies.ActiveCount;
-            var band = 0;
-            while (awake >= Bands[band].Below) band++;
-            bands[band].Add(ticks);
-            awakeSum[band] += awake;
+            all.Add(ticks);
             awakeTotal += awake;
-            if (elapsed > 0)
+            // Frames in which the library did not step (an advert on screen, a frame between two fixed steps, a
+            // step left out with everything asleep) are counted apart.
+            if (run.Scene.Physics.LibrarySteps == steps)
             {
+                unstepped.Add(ticks);
+            }
+            else
+            {
+                var band = 0;
+                while (awake >= Bands[band].Below) band++;
+                bands[band].Add(ticks);
+                awakeSum[band] += awake;
                 var timings = world.DebugTimings;
                 stepped[band]++;
                 narrow[band] += timings[(int)Jitter2.World.Timings.NarrowPhase];
@@ -59,17 +68,18 @@ public sealed class AwakeScenario : IBenchScenario
                 contacts[band] += world.RawData.ActiveContacts.Length;
                 sweeping[band] += run.Scene.Physics.SweepingCount;
             }
-            all.Add(ticks);
             foreach (var body in world.RigidBodies.Active)
                 if (body.Tag is BodyProxy { Owner.Name: var name } && name.StartsWith("Piece", StringComparison.Ordinal))
                     pieceTime[body] = pieceTime.GetValueOrDefault(body) + elapsed;
         }
         context.Line(FrameTimes.Fmt($"awake     0-{context.Seconds} s frames={all.Count} {all.Summary()} bodies awake on average={awakeTotal / (double)Math.Max(1, all.Count):0.0}"));
+        context.Line(FrameTimes.Fmt($"awake     no physics step: frames={unstepped.Count,6} ({100.0 * unstepped.Count / Math.Max(1, all.Count):0.0} %) median={unstepped.MedianMs:0.0000} p99={unstepped.P99Ms:0.0000} ms"));
+        context.Line("awake     frames with a physics step, by bodies awake:");
         for (var i = 0; i < Bands.Length; i++)
         {
             var b = bands[i];
             if (b.Count == 0) continue;
-            context.Line(FrameTimes.Fmt($"awake     {Bands[i].Label,7} bodies awake: frames={b.Count,6} ({100.0 * b.Count / all.Count:0.0} %) median={b.MedianMs:0.0000} p99={b.P99Ms:0.0000} ms mean awake={awakeSum[i] / (double)b.Count:0.0}"));
+            context.Line(FrameTimes.Fmt($"awake     {Bands[i].Label,7} awake: frames={b.Count,6} ({100.0 * b.Count / all.Count:0.0} %) median={b.MedianMs:0.0000} p99={b.P99Ms:0.0000} ms mean awake={awakeSum[i] / (double)b.Count:0.0}"));
             if (stepped[i] > 0)
                 context.Line(FrameTimes.Fmt($"awake     {"",7} in the library's step (mean): contacts {narrow[i] / stepped[i]:0.000} ms, solver {solve[i] / stepped[i]:0.000} ms, the rest {restOfStep[i] / stepped[i]:0.000} ms; {contacts[i] / (double)stepped[i]:0.0} contacts, {sweeping[i] / (double)stepped[i]:0.0} bodies sweeping"));
         }

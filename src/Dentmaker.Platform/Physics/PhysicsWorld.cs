@@ -165,6 +165,9 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>Steps left out because every body slept and nothing had changed, for tests and diagnostics.</summary>
     internal long QuietSteps { get; private set; }
 
+    /// <summary>Steps the library has taken, for diagnostics.</summary>
+    internal long LibrarySteps { get; private set; }
+
     /// <summary>Whether quiet steps are left out (on by default); tests compare against a world that steps them.</summary>
     internal bool SkipQuietSteps { get; set; } = true;
 
@@ -517,6 +520,7 @@ public sealed class PhysicsWorld : IDisposable
         if (_changed || !SkipQuietSteps || _candidates.Count > 0 || _world.RigidBodies.ActiveCount > 0)
         {
             _changed = false;
+            LibrarySteps++;
             _stepping = true;
             try
             {
