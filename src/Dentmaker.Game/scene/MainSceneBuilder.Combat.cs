@@ -227,9 +227,7 @@ public sealed partial class MainSceneBuilder
             piece.AddComponent<Rigidbody>(b =>
             {
                 b.Mass = 1f;
-                b.Friction = 0.7f;
-                b.Bounciness = 0.15f;
-                b.AngularDrag = 0.4f;
+                ItemSurface(b);
                 b.MaxAngularVelocity = 15f;
                 b.SleepDelay = 0.3f;
                 b.SleepSpeed = 0.3f;

@@ -359,6 +359,14 @@ public sealed partial class MainSceneBuilder
         });
     }
 
+    /// <summary>What thrown items, and the pieces they break into, are made of: how they grip, bounce and stop turning.</summary>
+    private static void ItemSurface(Rigidbody b)
+    {
+        b.Friction = 0.7f;
+        b.Bounciness = 0.15f;
+        b.AngularDrag = 0.4f;
+    }
+
     /// <summary>A throwable: its model, a body, a box collider, its contact damage and its removal in time.</summary>
     private GameObject ItemTemplate(string tag, Primitive[] model, float mass, Vector3 box)
     {
@@ -368,9 +376,7 @@ public sealed partial class MainSceneBuilder
         go.AddComponent<Rigidbody>(b =>
         {
             b.Mass = mass;
-            b.Friction = 0.7f;
-            b.Bounciness = 0.15f;
-            b.AngularDrag = 0.4f;
+            ItemSurface(b);
         });
         go.AddComponent<BoxCollider>(b => b.Size = box);
         AudioSource? hammerSound = null, crowbarSound = null;

@@ -49,10 +49,13 @@ public sealed class AdvertOverlay : Component
     /// <summary>Whether the advert on screen has run to its end (a rewarded one has earned its reward).</summary>
     public bool IsFinished => _shown is { Completed: true };
 
+    // What the fade shows and hides: the shade's canvas, or the shade itself.
+    private GameObject? Fading => ShadePanel ?? Shade?.GameObject;
+
     protected internal override void Awake()
     {
         Panel?.SetActive(false);
-        if (Shade != null) (ShadePanel ?? Shade.GameObject).SetActive(false);
+        Fading?.SetActive(false);
     }
 
     protected internal override void Update()
@@ -73,7 +76,7 @@ public sealed class AdvertOverlay : Component
         if (_fadeLeft <= 0f)
         {
             _fadeLeft = 0f;
-            (ShadePanel ?? Shade.GameObject).SetActive(false);
+            Fading?.SetActive(false);
             return;
         }
         Shade.Color = Shade.Color.WithAlpha(_shadeAlpha * _fadeLeft / FadeSeconds);
@@ -126,7 +129,7 @@ public sealed class AdvertOverlay : Component
     private void Begin()
     {
         _fadeLeft = 0f;
-        if (Shade != null) (ShadePanel ?? Shade.GameObject).SetActive(false);
+        Fading?.SetActive(false);
         // As on a phone: while the advert covers the screen the game stands still.
         _pausedTimeScale = Scene.Time.TimeScale;
         Scene.Time.TimeScale = 0f;
@@ -141,7 +144,7 @@ public sealed class AdvertOverlay : Component
             // The shade's own colour, taken before its first fade changes it.
             if (_shadeAlpha <= 0f) _shadeAlpha = Shade.Color.A;
             Shade.Color = Shade.Color.WithAlpha(_shadeAlpha);
-            (ShadePanel ?? Shade.GameObject).SetActive(true);
+            Fading?.SetActive(true);
             _fadeLeft = FadeSeconds;
         }
         Scene.Time.TimeScale = _pausedTimeScale;

@@ -357,7 +357,7 @@ public sealed class PhysicsWorld : IDisposable
             rb.StoredAngularVelocity = V(proxy.Body.AngularVelocity);
         }
         // Pairs that still touch after the rebuild carry on without a second enter.
-        DestroyBody(proxy, keepPairs: true);
+        DestroyBody(proxy);
         if (rb == null && proxy.Colliders.Count == 0)
         {
             proxy.Removed = true;
@@ -445,17 +445,16 @@ public sealed class PhysicsWorld : IDisposable
         body.EndCollide += _onEndCollide;
     }
 
-    /// <summary>Takes the proxy's body out of the world, forgetting its contacts.</summary>
-    private void DestroyBody(BodyProxy proxy, bool keepPairs)
+    /// <summary>Takes the body of a proxy being rebuilt out of the world: its contacts go, its pairs wait to be reported again.</summary>
+    private void DestroyBody(BodyProxy proxy)
     {
         var body = proxy.Body;
         if (body == null) return;
         proxy.Body = null;
         if (_disposed) return;
-        _changed = true;
 
         ForgetContacts(proxy);
-        if (keepPairs) ReleasePairs(proxy); else DropPairs(proxy);
+        ReleasePairs(proxy);
         body.BeginCollide -= _onBeginCollide;
         body.EndCollide -= _onEndCollide;
         _world.Remove(body);
@@ -996,10 +995,8 @@ public sealed class PhysicsWorld : IDisposable
         var limit = float.IsFinite(maxDistance) ? maxDistance : float.MaxValue;
         if (!_world.DynamicTree.RayCast(J(origin), J(unit), limit, _rayFilter, null, out var proxy, out var normal, out var lambda))
             return false;
-        if (proxy is not RigidBodyShape { RigidBody.Tag: BodyProxy body } shape || ColliderOf(shape.ShapeId, body) is not { } collider)
+        if (proxy is not RigidBodyShape { RigidBody.Tag: BodyProxy owner } shape || ColliderOf(shape.ShapeId, owner) is not { } collider)
             return false;
-        // The collider matched its owner, which is the body hit.
-        var owner = body;
         hit = new RaycastHit
         {
             Point = origin + unit * lambda,
