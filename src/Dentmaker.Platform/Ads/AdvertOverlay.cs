@@ -26,6 +26,8 @@ public sealed class AdvertOverlay : Component
     public GameObject? ShadePanel;
     public float FadeSeconds = 0.3f;
 
+    private const float MaxFadeStep = 1f / 30f;
+
     public string RewardCountdown = "Reward in {0}";
     public string AdvertCountdown = "Advert ends in {0}";
     public string RewardEarned = "Reward earned!";
@@ -66,7 +68,9 @@ public sealed class AdvertOverlay : Component
         network.Tick(Scene.Time.UnscaledDeltaTime);
         if (network.EventsRaised != raised) Scene.CountEvent();
         Sync(network.Current);
-        if (_fadeLeft > 0f) Fade(Scene.Time.UnscaledDeltaTime);
+        // At most a short frame's worth at a time: the frame that hands out the reward can be long (its save
+        // waits for the disk), and taps made meanwhile arrive after it, while the shade must still be there.
+        if (_fadeLeft > 0f) Fade(MathF.Min(Scene.Time.UnscaledDeltaTime, MaxFadeStep));
     }
 
     private void Fade(float dt)
