@@ -112,7 +112,7 @@ public sealed class BuyCarManager : Component
             }
         });
         ShowSwitch(index);
-        RunStats.Of(Scene).Cars++;
+        GameEvents.Of(Scene).RaiseCarBought(index);
     }
 
     private void ShowSwitch(int slot)
