@@ -100,6 +100,7 @@ public sealed class PhysicsWorld : IDisposable
             SubstepCount = Substeps,
             SolveMode = SolveMode.Deterministic,
             Gravity = new JVector(0, -9.81f, 0),
+            BroadPhaseFilter = new GroupFilter(),
         };
         _onBeginCollide = OnBeginCollide;
         _onEndCollide = OnEndCollide;
@@ -1035,6 +1036,17 @@ public sealed class PhysicsWorld : IDisposable
         // A part of a compound body also counts as a tap on the body.
         var bodyObject = hit.Transform.GameObject;
         if (bodyObject != target) _scene.DispatchMouseDown(bodyObject);
+    }
+
+    /// <summary>Keeps the bodies of one collision group apart; every other pair is tested as usual.</summary>
+    private sealed class GroupFilter : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is not RigidBodyShape { RigidBody.Tag: BodyProxy a } || proxyB is not RigidBodyShape { RigidBody.Tag: BodyProxy b }) return true;
+            var group = a.Rigidbody?.CollisionGroup ?? 0;
+            return group == 0 || group != (b.Rigidbody?.CollisionGroup ?? 0);
+        }
     }
 
     public void Dispose()
