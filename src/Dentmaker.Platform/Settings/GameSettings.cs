@@ -8,6 +8,9 @@ namespace Dentmaker.Platform;
 /// <summary>Where the throw and the shots aim: left of and below the pointer, as on a touch screen, or at the pointer itself.</summary>
 public enum AimStyle { Offset, Pointer }
 
+/// <summary>How much the window draws: AUTO picks one of the others from the frame time it measures at the start.</summary>
+public enum GraphicsQuality { Auto, Low, Medium, High }
+
 /// <summary>
 /// The player's settings: sound, display and comfort. They live in their own file, never in the save file, and
 /// every default plays the game as it plays without them. The executable applies the window, audio and frame
@@ -40,6 +43,12 @@ public sealed class GameSettings
 
     /// <summary>Whether a big hit shakes the drawn picture; the aim is never shaken either way.</summary>
     public bool ScreenShake { get; set; } = true;
+
+    /// <summary>What the window draws; HIGH draws everything at full resolution with edge smoothing.</summary>
+    public GraphicsQuality Graphics { get; set; } = GraphicsQuality.Auto;
+
+    /// <summary>What AUTO picked last time, so the next start opens the window with the edge smoothing that level wants.</summary>
+    public GraphicsQuality? AutoGraphics { get; set; }
 
     /// <summary>The window's last size and position on the desktop, when it was windowed; null before the first run.</summary>
     public WindowPlace? Window { get; set; }
@@ -121,6 +130,8 @@ public sealed class SettingsFile
         settings.DamageNumbers = Flag(root, "damageNumbers", settings.DamageNumbers);
         settings.Flashes = Flag(root, "flashes", settings.Flashes);
         settings.ScreenShake = Flag(root, "screenShake", settings.ScreenShake);
+        settings.Graphics = Quality(Word(root, "graphics")) ?? settings.Graphics;
+        settings.AutoGraphics = Quality(Word(root, "autoGraphics")) is { } picked and not GraphicsQuality.Auto ? picked : null;
         if (root["window"] is JsonObject w)
         {
             var width = (int)Number(w, "width", 0);
@@ -161,6 +172,9 @@ public sealed class SettingsFile
         root["damageNumbers"] = s.DamageNumbers;
         root["flashes"] = s.Flashes;
         root["screenShake"] = s.ScreenShake;
+        root["graphics"] = QualityWord(s.Graphics);
+        if (s.AutoGraphics is { } picked) root["autoGraphics"] = QualityWord(picked);
+        else root.Remove("autoGraphics");
         if (s.Window is { } w)
         {
             var node = root["window"] as JsonObject ?? new JsonObject();
@@ -197,6 +211,17 @@ public sealed class SettingsFile
 
     private static bool Flag(JsonObject o, string key, bool fallback) =>
         o[key] is JsonValue v && v.TryGetValue<bool>(out var b) ? b : fallback;
+
+    private static GraphicsQuality? Quality(string? word) => word switch
+    {
+        "auto" => GraphicsQuality.Auto,
+        "low" => GraphicsQuality.Low,
+        "medium" => GraphicsQuality.Medium,
+        "high" => GraphicsQuality.High,
+        _ => null,
+    };
+
+    private static string QualityWord(GraphicsQuality q) => q.ToString().ToLowerInvariant();
 
     private static string? Word(JsonObject o, string key) =>
         o[key] is JsonValue v && v.TryGetValue<string>(out var s) ? s : null;

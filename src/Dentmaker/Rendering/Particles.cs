@@ -75,6 +75,9 @@ internal sealed class ParticleSystem : IDisposable
         Advance(dt);
     }
 
+    /// <summary>Share of each effect's particles that is made, from the graphics level.</summary>
+    public float Share { get; set; } = 1f;
+
     /// <summary>Whether effects marked as flashes are drawn.</summary>
     public bool ShowFlashes { get; set; } = true;
 
@@ -95,7 +98,7 @@ internal sealed class ParticleSystem : IDisposable
         {
             t.PlayCount = e.PlayCount;
             if (!e.IsPlaying) return;
-            t.Carry += Math.Max(0f, look.Rate) * dt;
+            t.Carry += Math.Max(0f, look.Rate) * Share * dt;
             var n = (int)t.Carry;
             t.Carry -= n;
             Emit(look, position, n);
@@ -104,7 +107,7 @@ internal sealed class ParticleSystem : IDisposable
         if (e.PlayCount > t.PlayCount)
         {
             t.PlayCount = e.PlayCount;
-            Emit(look, position, Math.Max(0, look.Count));
+            Emit(look, position, Share >= 1f ? Math.Max(0, look.Count) : (int)MathF.Ceiling(Math.Max(0, look.Count) * Share));
         }
     }
 
