@@ -36,6 +36,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<DeformableRenderer> _deformables = new(8);
     private readonly List<DeformableRenderer> _deformableScratch = new(2);
     private readonly DeformableUploads _uploads = new();
+    private readonly List<DrawOffset> _offsets = new(4);
+    private readonly List<DrawOffset> _offsetScratch = new(1);
     private readonly List<Light> _lights = new(8);
     private readonly List<Light> _lightScratch = new(4);
     private readonly Dictionary<Primitive[], (Vector3 Min, Vector3 Max)> _bounds = new(ReferenceEqualityComparer.Instance);
@@ -124,7 +126,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var d in _deformables)
         {
             var mesh = _uploads.Get(d.Mesh!);
-            Draw(mesh, d.Transform.LocalToWorldMatrix, RColor.White);
+            Draw(mesh, DrawnWorld(d.Transform), RColor.White);
         }
 
         Rlgl.DrawRenderBatchActive();
@@ -150,6 +152,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _translucent.Clear();
         _deformables.Clear();
         _lights.Clear();
+        _offsets.Clear();
         _uploads.BeginFrame(scene);
         var objects = scene.Objects;
         for (var i = 0; i < objects.Count; i++)
@@ -164,6 +167,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
             foreach (var d in _deformableScratch)
                 if (d.Enabled && d.Mesh != null && d.Mesh.VertexCount > 0) _deformables.Add(d);
             _deformableScratch.Clear();
+            go.GetComponents(_offsetScratch);
+            foreach (var o in _offsetScratch)
+                if (o.Enabled && !o.IsIdentity) _offsets.Add(o);
+            _offsetScratch.Clear();
             go.GetComponents(_lightScratch);
             foreach (var l in _lightScratch)
                 if (l.Enabled) _lights.Add(l);
@@ -284,9 +291,23 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(_shader, _locMode, &mode, ShaderUniformDataType.Int);
     }
 
+    /// <summary>
+    /// The one place the renderer asks where a thing is drawn: its world matrix, moved by the draw offset of the
+    /// nearest object above it that has one.
+    /// </summary>
+    private Matrix4x4 DrawnWorld(Dentmaker.Platform.Transform t)
+    {
+        var world = t.LocalToWorldMatrix;
+        if (_offsets.Count == 0) return world;
+        for (var up = t; up != null; up = up.Parent)
+            foreach (var o in _offsets)
+                if (ReferenceEquals(o.Transform, up)) return world * o.World;
+        return world;
+    }
+
     private void DrawModel(ModelRenderer m, float alpha)
     {
-        var world = m.Transform.LocalToWorldMatrix;
+        var world = DrawnWorld(m.Transform);
         var tint = m.Tint;
         foreach (ref readonly var p in m.Parts.AsSpan())
         {
@@ -366,7 +387,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void DrawShadow(Vector3 min, Vector3 max, Dentmaker.Platform.Transform t, float modelAlpha, Vector3 sunDirection)
     {
-        var world = t.LocalToWorldMatrix;
+        var world = DrawnWorld(t);
         var wMin = new Vector3(float.MaxValue);
         var wMax = new Vector3(float.MinValue);
         for (var i = 0; i < 8; i++)
