@@ -95,15 +95,15 @@ public sealed class CarSway : Component
         }
         // Rocks about the middle of the car's footprint, on the ground.
         var pivot = Transform.Position;
-        var turn = angle > 1e-7f ? Matrix4x4.CreateFromAxisAngle(_tilt / angle, angle) : Matrix4x4.Identity;
-        _offset.World = Matrix4x4.CreateTranslation(-pivot) * turn * Matrix4x4.CreateTranslation(pivot + new Vector3(0, _lift, 0));
+        var turn = angle > 1e-7f ? Quaternion.CreateFromAxisAngle(_tilt / angle, angle) : Quaternion.Identity;
+        _offset.Set(pivot, turn, new Vector3(0, _lift, 0));
     }
 
     private void Still()
     {
         _tilt = _tiltSpeed = Vector3.Zero;
         _lift = _liftSpeed = 0f;
-        if (_offset != null) _offset.World = Matrix4x4.Identity;
+        _offset?.Clear();
     }
 
     // A car driven off and back, or a switched-off effect, stands still.

@@ -29,6 +29,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly int _locMode, _locSunDirection, _locSunColor, _locSkyAmbient, _locGroundAmbient, _locViewPosition,
         _locFogColor, _locFogRange, _locLightCount, _locLightPosition, _locLightColor, _locLightRange;
     private int _mode = -1;
+    // The scene's drawn poses, taken at the start of each frame's drawing.
+    private DrawnPoses _poses = null!;
 
     private readonly List<ModelRenderer> _models = new(256);
     private readonly List<ModelRenderer> _translucent = new(64);
@@ -36,8 +38,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<DeformableRenderer> _deformables = new(8);
     private readonly List<DeformableRenderer> _deformableScratch = new(2);
     private readonly DeformableUploads _uploads = new();
-    private readonly List<DrawOffset> _offsets = new(4);
-    private readonly List<DrawOffset> _offsetScratch = new(1);
     private readonly List<Light> _lights = new(8);
     private readonly List<Light> _lightScratch = new(4);
     private readonly Dictionary<Primitive[], (Vector3 Min, Vector3 Max)> _bounds = new(ReferenceEqualityComparer.Instance);
@@ -109,6 +109,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         };
         Camera3D = camera;
 
+        _poses = scene.DrawnPoses;
         CollectScene(scene);
         var (sunDirection, sunColor) = FindSun();
         DrawSky(cam, view, width, height, zenith, horizon, sunDirection);
@@ -126,7 +127,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var d in _deformables)
         {
             var mesh = _uploads.Get(d.Mesh!);
-            Draw(mesh, DrawnWorld(d.Transform), RColor.White);
+            Draw(mesh, _poses.WorldMatrix(d.Transform), RColor.White);
         }
 
         Rlgl.DrawRenderBatchActive();
@@ -152,7 +153,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _translucent.Clear();
         _deformables.Clear();
         _lights.Clear();
-        _offsets.Clear();
         _uploads.BeginFrame(scene);
         var objects = scene.Objects;
         for (var i = 0; i < objects.Count; i++)
@@ -167,10 +167,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
             foreach (var d in _deformableScratch)
                 if (d.Enabled && d.Mesh != null && d.Mesh.VertexCount > 0) _deformables.Add(d);
             _deformableScratch.Clear();
-            go.GetComponents(_offsetScratch);
-            foreach (var o in _offsetScratch)
-                if (o.Enabled && !o.IsIdentity) _offsets.Add(o);
-            _offsetScratch.Clear();
             go.GetComponents(_lightScratch);
             foreach (var l in _lightScratch)
                 if (l.Enabled) _lights.Add(l);
@@ -267,7 +263,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             if (l.Range >= 30f || l.Intensity <= 0f || (l.IsFlash && !ShowFlashes)) continue;
             if (count == Shaders.MaxPointLights) break;
-            _pointPositions[count] = l.Transform.Position;
+            _pointPositions[count] = _poses.PositionOf(l.Transform);
             // A touch warmer than the light's own colour: these are fires, lamps and flashes.
             _pointColors[count] = ColorX.Rgb(l.Color) * new Vector3(1f, 0.85f, 0.65f) * l.Intensity;
             _pointRanges[count] = l.Range;
@@ -291,23 +287,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(_shader, _locMode, &mode, ShaderUniformDataType.Int);
     }
 
-    /// <summary>
-    /// The one place the renderer asks where a thing is drawn: its world matrix, moved by the draw offset of the
-    /// nearest object above it that has one.
-    /// </summary>
-    private Matrix4x4 DrawnWorld(Dentmaker.Platform.Transform t)
-    {
-        var world = t.LocalToWorldMatrix;
-        if (_offsets.Count == 0) return world;
-        for (var up = t; up != null; up = up.Parent)
-            foreach (var o in _offsets)
-                if (ReferenceEquals(o.Transform, up)) return world * o.World;
-        return world;
-    }
-
     private void DrawModel(ModelRenderer m, float alpha)
     {
-        var world = DrawnWorld(m.Transform);
+        var world = _poses.WorldMatrix(m.Transform);
         var tint = m.Tint;
         foreach (ref readonly var p in m.Parts.AsSpan())
         {
@@ -387,7 +369,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void DrawShadow(Vector3 min, Vector3 max, Dentmaker.Platform.Transform t, float modelAlpha, Vector3 sunDirection)
     {
-        var world = DrawnWorld(t);
+        var pose = _poses.Of(t);
+        var world = pose.World;
         var wMin = new Vector3(float.MaxValue);
         var wMax = new Vector3(float.MinValue);
         for (var i = 0; i < 8; i++)
@@ -405,14 +388,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var alpha = ShadowStrength * fade * Math.Clamp(modelAlpha, 0f, 1f);
 
         float sx, sz, yaw;
-        var up = t.Up;
+        var up = Vector3.Transform(Vector3.UnitY, pose.Rotation);
         if (up.Y > 0.9f)
         {
             // Upright: the footprint turns with the model, so a car's shadow lines up with its body.
             var scale = t.LossyScale;
             sx = (max.X - min.X) * MathF.Abs(scale.X);
             sz = (max.Z - min.Z) * MathF.Abs(scale.Z);
-            var fwd = t.Forward;
+            var fwd = Vector3.Transform(MathX.LocalForward, pose.Rotation);
             yaw = MathF.Atan2(-fwd.X, -fwd.Z);
         }
         else

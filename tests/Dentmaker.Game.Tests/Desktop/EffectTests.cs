@@ -113,7 +113,7 @@ public sealed class EffectTests
         Assert.True(offset.IsIdentity);
 
         var highest = 0f;
-        w.Scene.AfterUpdate += _ => highest = Math.Max(highest, sway.Lift);
+        w.Scene.AfterUpdate += s => highest = Math.Max(highest, s.DrawnPoses.Of(car.Transform).Position.Y - car.Transform.Position.Y);
         GameEvents.Of(w.Scene).Raise(new Exploded(centre + new Vector3(1.2f, 0.2f, 0.5f), 200f));
         w.Run(1.2f);
         Assert.True(highest > 0.08f, $"lifted {highest} m");
