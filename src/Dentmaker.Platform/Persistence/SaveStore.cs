@@ -39,9 +39,6 @@ public sealed partial class SaveStore
     /// <summary>Far above any real save (a few kilobytes); a larger file is damaged without being parsed.</summary>
     public const long MaxFileBytes = 16L * 1024 * 1024;
 
-    // Far more than any real history of damage; stops a runaway loop on a folder full of kept copies.
-    private const int MaxDamagedCopies = 1000;
-
     private static readonly TimeSpan DefaultWait = TimeSpan.FromSeconds(30);
 
     // A group holds up the frame it was made in; on a disk that hangs, play goes on after this and says so.
@@ -76,16 +73,18 @@ public sealed partial class SaveStore
         FilePath = Path.Combine(folder, fileName);
         _log = log;
         _writer = new Writer(this);
+        // A temporary file a killed run left is never read, and may hold the space the next save needs.
+        AtomicFile.RemoveLeftover(FilePath);
     }
 
     public string Folder { get; }
     public string FilePath { get; }
 
     /// <summary>Where a save is written before it replaces the file; never read.</summary>
-    internal string TempFilePath => FilePath + ".tmp";
+    internal string TempFilePath => AtomicFile.TempPathOf(FilePath);
 
     /// <summary>Name for the n-th kept copy of a damaged file: "SaveFile.es3.damaged", then ".damaged.1", ".damaged.2" ...</summary>
-    internal string DamagedCopyPath(int n) => n == 0 ? FilePath + ".damaged" : $"{FilePath}.damaged.{n}";
+    internal string DamagedCopyPath(int n) => AtomicFile.DamagedPath(FilePath, n);
 
     public void Save(string key, int value)
     {
