@@ -205,6 +205,8 @@ internal sealed unsafe class GameWindow : IDisposable
         if (changed.HasFlag(Unapplied.Volumes)) _audio.SetVolumes(s.MasterVolume, s.EffectsVolume, s.MusicVolume);
         _particles.ShowFlashes = s.Flashes;
         _scene.ShowFlashes = s.Flashes;
+        // A screenshot is the same picture on every run, so it is drawn still.
+        _scene.DrawShake = s.ScreenShake && !ScreenshotRun;
     }
 
     private int Loop()
@@ -337,7 +339,7 @@ internal sealed unsafe class GameWindow : IDisposable
     {
         _text.BeginFrame();
         _scene.Draw(scene, w, h, _drawInWorld);
-        if (_settings.DamageNumbers) _ui.DrawCombatText(scene, h);
+        if (_settings.DamageNumbers) _ui.DrawCombatText(scene, h, _scene.View);
         _ui.DrawCanvases(scene, h);
     }
 

@@ -46,6 +46,7 @@ public sealed partial class MainSceneBuilder : ISceneBuilder
     public void Build(Platform.Scene scene)
     {
         _scene = scene;
+        ListenToTheRules(scene);
         _templates = scene.MakeTemplate(scene.CreateObject("Templates"));
 
         var registryObject = scene.CreateObject("Registry");
@@ -95,6 +96,25 @@ public sealed partial class MainSceneBuilder : ISceneBuilder
                 b.wreck = _wreckKeeper;
             });
         }
+    }
+
+    /// <summary>
+    /// What follows a rule's moment beyond the rules: the run's counters and the car's wreck. The counters are
+    /// looked up at each moment, since a host may hand the run its counters after the scene is built.
+    /// </summary>
+    private static void ListenToTheRules(Platform.Scene scene)
+    {
+        var events = GameEvents.Of(scene);
+        events.HitCredited += hit =>
+        {
+            RunStats.Of(scene).Hits++;
+            CarWreck.Struck(hit);
+        };
+        events.ItemLaunched += _ => RunStats.Of(scene).Throws++;
+        events.ShotFired += _ => RunStats.Of(scene).Shots++;
+        events.RewardGranted += () => RunStats.Of(scene).Rewards++;
+        events.AbilityBought += _ => RunStats.Of(scene).Abilities++;
+        events.CarBought += _ => RunStats.Of(scene).Cars++;
     }
 
     /// <summary>

@@ -11,6 +11,9 @@ public sealed class Transform
 
     internal Transform(GameObject owner) => GameObject = owner;
 
+    /// <summary>The poses the physics left this object at in its last two steps, for drawing between them; null until it is first stepped.</summary>
+    internal StepPoses? Steps;
+
     public GameObject GameObject { get; }
     public string Name => GameObject.Name;
 

@@ -52,6 +52,9 @@ public sealed class GameSettings
     public bool DamageNumbers { get; set => Set(ref field, value); } = true;
     public bool Flashes { get; set => Set(ref field, value); } = true;
 
+    /// <summary>Whether a big hit shakes the drawn picture; the aim is never shaken either way.</summary>
+    public bool ScreenShake { get; set => Set(ref field, value); } = true;
+
     /// <summary>The window's last size and position on the desktop, when it was windowed; null before the first run.</summary>
     [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
     public WindowPlace? Window { get; set => Set(ref field, value is { Width: > 0, Height: > 0 } ? value : null); }

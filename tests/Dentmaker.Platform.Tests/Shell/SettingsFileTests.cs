@@ -31,13 +31,14 @@ public sealed class SettingsFileTests : IDisposable
         s.AimStyle = AimStyle.Pointer;
         s.DamageNumbers = false;
         s.Flashes = false;
+        s.ScreenShake = false;
         s.Window = new WindowPlace(1600, 900, 40, 60);
         Assert.True(file.Save(s));
 
         var again = new SettingsFile(_dir, _log).Load();
         Assert.Equal((0.4f, 0f, 0.25f), (again.MasterVolume, again.EffectsVolume, again.MusicVolume));
         Assert.Equal((true, 0, false), (again.Fullscreen, again.FrameLimit, again.Vsync));
-        Assert.Equal((AimStyle.Pointer, false, false), (again.AimStyle, again.DamageNumbers, again.Flashes));
+        Assert.Equal((AimStyle.Pointer, false, false, false), (again.AimStyle, again.DamageNumbers, again.Flashes, again.ScreenShake));
         Assert.Equal(new WindowPlace(1600, 900, 40, 60), again.Window);
 
         var root = JsonNode.Parse(File.ReadAllText(FilePath))!.AsObject();
@@ -67,6 +68,7 @@ public sealed class SettingsFileTests : IDisposable
               "aimStyle": "offset",
               "damageNumbers": true,
               "flashes": true,
+              "screenShake": true,
               "window": {
                 "width": 1600,
                 "height": 900,
