@@ -25,6 +25,7 @@ public sealed class PauseMenu : Component
     public Text? aimValue;
     public Text? damageNumbersValue;
     public Text? flashesValue;
+    public Text? screenShakeValue;
 
     /// <summary>The dialogs Escape closes before it pauses, each with its close control at the same place.</summary>
     public GameObject?[] dialogs = [];
@@ -135,6 +136,8 @@ public sealed class PauseMenu : Component
 
     public void ToggleFlashes() => Change(s => s.Flashes = !s.Flashes);
 
+    public void ToggleScreenShake() => Change(s => s.ScreenShake = !s.ScreenShake);
+
     private void Change(Action<GameSettings> change)
     {
         change(_settings);
@@ -153,6 +156,7 @@ public sealed class PauseMenu : Component
         Set(aimValue, s.AimStyle == AimStyle.Pointer ? "AT THE POINTER" : "OFFSET");
         Set(damageNumbersValue, OnOff(s.DamageNumbers));
         Set(flashesValue, OnOff(s.Flashes));
+        Set(screenShakeValue, OnOff(s.ScreenShake));
         _shownFullscreen = s.Fullscreen;
     }
 
