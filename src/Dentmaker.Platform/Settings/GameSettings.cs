@@ -5,8 +5,11 @@ using System.Text.Json.Nodes;
 
 namespace Dentmaker.Platform;
 
-/// <summary>Where the throw and the shots aim: left of and below the pointer, as on a touch screen, or at the pointer itself.</summary>
-public enum AimStyle { Offset, Pointer }
+/// <summary>
+/// Where the throw and the shots aim: chosen by the device (at the pointer with a mouse, the offset with touch), left
+/// of and below the pointer as on a touch screen, or at the pointer itself.
+/// </summary>
+public enum AimStyle { Auto, Offset, Pointer }
 
 /// <summary>
 /// The player's settings: sound, display and comfort. They live in their own file, never in the save file, and
@@ -34,7 +37,7 @@ public sealed class GameSettings
     }
 
     public bool Vsync { get; set; } = true;
-    public AimStyle AimStyle { get; set; } = AimStyle.Offset;
+    public AimStyle AimStyle { get; set; } = AimStyle.Auto;
     public bool DamageNumbers { get; set; } = true;
     public bool Flashes { get; set; } = true;
 
@@ -117,7 +120,7 @@ public sealed class SettingsFile
         settings.Fullscreen = Flag(root, "fullscreen", settings.Fullscreen);
         settings.FrameLimit = (int)Number(root, "frameLimit", settings.FrameLimit);
         settings.Vsync = Flag(root, "vsync", settings.Vsync);
-        settings.AimStyle = Word(root, "aimStyle") == "pointer" ? AimStyle.Pointer : AimStyle.Offset;
+        settings.AimStyle = ReadAim(root);
         settings.DamageNumbers = Flag(root, "damageNumbers", settings.DamageNumbers);
         settings.Flashes = Flag(root, "flashes", settings.Flashes);
         settings.ScreenShake = Flag(root, "screenShake", settings.ScreenShake);
@@ -157,7 +160,9 @@ public sealed class SettingsFile
         root["fullscreen"] = s.Fullscreen;
         root["frameLimit"] = s.FrameLimit;
         root["vsync"] = s.Vsync;
-        root["aimStyle"] = s.AimStyle == AimStyle.Pointer ? "pointer" : "offset";
+        root["aim"] = s.AimStyle switch { AimStyle.Pointer => "pointer", AimStyle.Offset => "offset", _ => "auto" };
+        // The older two-way key: "offset" there was only ever the default, so it says nothing the player chose.
+        root.Remove("aimStyle");
         root["damageNumbers"] = s.DamageNumbers;
         root["flashes"] = s.Flashes;
         root["screenShake"] = s.ScreenShake;
@@ -191,6 +196,15 @@ public sealed class SettingsFile
             return false;
         }
     }
+
+    private static AimStyle ReadAim(JsonObject root) => Word(root, "aim") switch
+    {
+        "pointer" => AimStyle.Pointer,
+        "offset" => AimStyle.Offset,
+        "auto" => AimStyle.Auto,
+        // Written by a build that knew only the offset (its default) and "at the pointer", which a player chose.
+        _ => Word(root, "aimStyle") == "pointer" ? AimStyle.Pointer : AimStyle.Auto,
+    };
 
     private static float Number(JsonObject o, string key, float fallback) =>
         o[key] is JsonValue v && v.TryGetValue<double>(out var d) && double.IsFinite(d) ? (float)d : fallback;

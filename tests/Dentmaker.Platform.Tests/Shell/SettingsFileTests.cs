@@ -80,7 +80,24 @@ public sealed class SettingsFileTests : IDisposable
         Assert.Equal(d.MusicVolume, s.MusicVolume);
         Assert.Equal(60, s.FrameLimit);
         Assert.Equal(d.Vsync, s.Vsync);
-        Assert.Equal(AimStyle.Offset, s.AimStyle);
+        Assert.Equal(AimStyle.Auto, s.AimStyle);
+    }
+
+    [Theory]
+    // The older key knew only the offset, its default, and "pointer", which a player chose.
+    [InlineData("""{ "aimStyle": "offset" }""", AimStyle.Auto)]
+    [InlineData("""{ "aimStyle": "pointer" }""", AimStyle.Pointer)]
+    [InlineData("""{ "aim": "offset", "aimStyle": "pointer" }""", AimStyle.Offset)]
+    [InlineData("""{ "aim": "auto" }""", AimStyle.Auto)]
+    public void The_aim_setting_reads_the_older_key_too(string json, AimStyle expected)
+    {
+        File.WriteAllText(FilePath, json);
+        var file = new SettingsFile(_dir, _log);
+        var s = file.Load();
+        Assert.Equal(expected, s.AimStyle);
+        Assert.True(file.Save(s));
+        Assert.Equal(expected, new SettingsFile(_dir, _log).Load().AimStyle);
+        Assert.DoesNotContain("aimStyle", File.ReadAllText(FilePath));
     }
 
     public void Dispose()
