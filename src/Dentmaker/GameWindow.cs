@@ -33,11 +33,8 @@ internal sealed unsafe class GameWindow : IDisposable
     private readonly List<(bool Down, Vector2 Window)> _buttons = new();
     private readonly PointerDeviceSense _device = new(TouchScreens.Present());
 
-    // What was last applied from the settings; a change from the panel shows up as a difference.
-    private bool _appliedFullscreen;
-    private int _appliedFrameLimit = -1;
-    private bool _appliedVsync;
-    private (float, float, float) _appliedVolumes = (-1f, -1f, -1f);
+    // Settings changed since they were last applied; the frame limit and the volumes are applied at the first frame.
+    private Unapplied _unapplied = Unapplied.FrameLimit | Unapplied.Volumes;
     private WindowPlace? _windowed;
     private bool _wasDown;
     private bool _wasFocused = true;
@@ -50,6 +47,7 @@ internal sealed unsafe class GameWindow : IDisposable
         _host = host;
         _options = options;
         _settings = settings;
+        _settings.Changed += OnSettingChanged;
         _scene = new SceneRenderer();
         _particles = new ParticleSystem();
         _text = new TextPainter(host.Log, fonts);
@@ -140,9 +138,7 @@ internal sealed unsafe class GameWindow : IDisposable
         _windowed = new WindowPlace(w, h, x ?? (int)at.X + Math.Max(0, (mw - w) / 2), y ?? (int)at.Y + Math.Max(0, (mh - h) / 2));
 
         // --fullscreen asks for it this run; the setting does when no size was asked for.
-        _appliedFullscreen = _settings.Fullscreen;
         if (_options.Fullscreen || (_settings.Fullscreen && _options.Window == null && !ScreenshotRun)) SetFullscreen(true);
-        _appliedVsync = _settings.Vsync;
     }
 
     /// <summary>Keeps the window's size, place and full-screen state for the next start, with the other settings.</summary>
@@ -158,7 +154,7 @@ internal sealed unsafe class GameWindow : IDisposable
             }
             if (_windowed != null) _settings.Window = _windowed;
         }
-        _host.Services.Get<SettingsFile>()?.Save(_settings);
+        _host.Services.Get<SettingsFile>()?.Persist();
     }
 
     private void SetFullscreen(bool on)
@@ -184,33 +180,32 @@ internal sealed unsafe class GameWindow : IDisposable
         }
     }
 
+    [Flags]
+    private enum Unapplied { None = 0, Fullscreen = 1, FrameLimit = 2, Vsync = 4, Volumes = 8 }
+
+    private void OnSettingChanged(string name) => _unapplied |= name switch
+    {
+        nameof(GameSettings.Fullscreen) => Unapplied.Fullscreen,
+        nameof(GameSettings.FrameLimit) => Unapplied.FrameLimit,
+        nameof(GameSettings.Vsync) => Unapplied.Vsync,
+        nameof(GameSettings.MasterVolume) or nameof(GameSettings.EffectsVolume) or nameof(GameSettings.MusicVolume) => Unapplied.Volumes,
+        _ => Unapplied.None,
+    };
+
     private void ApplySettings()
     {
         var s = _settings;
-        if (s.Fullscreen != _appliedFullscreen)
-        {
-            _appliedFullscreen = s.Fullscreen;
-            SetFullscreen(s.Fullscreen);
-        }
+        var changed = _unapplied;
+        _unapplied = Unapplied.None;
+        if (changed.HasFlag(Unapplied.Fullscreen)) SetFullscreen(s.Fullscreen);
         // A screenshot run renders as fast as it can.
-        var limit = ScreenshotRun ? 0 : s.FrameLimit;
-        if (limit != _appliedFrameLimit)
+        if (changed.HasFlag(Unapplied.FrameLimit)) Raylib.SetTargetFPS(ScreenshotRun ? 0 : s.FrameLimit);
+        if (changed.HasFlag(Unapplied.Vsync))
         {
-            _appliedFrameLimit = limit;
-            Raylib.SetTargetFPS(limit);
-        }
-        if (s.Vsync != _appliedVsync)
-        {
-            _appliedVsync = s.Vsync;
             if (s.Vsync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
             else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
         }
-        var volumes = (s.MasterVolume, s.EffectsVolume, s.MusicVolume);
-        if (volumes != _appliedVolumes)
-        {
-            _appliedVolumes = volumes;
-            _audio.SetVolumes(s.MasterVolume, s.EffectsVolume, s.MusicVolume);
-        }
+        if (changed.HasFlag(Unapplied.Volumes)) _audio.SetVolumes(s.MasterVolume, s.EffectsVolume, s.MusicVolume);
         _particles.ShowFlashes = s.Flashes;
         _scene.ShowFlashes = s.Flashes;
         // A screenshot is the same picture on every run, so it is drawn still.
@@ -315,9 +310,8 @@ internal sealed unsafe class GameWindow : IDisposable
     private void ToggleFullscreenSetting()
     {
         _settings.Fullscreen = !Raylib.IsWindowFullscreen();
-        _appliedFullscreen = _settings.Fullscreen;
         SetFullscreen(_settings.Fullscreen);
-        _host.Services.Get<SettingsFile>()?.Save(_settings);
+        _host.Services.Get<SettingsFile>()?.Persist();
     }
 
     private PointerState SamplePointer(int renderWidth, int renderHeight)
@@ -390,7 +384,15 @@ internal sealed unsafe class GameWindow : IDisposable
     private void Capture()
     {
         Rlgl.DrawRenderBatchActive();
-        var folder = PicturesFolder();
+        var folder = PicturesFolder(out var noFolder);
+        if (folder == null)
+        {
+            _host.Log.Warning($"The screenshot was not saved: {noFolder}.");
+            _note = "The screenshot could not be saved (see the log)";
+            _notePath = null;
+            _noteUntil = Raylib.GetTime() + NoteSeconds;
+            return;
+        }
         // The player's own clock names the picture, as every screenshot tool does.
 #pragma warning disable RS0030
         var name = "Dentmaker-" + DateTime.Now.ToString("yyyy-MM-dd-HHmmss", CultureInfo.InvariantCulture);
@@ -403,14 +405,13 @@ internal sealed unsafe class GameWindow : IDisposable
         _noteUntil = Raylib.GetTime() + NoteSeconds;
     }
 
-    /// <summary>$XDG_PICTURES_DIR/Dentmaker, else ~/Pictures/Dentmaker.</summary>
-    public static string PicturesFolder()
+    /// <summary>$XDG_PICTURES_DIR/Dentmaker, else ~/Pictures/Dentmaker; null when there is no absolute home, never a relative folder.</summary>
+    public static string? PicturesFolder(out string? problem)
     {
+        problem = null;
         var xdg = Environment.GetEnvironmentVariable("XDG_PICTURES_DIR");
-        var root = !string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)
-            ? xdg
-            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Pictures");
-        return Path.Combine(root, "Dentmaker");
+        var root = !string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg) ? xdg : HomeFolder.Find(out problem) is { } home ? Path.Combine(home, "Pictures") : null;
+        return root == null ? null : Path.Combine(root, "Dentmaker");
     }
 
     private bool SaveScreenshot(string path)
@@ -446,6 +447,7 @@ internal sealed unsafe class GameWindow : IDisposable
 
     public void Dispose()
     {
+        _settings.Changed -= OnSettingChanged;
         _audio.Dispose();
         _text.Dispose();
         _particles.Dispose();

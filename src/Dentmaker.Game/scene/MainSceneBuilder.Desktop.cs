@@ -167,6 +167,13 @@ public sealed partial class MainSceneBuilder
     {
         // The effects listen to the game's events; none of the rule classes knows them.
         _cameraObject?.AddComponent<CameraShake>();
+        var wrecks = new List<CarWreck>();
+        _scene.FindComponents(wrecks, includeInactive: true);
+        foreach (var wreck in wrecks)
+        {
+            wreck.GameObject.AddComponent<DrawOffset>();
+            wreck.GameObject.AddComponent<CarSway>();
+        }
         canvas.AddComponent<Feedback>(f =>
         {
             f.dollars = Registry.doller;

@@ -40,6 +40,7 @@ public sealed class Scene
         Physics = new PhysicsWorld(this);
         Ui = new UiSystem(this);
         Tweens = new TweenRunner(this);
+        DrawnPoses = new DrawnPoses(this);
     }
 
     public HostServices Services { get; }
@@ -56,6 +57,12 @@ public sealed class Scene
     public PhysicsWorld Physics { get; }
     public UiSystem Ui { get; }
     public TweenRunner Tweens { get; }
+
+    /// <summary>Where each object is drawn this frame, blended between the last two physics steps.</summary>
+    public DrawnPoses DrawnPoses { get; }
+
+    /// <summary>How far the game clock has got from the last fixed step toward the next, from 0 to 1.</summary>
+    public float StepFraction => Time.FixedDeltaTime > 0f ? (float)Math.Clamp(_accumulator / Time.FixedDeltaTime, 0.0, 1.0) : 1f;
 
     /// <summary>The camera that the scene is seen through; set by the first camera that wakes, or by the builder.</summary>
     public Camera? MainCamera { get; set; }

@@ -29,6 +29,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly int _locMode, _locSunDirection, _locSunColor, _locSkyAmbient, _locGroundAmbient, _locViewPosition,
         _locFogColor, _locFogRange, _locLightCount, _locLightPosition, _locLightColor, _locLightRange;
     private int _mode = -1;
+    // The scene's drawn poses, taken at the start of each frame's drawing.
+    private DrawnPoses _poses = null!;
 
     private readonly List<ModelRenderer> _models = new(256);
     private readonly List<ModelRenderer> _translucent = new(64);
@@ -107,6 +109,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         };
         Camera3D = camera;
 
+        _poses = scene.DrawnPoses;
         CollectScene(scene);
         var (sunDirection, sunColor) = FindSun();
         DrawSky(cam, view, width, height, zenith, horizon, sunDirection);
@@ -124,7 +127,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var d in _deformables)
         {
             var mesh = _uploads.Get(d.Mesh!);
-            Draw(mesh, d.Transform.LocalToWorldMatrix, RColor.White);
+            Draw(mesh, _poses.WorldMatrix(d.Transform), RColor.White);
         }
 
         Rlgl.DrawRenderBatchActive();
@@ -260,7 +263,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             if (l.Range >= 30f || l.Intensity <= 0f || (l.IsFlash && !ShowFlashes)) continue;
             if (count == Shaders.MaxPointLights) break;
-            _pointPositions[count] = l.Transform.Position;
+            _pointPositions[count] = _poses.PositionOf(l.Transform);
             // A touch warmer than the light's own colour: these are fires, lamps and flashes.
             _pointColors[count] = ColorX.Rgb(l.Color) * new Vector3(1f, 0.85f, 0.65f) * l.Intensity;
             _pointRanges[count] = l.Range;
@@ -286,7 +289,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void DrawModel(ModelRenderer m, float alpha)
     {
-        var world = m.Transform.LocalToWorldMatrix;
+        var world = _poses.WorldMatrix(m.Transform);
         var tint = m.Tint;
         foreach (ref readonly var p in m.Parts.AsSpan())
         {
@@ -366,7 +369,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void DrawShadow(Vector3 min, Vector3 max, Dentmaker.Platform.Transform t, float modelAlpha, Vector3 sunDirection)
     {
-        var world = t.LocalToWorldMatrix;
+        var pose = _poses.Of(t);
+        var world = pose.World;
         var wMin = new Vector3(float.MaxValue);
         var wMax = new Vector3(float.MinValue);
         for (var i = 0; i < 8; i++)
@@ -384,14 +388,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var alpha = ShadowStrength * fade * Math.Clamp(modelAlpha, 0f, 1f);
 
         float sx, sz, yaw;
-        var up = t.Up;
+        var up = Vector3.Transform(Vector3.UnitY, pose.Rotation);
         if (up.Y > 0.9f)
         {
             // Upright: the footprint turns with the model, so a car's shadow lines up with its body.
             var scale = t.LossyScale;
             sx = (max.X - min.X) * MathF.Abs(scale.X);
             sz = (max.Z - min.Z) * MathF.Abs(scale.Z);
-            var fwd = t.Forward;
+            var fwd = Vector3.Transform(MathX.LocalForward, pose.Rotation);
             yaw = MathF.Atan2(-fwd.X, -fwd.Z);
         }
         else
