@@ -41,6 +41,7 @@ internal sealed class BodyProxy
         SyncedPosition = Vector3.Zero;
         SyncedRotation = Quaternion.Identity;
         VelocityBeforeStep = Vector3.Zero;
+        MovedByGame = false;
     }
 
     public PhysicsWorld World { get; }
@@ -88,6 +89,9 @@ internal sealed class BodyProxy
 
     /// <summary>Linear velocity as the current step began (zero for static bodies).</summary>
     public Vector3 VelocityBeforeStep;
+
+    /// <summary>Whether game code moved the object since the step before this one: such a step is not drawn blended.</summary>
+    public bool MovedByGame;
 
     public bool IsStatic => Rigidbody == null;
     public bool IsDynamic => Rigidbody is { IsKinematic: false };

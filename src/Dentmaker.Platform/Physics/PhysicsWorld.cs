@@ -105,6 +105,7 @@ public sealed class PhysicsWorld : IDisposable
             SubstepCount = Substeps,
             SolveMode = SolveMode.Deterministic,
             Gravity = new JVector(0, -9.81f, 0),
+            BroadPhaseFilter = new GroupFilter(),
         };
         _onBeginCollide = OnBeginCollide;
         _onEndCollide = OnEndCollide;
@@ -144,6 +145,9 @@ public sealed class PhysicsWorld : IDisposable
 
     /// <summary>Pairs of bodies that touch (or just parted, within the grace), for tests and diagnostics.</summary>
     internal int TouchingPairCount => _pairs.Count;
+
+    /// <summary>Steps taken so far (quiet ones included): the step a drawn blend belongs to.</summary>
+    internal long StepIndex { get; private set; }
 
     /// <summary>Length of the last fixed step; damping is set up for it.</summary>
     internal float LastStep { get; private set; } = 0.02f;
@@ -624,8 +628,9 @@ public sealed class PhysicsWorld : IDisposable
             QuietSteps++;
         }
         _time += dt;
+        StepIndex++;
 
-        for (var i = 0; i < _proxies.Count; i++) AfterStep(_proxies[i]);
+        for (var i = 0; i < _proxies.Count; i++) AfterStep(_proxies[i], StepIndex);
         ConfirmCandidates();
         ExpireReleasedPairs();
         Dispatch();
@@ -639,6 +644,7 @@ public sealed class PhysicsWorld : IDisposable
         var position = t.Position;
         var rotation = t.Rotation;
         var moved = position != p.SyncedPosition || rotation != p.SyncedRotation;
+        p.MovedByGame = moved;
 
         if (p.IsStatic)
         {
@@ -778,18 +784,24 @@ public sealed class PhysicsWorld : IDisposable
         return changed || velocity != Vector3.Zero || angularVelocity != Vector3.Zero;
     }
 
-    private static void AfterStep(BodyProxy p)
+    private static void AfterStep(BodyProxy p, long step)
     {
         var body = p.Body;
         if (body == null || !p.IsDynamic || !body.IsActive) return;
         var rotation = Q(body.Orientation);
         var position = V(body.Position) - Vector3.Transform(p.CenterOfMass, rotation);
         var t = p.Owner.Transform;
+        // Where the step began: the pose last read or written, which the step before left or game code set.
+        var fromPosition = p.SyncedPosition;
+        var fromRotation = p.SyncedRotation;
         t.Position = position;
         t.Rotation = rotation;
         // Read back: a parent's transform may round the values, and the next step compares against exactly these.
         p.SyncedPosition = t.Position;
         p.SyncedRotation = t.Rotation;
+        // A step that began from where game code put the object is not drawn blended: it would pass through the
+        // space between the old place and the new.
+        if (!p.MovedByGame) (t.Steps ??= new StepPoses()).Record(step, fromPosition, fromRotation, p.SyncedPosition, p.SyncedRotation);
     }
 
     // ---- contacts ----
@@ -1115,6 +1127,17 @@ public sealed class PhysicsWorld : IDisposable
         // A part of a compound body also counts as a tap on the body.
         var bodyObject = hit.Transform.GameObject;
         if (bodyObject != target) _scene.DispatchMouseDown(bodyObject);
+    }
+
+    /// <summary>Keeps the bodies of one collision group apart; every other pair is tested as usual.</summary>
+    private sealed class GroupFilter : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is not RigidBodyShape { RigidBody.Tag: BodyProxy a } || proxyB is not RigidBodyShape { RigidBody.Tag: BodyProxy b }) return true;
+            var group = a.Rigidbody?.CollisionGroup ?? 0;
+            return group == 0 || group != (b.Rigidbody?.CollisionGroup ?? 0);
+        }
     }
 
     public void Dispose()
