@@ -74,7 +74,6 @@ public sealed class PhysicsWorld : IDisposable
     // Bodies out of play that are still in the library, oldest first: they leave it a few at a time (see Reclaim).
     private readonly Queue<Retiring> _leaving = new();
     private readonly List<Arbiter> _scratchContacts = new();
-    private readonly LeavingFilter _leavingFilter = new();
 
     // Proxies of removed bodies, with their collections, for the next ones: items and their fragments come and go
     // all game long.
@@ -105,7 +104,7 @@ public sealed class PhysicsWorld : IDisposable
             SubstepCount = Substeps,
             SolveMode = SolveMode.Deterministic,
             Gravity = new JVector(0, -9.81f, 0),
-            BroadPhaseFilter = new GroupFilter(),
+            BroadPhaseFilter = new PairFilter(),
         };
         _onBeginCollide = OnBeginCollide;
         _onEndCollide = OnEndCollide;
@@ -490,9 +489,9 @@ public sealed class PhysicsWorld : IDisposable
     /// Out of play is not yet out of the library. Taking a body out of the library, and its records out of the
     /// facade's tables, costs a microsecond or two, more the more the world holds, and a wave of items reaching the
     /// end of their lifetime together would pay it for all of them in one frame. Here a body only gets a mark that
-    /// every contact report, ray and pair test passes by, and loses the contacts by which it still holds up or
-    /// pushes a body in play. It leaves the library later, with the others in turn, a bounded share in each step
-    /// (see <see cref="Reclaim"/>).
+    /// every contact report, ray and pair test passes by (see <see cref="PairFilter"/>), and loses the contacts by
+    /// which it still holds up or pushes a body in play. It leaves the library later, with the others in turn, a
+    /// bounded share in each step (see <see cref="Reclaim"/>).
     /// </para>
     /// </summary>
     internal void RetireRemoved()
@@ -505,13 +504,12 @@ public sealed class PhysicsWorld : IDisposable
             return;
         }
         var started = Stopwatch.GetTimestamp();
-        if (_leaving.Count == 0) _world.BroadPhaseFilter = _leavingFilter;
         // All marked first, so a body whose contacts are only with others of the same wave keeps them.
         for (var i = 0; i < count; i++)
         {
             var (proxy, body) = _retiring[i];
             proxy.Leaving = true;
-            body.Tag = LeavingFilter.Mark;
+            body.Tag = PairFilter.OutOfPlay;
         }
         for (var i = 0; i < count; i++)
         {
@@ -533,7 +531,7 @@ public sealed class PhysicsWorld : IDisposable
         foreach (var a in body.Contacts)
         {
             var other = a.Body1 == body ? a.Body2 : a.Body1;
-            if (other.MotionType == MotionType.Dynamic && !ReferenceEquals(other.Tag, LeavingFilter.Mark)) _scratchContacts.Add(a);
+            if (other.MotionType == MotionType.Dynamic && !ReferenceEquals(other.Tag, PairFilter.OutOfPlay)) _scratchContacts.Add(a);
         }
         if (_scratchContacts.Count == 0) return;
         // What lay on it now falls: the next step runs even in a quiet world.
@@ -570,7 +568,6 @@ public sealed class PhysicsWorld : IDisposable
             // Out of the list since the build that began this step.
             Recycle(proxy);
         }
-        if (_leaving.Count == 0) _world.BroadPhaseFilter = null;
         RemovalTicks += Stopwatch.GetTimestamp() - started;
     }
 
@@ -580,16 +577,6 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>Time spent taking removed bodies out of play and out of the library, in stopwatch ticks, for benchmarks.</summary>
     internal long RemovalTicks { get; private set; }
 
-    /// <summary>Keeps bodies out of play out of every pair and sweep the library tests; set only while there are any.</summary>
-    private sealed class LeavingFilter : IBroadPhaseFilter
-    {
-        /// <summary>The tag of a body out of play, in place of its proxy.</summary>
-        public static readonly object Mark = new();
-
-        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB) =>
-            !(proxyA is RigidBodyShape { RigidBody.Tag: var a } && ReferenceEquals(a, Mark)) &&
-            !(proxyB is RigidBodyShape { RigidBody.Tag: var b } && ReferenceEquals(b, Mark));
-    }
 
     // ---- stepping ----
 
@@ -1129,12 +1116,20 @@ public sealed class PhysicsWorld : IDisposable
         if (bodyObject != target) _scene.DispatchMouseDown(bodyObject);
     }
 
-    /// <summary>Keeps the bodies of one collision group apart; every other pair is tested as usual.</summary>
-    private sealed class GroupFilter : IBroadPhaseFilter
+    /// <summary>
+    /// Which pairs the library tests at all: none with a body out of play, and none between two bodies of one
+    /// collision group; every other pair is tested as usual.
+    /// </summary>
+    private sealed class PairFilter : IBroadPhaseFilter
     {
+        /// <summary>The tag of a body out of play that waits to leave the library, in place of its proxy.</summary>
+        public static readonly object OutOfPlay = new();
+
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
-            if (proxyA is not RigidBodyShape { RigidBody.Tag: BodyProxy a } || proxyB is not RigidBodyShape { RigidBody.Tag: BodyProxy b }) return true;
+            if (proxyA is not RigidBodyShape { RigidBody.Tag: var tagA } || proxyB is not RigidBodyShape { RigidBody.Tag: var tagB }) return true;
+            if (ReferenceEquals(tagA, OutOfPlay) || ReferenceEquals(tagB, OutOfPlay)) return false;
+            if (tagA is not BodyProxy a || tagB is not BodyProxy b) return true;
             var group = a.Rigidbody?.CollisionGroup ?? 0;
             return group == 0 || group != (b.Rigidbody?.CollisionGroup ?? 0);
         }
