@@ -124,6 +124,7 @@ public static class Program
             var session = new GameSession(host, new GameOptions
             {
                 Autoplay = options.Autoplay,
+                Headless = options.Headless,
                 AdFill = options.AdFill,
                 AdWatchSeconds = options.AdWatchSeconds,
             });

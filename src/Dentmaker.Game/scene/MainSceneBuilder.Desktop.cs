@@ -25,7 +25,7 @@ public sealed partial class MainSceneBuilder
 
         var aims = new List<GunAim>();
         _scene.FindComponents(aims, includeInactive: true);
-        foreach (var aim in aims) aim.GameObject.AddComponent<AimStyleApplier>();
+        foreach (var aim in aims) aim.GameObject.AddComponent<AimStyleApplier>(a => a.keeper = _aimKeeper);
 
         // A burning hit crackles; the audio keeps a burst of them from piling up.
         foreach (var effect in Registry.fireHitEffects)
@@ -167,6 +167,13 @@ public sealed partial class MainSceneBuilder
     {
         // The effects listen to the game's events; none of the rule classes knows them.
         _cameraObject?.AddComponent<CameraShake>();
+        var wrecks = new List<CarWreck>();
+        _scene.FindComponents(wrecks, includeInactive: true);
+        foreach (var wreck in wrecks)
+        {
+            wreck.GameObject.AddComponent<DrawOffset>();
+            wreck.GameObject.AddComponent<CarSway>();
+        }
         canvas.AddComponent<Feedback>(f =>
         {
             f.dollars = Registry.doller;

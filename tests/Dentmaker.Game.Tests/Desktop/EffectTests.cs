@@ -45,6 +45,9 @@ public sealed class EffectTests
         var shakes = new List<CameraShake>();
         scene.FindComponents(shakes, includeInactive: true);
         foreach (var s in shakes) s.Enabled = false;
+        var sways = new List<CarSway>();
+        scene.FindComponents(sways, includeInactive: true);
+        foreach (var s in sways) s.Enabled = false;
     }
 
     [Fact]
@@ -81,5 +84,42 @@ public sealed class EffectTests
         w.Run(0.55f);
         Assert.Equal(0f, shake.Trauma);
         Assert.Equal(w.Scene.MainCamera.AimView, w.Scene.MainCamera.DrawnView);
+    }
+
+    [Fact]
+    public void The_drawn_car_rocks_away_from_a_blow_settles_within_a_second_and_a_burst_lifts_it_while_nothing_physical_moves()
+    {
+        using var w = new GameWorld();
+        w.Step(5);
+        var car = w.Registry.car1!;
+        var sway = car.GetComponent<CarSway>()!;
+        var offset = car.GetComponent<DrawOffset>()!;
+        Assert.True(sway.Resting);
+        var colliders = new List<Collider>();
+        w.Scene.FindComponents(colliders);
+        var placed = colliders.Where(c => c.Transform.IsChildOf(car.Transform)).Select(c => (c, At: c.Transform.LocalToWorldMatrix)).ToList();
+        Assert.NotEmpty(placed);
+        var carAt = (car.Transform.Position, car.Transform.Rotation);
+
+        // A blow from the front, high on the body: the top leans back, away from it.
+        var centre = car.Transform.Position;
+        sway.Push(centre + new Vector3(0, 1.2f, 2f), new Vector3(0, 0, -1), 1f);
+        w.Step(6);
+        Assert.False(offset.IsIdentity);
+        var top = Vector3.Transform(centre + new Vector3(0, 1.4f, 0), offset.World);
+        Assert.True(top.Z < centre.Z - 0.02f, $"top drawn at {top}");
+        w.Run(1.0f);
+        Assert.True(sway.Resting, $"tilt {sway.Tilt} lift {sway.Lift}");
+        Assert.True(offset.IsIdentity);
+
+        var highest = 0f;
+        w.Scene.AfterUpdate += s => highest = Math.Max(highest, s.DrawnPoses.Of(car.Transform).Position.Y - car.Transform.Position.Y);
+        GameEvents.Of(w.Scene).Raise(new Exploded(centre + new Vector3(1.2f, 0.2f, 0.5f), 200f));
+        w.Run(1.2f);
+        Assert.True(highest > 0.08f, $"lifted {highest} m");
+        Assert.True(sway.Resting);
+
+        Assert.Equal(carAt, (car.Transform.Position, car.Transform.Rotation));
+        Assert.All(placed, p => Assert.Equal(p.At, p.c.Transform.LocalToWorldMatrix));
     }
 }
