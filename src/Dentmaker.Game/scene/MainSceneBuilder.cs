@@ -38,9 +38,13 @@ public sealed partial class MainSceneBuilder : ISceneBuilder
     /// <summary>The hidden root under which every template is kept.</summary>
     private GameObject Templates => _templates;
 
+    private AimStyleKeeper _aimKeeper = null!;
+
     public void Build(Platform.Scene scene)
     {
         _scene = scene;
+        // First of all, so it runs before any aim, throw or shot in every frame.
+        _aimKeeper = scene.CreateObject("Aim Style").AddComponent<AimStyleKeeper>();
         ListenToTheRules(scene);
         _templates = scene.MakeTemplate(scene.CreateObject("Templates"));
 
