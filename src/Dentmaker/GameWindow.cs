@@ -31,6 +31,7 @@ internal sealed unsafe class GameWindow : IDisposable
     private readonly Audio _audio;
     private readonly Action<Camera3D> _drawInWorld;
     private readonly List<(bool Down, Vector2 Window)> _buttons = new();
+    private readonly PointerDeviceSense _device = new(TouchScreens.Present());
 
     // Settings changed since they were last applied; the frame limit and the volumes are applied at the first frame.
     private Unapplied _unapplied = Unapplied.FrameLimit | Unapplied.Volumes;
@@ -53,10 +54,13 @@ internal sealed unsafe class GameWindow : IDisposable
         _ui = new UiRenderer(_text, new Icons(_text));
         _audio = audio;
         _drawInWorld = _particles.Draw;
+        // A desktop's pointer is a mouse until a press says otherwise; the scene aims by it from its first frame.
+        host.Services.Device = _device.Device;
     }
 
     /// <summary>Opens the window and plays until it is closed or a limit from the command line is reached.</summary>
-    public static int Run(Host host, GameSession session, RunOptions options, out bool played)
+    /// <param name="finish">Saves and prints the summary once play ends, before the window and the settings are remembered.</param>
+    public static int Run(Host host, GameSession session, RunOptions options, Action finish, out bool played)
     {
         played = false;
         var settings = host.Services.Get<GameSettings>() ?? new GameSettings();
@@ -98,6 +102,7 @@ internal sealed unsafe class GameWindow : IDisposable
             session.Start();
             played = true;
             code = window.Loop();
+            finish();
             window.Remember();
         }
         Raylib.CloseWindow();
@@ -316,23 +321,38 @@ internal sealed unsafe class GameWindow : IDisposable
         var window = new Vector2(Math.Max(1, Raylib.GetScreenWidth()), Math.Max(1, Raylib.GetScreenHeight()));
         var render = new Vector2(renderWidth, renderHeight);
         var input = _host.Services.Input;
+        var busy = Raylib.IsMouseButtonDown(MouseButton.Left);
         if (WindowHooks.ButtonsHooked)
         {
             WindowHooks.TakeButtons(_buttons);
-            foreach (var (down, at) in _buttons) input.Button(down, ScreenMapping.WindowToScreen(at, window, render));
+            foreach (var (down, at) in _buttons)
+            {
+                var screen = ScreenMapping.WindowToScreen(at, window, render);
+                if (down) _device.Press(screen);
+                input.Button(down, screen);
+            }
+            busy |= _buttons.Count > 0;
         }
         else
         {
-            var down = Raylib.IsMouseButtonDown(MouseButton.Left);
+            var down = busy;
             var at = ScreenMapping.WindowToScreen(Raylib.GetMousePosition(), window, render);
-            if (Raylib.IsMouseButtonPressed(MouseButton.Left) || (down && !_wasDown)) input.Button(true, at);
+            if (Raylib.IsMouseButtonPressed(MouseButton.Left) || (down && !_wasDown))
+            {
+                _device.Press(at);
+                input.Button(true, at);
+            }
             if (Raylib.IsMouseButtonReleased(MouseButton.Left) || (!down && _wasDown)) input.Button(false, at);
+            busy |= _wasDown;
             _wasDown = down;
         }
+        var pointer = ScreenMapping.WindowToScreen(Raylib.GetMousePosition(), window, render);
+        _device.Frame(pointer, busy);
+        _host.Services.Device = _device.Device;
         var focused = Raylib.IsWindowFocused();
         if (WindowHooks.FocusHooked ? WindowHooks.TakeFocusLost() : _wasFocused && !focused) input.FocusLost();
         _wasFocused = focused;
-        return input.NextPointer(ScreenMapping.WindowToScreen(Raylib.GetMousePosition(), window, render));
+        return input.NextPointer(pointer);
     }
 
     private void Draw(Platform.Scene scene, int w, int h)

@@ -130,7 +130,12 @@ public sealed class PauseMenu : Component
 
     public void ToggleVsync() => Change(s => s.Vsync = !s.Vsync);
 
-    public void ToggleAim() => Change(s => s.AimStyle = s.AimStyle == AimStyle.Offset ? AimStyle.Pointer : AimStyle.Offset);
+    public void ToggleAim()
+    {
+        Change(s => s.AimStyle = AimChoice.Next(s.AimStyle));
+        // Every aim follows at once, the hidden guns' too.
+        Scene.FindComponent<AimStyleKeeper>()?.Refresh();
+    }
 
     public void ToggleDamageNumbers() => Change(s => s.DamageNumbers = !s.DamageNumbers);
 
@@ -153,7 +158,7 @@ public sealed class PauseMenu : Component
         Set(fullscreenValue, OnOff(s.Fullscreen));
         Set(frameLimitValue, s.FrameLimit == 0 ? "UNLIMITED" : s.FrameLimit + " FPS");
         Set(vsyncValue, OnOff(s.Vsync));
-        Set(aimValue, s.AimStyle == AimStyle.Pointer ? "AT THE POINTER" : "OFFSET");
+        Set(aimValue, AimChoice.Label(s.AimStyle, Scene.Services.Device));
         Set(damageNumbersValue, OnOff(s.DamageNumbers));
         Set(flashesValue, OnOff(s.Flashes));
         Set(screenShakeValue, OnOff(s.ScreenShake));

@@ -25,7 +25,7 @@ public sealed partial class MainSceneBuilder
 
         var aims = new List<GunAim>();
         _scene.FindComponents(aims, includeInactive: true);
-        foreach (var aim in aims) aim.GameObject.AddComponent<AimStyleApplier>();
+        foreach (var aim in aims) aim.GameObject.AddComponent<AimStyleApplier>(a => a.keeper = _aimKeeper);
 
         // A burning hit crackles; the audio keeps a burst of them from piling up.
         foreach (var effect in Registry.fireHitEffects)

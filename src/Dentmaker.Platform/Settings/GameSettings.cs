@@ -4,10 +4,14 @@ using System.Text.Json.Serialization;
 
 namespace Dentmaker.Platform;
 
-/// <summary>Where the throw and the shots aim: left of and below the pointer, as on a touch screen, or at the pointer itself.</summary>
+/// <summary>
+/// Where the throw and the shots aim: chosen by the device (at the pointer with a mouse, the offset with touch), left
+/// of and below the pointer as on a touch screen, or at the pointer itself.
+/// </summary>
 [JsonConverter(typeof(JsonStringEnumConverter<AimStyle>))]
 public enum AimStyle
 {
+    [JsonStringEnumMemberName("auto")] Auto,
     [JsonStringEnumMemberName("offset")] Offset,
     [JsonStringEnumMemberName("pointer")] Pointer,
 }
@@ -48,7 +52,12 @@ public sealed class GameSettings
     public int FrameLimit { get; set => Set(ref field, Array.IndexOf(FrameLimits, value) >= 0 ? value : 60); } = 60;
 
     public bool Vsync { get; set => Set(ref field, value); } = true;
-    public AimStyle AimStyle { get; set => Set(ref field, Defined(value, field)); } = AimStyle.Offset;
+    /// <summary>
+    /// Written as "aim": the older builds' "aimStyle" knew only the offset, which was its default and so says nothing
+    /// the player chose, and "pointer". <see cref="SettingsFile"/> reads it once into this.
+    /// </summary>
+    [JsonPropertyName("aim")]
+    public AimStyle AimStyle { get; set => Set(ref field, Defined(value, field)); } = AimStyle.Auto;
     public bool DamageNumbers { get; set => Set(ref field, value); } = true;
     public bool Flashes { get; set => Set(ref field, value); } = true;
 
@@ -168,7 +177,7 @@ public sealed class SettingsFile
                     if (!JsonText.AllTextReadable(memory, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip }))
                         problem = "a name or text holds half of a surrogate pair";
                     else if (JsonSerializer.Deserialize(memory.Span, SettingsJson.Default.GameSettings) is { } read)
-                        return read;
+                        return FromOlderBuilds(read);
                     else
                         problem = "it holds null";
                 }
@@ -180,6 +189,14 @@ public sealed class SettingsFile
         }
         KeepAside(path, status == ReadStatus.Read ? bytes : null, problem);
         return null;
+    }
+
+    /// <summary>An older build's "aimStyle" ("pointer" was a choice; "offset" its default) becomes the aim setting.</summary>
+    private static GameSettings FromOlderBuilds(GameSettings read)
+    {
+        if (read.Unknown is { } unknown && unknown.Remove("aimStyle", out var old))
+            read.AimStyle = old.ValueKind == JsonValueKind.String && old.ValueEquals("pointer") ? AimStyle.Pointer : AimStyle.Auto;
+        return read;
     }
 
     private void KeepAside(string path, byte[]? bytes, string problem)

@@ -65,7 +65,7 @@ public sealed class SettingsFileTests : IDisposable
               "fullscreen": false,
               "frameLimit": 60,
               "vsync": true,
-              "aimStyle": "offset",
+              "aim": "auto",
               "damageNumbers": true,
               "flashes": true,
               "screenShake": true,
@@ -110,12 +110,12 @@ public sealed class SettingsFileTests : IDisposable
         { "UTF-16 with a byte-order mark", [0xFF, 0xFE, .. System.Text.Encoding.Unicode.GetBytes("{\"vsync\":false}")] },
         { "a wrong type", "{\"musicVolume\":\"loud\"}"u8.ToArray() },
         { "a number where a flag goes", "{\"vsync\":1}"u8.ToArray() },
-        { "an aim style there is none of", "{\"aimStyle\":\"sideways\"}"u8.ToArray() },
+        { "an aim style there is none of", "{\"aim\":\"sideways\"}"u8.ToArray() },
         { "a window of the wrong shape", "{\"window\":[1600,900]}"u8.ToArray() },
         { "deep nesting", System.Text.Encoding.UTF8.GetBytes("{\"x\":" + new string('[', 500) + new string(']', 500) + "}") },
         { "a lone surrogate in a name", "{\"\\ud800\":1}"u8.ToArray() },
         { "a lone surrogate in a value", "{\"a\":\"\\ud800\"}"u8.ToArray() },
-        { "a lone surrogate as the aim style", "{\"aimStyle\":\"\\udc00\"}"u8.ToArray() },
+        { "a lone surrogate as the aim style", "{\"aim\":\"\\udc00\"}"u8.ToArray() },
     };
 
     [Theory]
@@ -155,6 +155,24 @@ public sealed class SettingsFileTests : IDisposable
         Assert.Equal((1f, 0f, 60), (s.MasterVolume, s.MusicVolume, s.FrameLimit));
         Assert.Null(s.Window);
         Assert.DoesNotContain(_log.Captured, e => e.Level >= LogLevel.Warning);
+    }
+
+    [Theory]
+    // The older key knew only the offset, its default, and "pointer", which a player chose.
+    [InlineData("""{ "aimStyle": "offset" }""", AimStyle.Auto)]
+    [InlineData("""{ "aimStyle": "pointer" }""", AimStyle.Pointer)]
+    [InlineData("""{ "aim": "offset" }""", AimStyle.Offset)]
+    [InlineData("""{ "aim": "auto" }""", AimStyle.Auto)]
+    [InlineData("""{ }""", AimStyle.Auto)]
+    public void The_aim_setting_reads_the_older_key_too(string json, AimStyle expected)
+    {
+        File.WriteAllText(FilePath, json);
+        var file = new SettingsFile(_dir, _log);
+        var s = file.Load();
+        Assert.Equal(expected, s.AimStyle);
+        Assert.True(file.Save(s));
+        Assert.Equal(expected, new SettingsFile(_dir, _log).Load().AimStyle);
+        Assert.DoesNotContain("aimStyle", File.ReadAllText(FilePath));
     }
 
     public void Dispose()
