@@ -25,6 +25,11 @@ public sealed class PauseMenu : Component
     public Text? aimValue;
     public Text? damageNumbersValue;
     public Text? flashesValue;
+    public Text? replayPromptsValue;
+
+    /// <summary>The menu's REPLAY entry, drawn dimmed while there is no moment to play.</summary>
+    public Button? replayEntry;
+    public ReplayDirector? replayDirector;
 
     /// <summary>The dialogs Escape closes before it pauses, each with its close control at the same place.</summary>
     public GameObject?[] dialogs = [];
@@ -53,6 +58,8 @@ public sealed class PauseMenu : Component
 
     protected override void Update()
     {
+        // An open replay or photo mode has the keys; the menu is hidden behind it and waits.
+        if (replayDirector is { HoldsKeys: true }) return;
         if (AdvertShowing)
         {
             if (IsPaused) Resume();
@@ -69,6 +76,7 @@ public sealed class PauseMenu : Component
         {
             Pause();
         }
+        if (IsPaused && replayEntry != null && replayDirector != null) replayEntry.LooksDisabled = replayDirector.BestReplayable() == null;
         // F11 and the like change the settings behind the panel's back.
         if (SettingsOpen && _shownFullscreen != _settings.Fullscreen) ShowValues();
     }
@@ -107,6 +115,12 @@ public sealed class PauseMenu : Component
 
     public void Quit() => Scene.Services.RequestQuit();
 
+    /// <summary>REPLAY: the best moment of the last seconds, in slow motion; the menu is back once it ends.</summary>
+    public void Replay() => replayDirector?.PlayBest();
+
+    /// <summary>PHOTO: the frame as it stands, from anywhere; Escape comes back here.</summary>
+    public void Photo() => replayDirector?.OpenPhoto();
+
     /// <summary>Presses the close control of an open dialog, as a tap on it would; false when none is open.</summary>
     private bool CloseDialog()
     {
@@ -135,6 +149,8 @@ public sealed class PauseMenu : Component
 
     public void ToggleFlashes() => Change(s => s.Flashes = !s.Flashes);
 
+    public void ToggleReplayPrompts() => Change(s => s.ReplayPrompts = !s.ReplayPrompts);
+
     private void Change(Action<GameSettings> change)
     {
         change(_settings);
@@ -153,6 +169,7 @@ public sealed class PauseMenu : Component
         Set(aimValue, s.AimStyle == AimStyle.Pointer ? "AT THE POINTER" : "OFFSET");
         Set(damageNumbersValue, OnOff(s.DamageNumbers));
         Set(flashesValue, OnOff(s.Flashes));
+        Set(replayPromptsValue, OnOff(s.ReplayPrompts));
         _shownFullscreen = s.Fullscreen;
     }
 

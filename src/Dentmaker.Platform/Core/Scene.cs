@@ -57,6 +57,9 @@ public sealed class Scene
     public UiSystem Ui { get; }
     public TweenRunner Tweens { get; }
 
+    /// <summary>What is on show: the models, meshes, lights and effects that are drawn.</summary>
+    public DrawnSet Drawn { get; } = new();
+
     /// <summary>The camera that the scene is seen through; set by the first camera that wakes, or by the builder.</summary>
     public Camera? MainCamera { get; set; }
 
@@ -119,6 +122,9 @@ public sealed class Scene
 
     /// <summary>Fires once after the frame's Update phase: hosts, autoplay and tests hook their per-frame work here.</summary>
     public event Action<Scene>? AfterUpdate;
+
+    /// <summary>Fires once the frame is over, destruction included: what stands now is what the frame shows.</summary>
+    public event Action<Scene>? FrameEnded;
 
     public void RequestReload() => ReloadRequested = true;
 
@@ -381,6 +387,7 @@ public sealed class Scene
     public void Step(PointerState input)
     {
         FrameCount++;
+        Drawn.BeginFrame();
         // 1. Input.
         Input = input;
 
@@ -445,6 +452,7 @@ public sealed class Scene
         // The bodies of everything removed this frame leave the simulation together, within the frame.
         Physics.RetireRemoved();
         Compact();
+        FrameEnded?.Invoke(this);
     }
 
     private void RunFirstFrame()

@@ -38,6 +38,9 @@ public sealed class GameSettings
     public bool DamageNumbers { get; set; } = true;
     public bool Flashes { get; set; } = true;
 
+    /// <summary>Whether a big hit or a burst offers "REPLAY (R)" for a few seconds.</summary>
+    public bool ReplayPrompts { get; set; } = true;
+
     /// <summary>The window's last size and position on the desktop, when it was windowed; null before the first run.</summary>
     public WindowPlace? Window { get; set; }
 
@@ -117,6 +120,7 @@ public sealed class SettingsFile
         settings.AimStyle = Word(root, "aimStyle") == "pointer" ? AimStyle.Pointer : AimStyle.Offset;
         settings.DamageNumbers = Flag(root, "damageNumbers", settings.DamageNumbers);
         settings.Flashes = Flag(root, "flashes", settings.Flashes);
+        settings.ReplayPrompts = Flag(root, "replayPrompts", settings.ReplayPrompts);
         if (root["window"] is JsonObject w)
         {
             var width = (int)Number(w, "width", 0);
@@ -156,6 +160,7 @@ public sealed class SettingsFile
         root["aimStyle"] = s.AimStyle == AimStyle.Pointer ? "pointer" : "offset";
         root["damageNumbers"] = s.DamageNumbers;
         root["flashes"] = s.Flashes;
+        root["replayPrompts"] = s.ReplayPrompts;
         if (s.Window is { } w)
         {
             var node = root["window"] as JsonObject ?? new JsonObject();
