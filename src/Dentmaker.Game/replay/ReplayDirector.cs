@@ -25,6 +25,9 @@ public sealed class ReplayDirector : Component
     public const float OrbitDegreesPerSecond = 9f;
     public const float ReplayDistance = 7.5f;
 
+    /// <summary>How long after it strikes an exploding barrel may still burst, with a little to spare.</summary>
+    public const double BarrelBurnsFor = 3.25;
+
     /// <summary>A hit this many times the current item's base damage brings up the prompt.</summary>
     public const int PromptFactor = 3;
 
@@ -88,6 +91,9 @@ public sealed class ReplayDirector : Component
 
     public bool PromptShowing => prompt is { ActiveSelf: true };
 
+    /// <summary>When (in real time since start) the prompt goes: four seconds after the last hit or burst that offered it.</summary>
+    public double PromptUntil => _promptUntil;
+
     protected override void Awake()
     {
         _recorder = DrawRecorder.For(Scene);
@@ -107,7 +113,9 @@ public sealed class ReplayDirector : Component
 
     private void OnHit(HitCredited hit)
     {
-        var m = Moments.Add(Scene.Time.Time, hit.Amount, hit.Point, exploded: false);
+        // An exploding barrel bursts a burning time after it strikes: the burst belongs to the same moment.
+        var holds = hit.Tag == TAG.BARREL ? BarrelBurnsFor : 0;
+        var m = Moments.Add(Scene.Time.Time, hit.Amount, hit.Point, exploded: false, holds);
         var item = GenerateWeapons.generateWeapons?.props?.Tag ?? hit.Tag;
         var baseDamage = _credits != null ? ItemCatalogue.Of(item)?.Damage?.Invoke(_credits) ?? 0 : 0;
         if (baseDamage > 0 && hit.Amount >= PromptFactor * baseDamage) Offer(m);
@@ -177,8 +185,9 @@ public sealed class ReplayDirector : Component
         Playing = m;
         ClipStart = Math.Max(oldest, m.Start - Before);
         ClipEnd = Math.Min(newest, m.End + After);
-        SlowFrom = m.Start - SlowBefore;
-        SlowTo = m.End + SlowAfter;
+        // Slow round the bursts when there were any, else round the hits.
+        SlowFrom = (m.Exploded ? m.Peak : m.Start) - SlowBefore;
+        SlowTo = (m.Exploded ? m.LastBurst : m.End) + SlowAfter;
         Cursor = ClipStart;
         ReplayPaused = false;
         _heardUntil = Cursor;

@@ -43,8 +43,8 @@ public struct RecordedEvent
 public sealed class DrawRecorder
 {
     public const float DefaultSeconds = 10f;
-    public const int DefaultPosesPerFrame = 384;
-    public const int DefaultVertexChanges = 1 << 17;
+    public const int DefaultPosesPerFrame = 256;
+    public const int DefaultVertexChanges = 1 << 16;
     private const double MinInterval = 1.0 / 61.0;
     private const int SlotCapacity = 4096;
     private const int EventCapacity = 1 << 14;

@@ -131,7 +131,8 @@ internal sealed class ParticleSystem : IDisposable
         }
     }
 
-    private void Advance(float dt)
+    /// <summary>Moves every particle on by <paramref name="dt"/> seconds.</summary>
+    public void Advance(float dt)
     {
         var i = 0;
         while (i < _count)
@@ -154,6 +155,28 @@ internal sealed class ParticleSystem : IDisposable
             }
             i++;
         }
+    }
+
+    /// <summary>A burst or a stretch of a continuous effect, started by hand (a replay plays them back from its recording).</summary>
+    public void Start(ParticleLook look, Vector3 position, float seconds)
+    {
+        if (!look.Continuous)
+        {
+            Emit(look, position, Math.Max(0, look.Count));
+            return;
+        }
+        _carry += Math.Max(0f, look.Rate) * seconds;
+        var n = (int)_carry;
+        _carry -= n;
+        Emit(look, position, n);
+    }
+
+    private float _carry;
+
+    public void Clear()
+    {
+        _count = 0;
+        _carry = 0f;
     }
 
     /// <summary>Draws inside the 3D pass: camera-facing soft dots, after the solid world.</summary>

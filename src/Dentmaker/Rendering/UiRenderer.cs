@@ -29,12 +29,14 @@ internal sealed class UiRenderer
 
     // ---- floating texts ----
 
-    public void DrawCombatText(Scene scene, int height)
+    public void DrawCombatText(Scene scene, int height) => DrawCombatText(scene, scene.CombatText.Live, height);
+
+    /// <summary>Floating texts from a list of their own (a replay's), seen through the scene's camera.</summary>
+    public void DrawCombatText(Scene scene, IReadOnlyList<CombatText.Entry> live, int height)
     {
         _height = height;
         var cam = scene.MainCamera;
         if (cam == null) return;
-        var live = scene.CombatText.Live;
         var life = Math.Max(0.05f, scene.CombatText.Lifetime);
         var baseSize = 36f * Math.Max(0.5f, height / 720f);
         for (var i = 0; i < live.Count; i++)
@@ -73,7 +75,8 @@ internal sealed class UiRenderer
 
     // ---- canvases ----
 
-    public void DrawCanvases(Scene scene, int height)
+    /// <param name="only">When set, the one canvas drawn (a replay's own, with the HUD hidden).</param>
+    public void DrawCanvases(Scene scene, int height, Canvas? only = null)
     {
         _height = height;
         var canvases = scene.Ui.Canvases;
@@ -81,6 +84,7 @@ internal sealed class UiRenderer
         {
             var c = canvases[i];
             if (!c.IsActiveAndEnabled || c.RenderMode != CanvasRenderMode.ScreenSpaceOverlay) continue;
+            if (only != null && c != only) continue;
             DrawNode(c.Transform, c, 1f, PColor.White, isRoot: true);
         }
     }
