@@ -9,8 +9,8 @@ public enum ReplayMode { None, Replay, Photo }
 /// Watching again: it marks the best moments as the hits come in, offers a big one with a short "REPLAY (R)"
 /// prompt, plays a moment back from the recorder in slow motion round the car, and holds the photo mode. While
 /// either is open game time stands still exactly as in the pause, the HUD gives way to the replay's own label,
-/// and the game's camera is never touched: the window draws through <see cref="ViewPosition"/> and
-/// <see cref="ViewRotation"/> instead. Nothing here credits, saves or changes the game.
+/// and the camera's aiming view is never touched: the director's orbit is set as the camera's drawn view, and
+/// taken off again when it closes. Nothing here credits, saves or changes the game.
 /// </summary>
 public sealed class ReplayDirector : Component
 {
@@ -44,7 +44,6 @@ public sealed class ReplayDirector : Component
     private DrawRecorder _recorder = null!;
     private GameSettings _settings = null!;
     private AdvertOverlay? _advert;
-    private Collision_Manager? _credits;
     private readonly OrbitView _view = new();
     private readonly List<CombatText.Entry> _texts = new(64);
     private bool _clockWasPaused;
@@ -53,6 +52,8 @@ public sealed class ReplayDirector : Component
     private double _promptUntil, _hintUntil;
     private int _promptMoment;
     private double _heardUntil;
+    private Camera? _camera;
+    private CameraView? _drawnBefore;
 
     public ReplayMode Mode { get; private set; }
     public bool IsOpen => Mode != ReplayMode.None;
@@ -108,7 +109,6 @@ public sealed class ReplayDirector : Component
     protected override void Start()
     {
         _advert = Scene.FindComponent<AdvertOverlay>();
-        _credits = Scene.FindComponent<Collision_Manager>();
     }
 
     private void OnHit(HitCredited hit)
@@ -117,7 +117,7 @@ public sealed class ReplayDirector : Component
         var holds = hit.Tag == TAG.BARREL ? BarrelBurnsFor : 0;
         var m = Moments.Add(Scene.Time.Time, hit.Amount, hit.Point, exploded: false, holds);
         var item = GenerateWeapons.generateWeapons?.props?.Tag ?? hit.Tag;
-        var baseDamage = _credits != null ? ItemCatalogue.Of(item)?.Damage?.Invoke(_credits) ?? 0 : 0;
+        var baseDamage = ItemCatalogue.Of(item)?.Damage ?? 0;
         if (baseDamage > 0 && hit.Amount >= PromptFactor * baseDamage) Offer(m);
     }
 
@@ -200,6 +200,7 @@ public sealed class ReplayDirector : Component
         var eye = cam != null ? cam.Transform.Position : pivot + new Vector3(0, 2.5f, ReplayDistance);
         eye = eye with { Y = Math.Max(eye.Y, pivot.Y + 1.8f) };
         _view.LookAt(pivot, eye, ReplayDistance);
+        PushView();
         ShowCursor();
         return true;
     }
@@ -209,15 +210,22 @@ public sealed class ReplayDirector : Component
     {
         if (IsOpen || AdvertShowing) return false;
         Open(ReplayMode.Photo);
-        var cam = Scene.MainCamera;
-        if (cam != null) _view.StartFrom(cam.Transform.Position, cam.Transform.Rotation, CarCentre());
+        // From the very view the frame was drawn from, so the picture does not jump.
+        if (_camera != null)
+        {
+            var drawn = _camera.DrawnView;
+            _view.StartFrom(drawn.Position, drawn.Rotation, CarCentre());
+        }
         _hintUntil = Scene.Time.UnscaledTime + HintSeconds;
         hint?.SetActive(true);
+        PushView();
         return true;
     }
 
     private void Open(ReplayMode mode)
     {
+        _camera = Scene.MainCamera;
+        _drawnBefore = _camera?.DrawnOverride;
         _fromPause = pauseMenu is { IsPaused: true };
         _clockWasPaused = Scene.Time.Paused;
         Scene.Time.Paused = true;
@@ -242,6 +250,7 @@ public sealed class ReplayDirector : Component
         _recorder.EndShowing();
         _texts.Clear();
         overlay?.SetActive(false);
+        if (_camera != null) _camera.DrawnOverride = _drawnBefore;
         if (_fromPause) pauseMenu!.layer?.SetActive(true);
         Scene.Time.Paused = _clockWasPaused;
         if (mode == ReplayMode.Photo && toMenu && !_fromPause) pauseMenu?.Pause();
@@ -249,7 +258,15 @@ public sealed class ReplayDirector : Component
 
     protected override void OnDestroy()
     {
-        if (IsOpen) Scene.Time.Paused = _clockWasPaused;
+        if (!IsOpen) return;
+        Scene.Time.Paused = _clockWasPaused;
+        if (_camera != null) _camera.DrawnOverride = _drawnBefore;
+    }
+
+    /// <summary>Hands the orbit to the camera as the view it is drawn from.</summary>
+    private void PushView()
+    {
+        if (IsOpen && _camera != null) _camera.DrawnOverride = new CameraView(_view.Position, _view.Rotation, _camera.FieldOfView);
     }
 
     // ---- the replay ----
@@ -285,6 +302,7 @@ public sealed class ReplayDirector : Component
             if (Cursor >= ClipEnd) ReplayPaused = true;
             _view.Turn(OrbitDegreesPerSecond * Scene.Time.UnscaledDeltaTime, 0f);
         }
+        PushView();
         ShowCursor();
     }
 
@@ -364,7 +382,9 @@ public sealed class ReplayDirector : Component
     /// <summary>A drag of <paramref name="pixels"/>: turns the camera round its pivot.</summary>
     public void Orbit(Vector2 pixels)
     {
-        if (IsOpen) _view.Turn(pixels.X * OrbitView.DegreesPerPixel, -pixels.Y * OrbitView.DegreesPerPixel);
+        if (!IsOpen) return;
+        _view.Turn(pixels.X * OrbitView.DegreesPerPixel, -pixels.Y * OrbitView.DegreesPerPixel);
+        PushView();
     }
 
     /// <summary>A right-drag of <paramref name="pixels"/> (photo mode): moves the view sideways and up.</summary>
@@ -373,17 +393,22 @@ public sealed class ReplayDirector : Component
         if (Mode != ReplayMode.Photo) return;
         var perPixel = _view.Distance * 0.0015f;
         _view.Pan(-pixels.X * perPixel, pixels.Y * perPixel);
+        PushView();
     }
 
     /// <summary>WASD in photo mode: metres forward and to the right along the ground.</summary>
     public void Walk(float forward, float right)
     {
-        if (Mode == ReplayMode.Photo) _view.Walk(forward, right);
+        if (Mode != ReplayMode.Photo) return;
+        _view.Walk(forward, right);
+        PushView();
     }
 
     public void Zoom(float steps)
     {
-        if (IsOpen) _view.Zoom(steps);
+        if (!IsOpen) return;
+        _view.Zoom(steps);
+        PushView();
     }
 
     private static Vector3 CarCentre()

@@ -26,7 +26,7 @@ public sealed partial class MainSceneBuilder
 
         var aims = new List<GunAim>();
         _scene.FindComponents(aims, includeInactive: true);
-        foreach (var aim in aims) aim.GameObject.AddComponent<AimStyleApplier>();
+        foreach (var aim in aims) aim.GameObject.AddComponent<AimStyleApplier>(a => a.keeper = _aimKeeper);
 
         // A burning hit crackles; the audio keeps a burst of them from piling up.
         foreach (var effect in Registry.fireHitEffects)
@@ -72,11 +72,11 @@ public sealed partial class MainSceneBuilder
         MenuEntry(menu.GameObject, "Quit", new Vector2(0, -200), "QUIT", Stop, pause.Quit);
         pause.menu = menu.GameObject;
 
-        var panel = Centered(layer.GameObject, "Settings", Vector2.Zero, new Vector2(700, 690));
+        var panel = Centered(layer.GameObject, "Settings", Vector2.Zero, new Vector2(700, 700));
         Box(panel, Panel.WithAlpha(0.97f), 26f);
         Label(Element(panel.GameObject, "Title", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -14), new Vector2(500, 54)), "SETTINGS", 38, Gold);
-        var y = 239f;
-        const float step = 50f;
+        var y = 250f;
+        const float step = 47f;
         pause.masterVolume = SliderRow(panel.GameObject, "MasterVolume", y, "Master volume");
         pause.effectsVolume = SliderRow(panel.GameObject, "EffectsVolume", y -= step, "Effects volume");
         pause.musicVolume = SliderRow(panel.GameObject, "MusicVolume", y -= step, "Music volume");
@@ -86,6 +86,7 @@ public sealed partial class MainSceneBuilder
         pause.aimValue = ChoiceRow(panel.GameObject, "AimStyle", y -= step, "Aim", pause.ToggleAim);
         pause.damageNumbersValue = ChoiceRow(panel.GameObject, "DamageNumbers", y -= step, "Damage numbers", pause.ToggleDamageNumbers);
         pause.flashesValue = ChoiceRow(panel.GameObject, "Flashes", y -= step, "Flashes", pause.ToggleFlashes);
+        pause.screenShakeValue = ChoiceRow(panel.GameObject, "ScreenShake", y -= step, "Screen shake", pause.ToggleScreenShake);
         pause.replayPromptsValue = ChoiceRow(panel.GameObject, "ReplayPrompts", y -= step, "Replay prompts", pause.ToggleReplayPrompts);
         var back = Element(panel.GameObject, "Back", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(240, 58));
         Box(back, MenuButton, 16f);
@@ -168,6 +169,16 @@ public sealed partial class MainSceneBuilder
 
     private void BuildFeedback(GameObject canvas)
     {
+        // The effects listen to the game's events; none of the rule classes knows them.
+        _cameraObject?.AddComponent<CameraShake>();
+        var wrecks = new List<CarWreck>();
+        _scene.FindComponents(wrecks, includeInactive: true);
+        foreach (var wreck in wrecks)
+        {
+            wreck.GameObject.AddComponent<DrawOffset>();
+            wreck.GameObject.AddComponent<CarSway>();
+        }
+        _scene.CreateObject("Effects").AddComponent<ImpactEffects>();
         canvas.AddComponent<Feedback>(f =>
         {
             f.dollars = Registry.doller;

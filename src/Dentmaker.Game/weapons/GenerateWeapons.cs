@@ -83,7 +83,14 @@ public sealed class GenerateWeapons : Component
     {
         var roll = Scene.Random.Range(0, 360);
         var copy = Instantiate(template, spawn, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, roll * MathX.Deg2Rad));
-        copy.GetComponent<Rigidbody>()?.AddForce(LaunchForce * LaunchDirection(), ForceMode.Force);
+        if (copy.GetComponent<Rigidbody>() is { } body)
+        {
+            // Everything launched in one frame comes from one press: the two copies of a doubled attack, or the
+            // projectiles of a gun and its twin. They start at the same point, and struck each other there, so a
+            // fragile item broke before it reached the car. Kept apart, each strikes the car as the ability means.
+            body.CollisionGroup = Scene.FrameCount;
+            body.AddForce(LaunchForce * LaunchDirection(), ForceMode.Force);
+        }
         return copy;
     }
 

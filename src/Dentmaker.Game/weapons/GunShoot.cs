@@ -34,7 +34,9 @@ public sealed class GunShoot : Component
     protected override void Update()
     {
         var input = Scene.Input;
-        shooting = allowhold ? input.Held : input.Pressed;
+        // A press and release inside one frame (a touchpad tap) leaves the button up by the frame's end; the
+        // press still counts, for a gun that fires while held as for one that fires on the touch.
+        shooting = allowhold ? input.Held || input.Pressed : input.Pressed;
         if (!shooting) return;
         var now = Scene.Time.Time;
         if (now <= nextFire) return;

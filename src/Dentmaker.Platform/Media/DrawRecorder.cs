@@ -5,19 +5,19 @@ namespace Dentmaker.Platform;
 /// <summary>What a recorded pose belongs to.</summary>
 public enum DrawnKind : byte { None, Model, Mesh, Light }
 
-/// <summary>One drawn thing as it stood in one recorded frame: where, how opaque (a light: how bright) and tinted.</summary>
+/// <summary>
+/// One drawn thing in one recorded frame, exactly as the scene's drawn poses gave it to the window: its world
+/// matrix and turn, how opaque it was (a light: how bright) and its tint (a light: its colour).
+/// </summary>
 public struct RecordedPose
 {
     public int Slot;
     public float Alpha;
     public Color Tint;
-    public Vector3 Position;
     public Quaternion Rotation;
-    public Vector3 Scale;
+    public Matrix4x4 World;
 
-    /// <summary>The world matrix, worked out exactly as a transform works out its own.</summary>
-    public readonly Matrix4x4 World =>
-        Matrix4x4.CreateScale(Scale) * Matrix4x4.CreateFromQuaternion(Rotation) * Matrix4x4.CreateTranslation(Position);
+    public readonly Vector3 Position => World.Translation;
 }
 
 /// <summary>What else a recorded moment held: an effect started, a floating text shown, a sound started.</summary>
@@ -29,6 +29,9 @@ public struct RecordedEvent
     public RecordedEventKind Kind;
     public int Style;
     public Vector3 Position;
+
+    /// <summary>An effect's axis: the way it throws its particles.</summary>
+    public Vector3 Axis;
     public float Pitch, Volume;
 }
 
@@ -172,6 +175,7 @@ public sealed class DrawRecorder
         frame.Time = now;
         frame.Serial = serial;
         frame.PoseStart = _posesWritten;
+        _drawn = scene.DrawnPoses;
         var drawn = scene.Drawn;
         foreach (var m in drawn.Models)
         {
@@ -199,15 +203,18 @@ public sealed class DrawRecorder
 
     private void WritePose(int slot, Transform t, float alpha, Color tint)
     {
+        // Exactly where the window draws it this frame, blended between physics steps.
+        var pose = _drawn!.Of(t);
         ref var p = ref _poses[_posesWritten % _poses.Length];
         p.Slot = slot;
         p.Alpha = alpha;
         p.Tint = tint;
-        p.Position = t.Position;
-        p.Rotation = t.Rotation;
-        p.Scale = t.LossyScale;
+        p.Rotation = pose.Rotation;
+        p.World = pose.World;
         _posesWritten++;
     }
+
+    private DrawnPoses? _drawn;
 
     private int SlotOf(object owner, ref int held, DrawnKind kind, Primitive[]? parts, long serial)
     {
@@ -300,10 +307,11 @@ public sealed class DrawRecorder
 
     private void RecordEvents(Scene scene, double now)
     {
+        var poses = scene.DrawnPoses;
         foreach (var e in scene.Drawn.PlayedThisFrame)
-            if (!e.Look.Continuous) AddEvent(now, RecordedEventKind.Effect, e, e.Transform.Position, 0, 0, 0);
+            if (!e.Look.Continuous) AddEffect(now, RecordedEventKind.Effect, e, poses, 0f);
         foreach (var e in scene.Drawn.Effects)
-            if (e.Look.Continuous && e.IsPlaying) AddEvent(now, RecordedEventKind.EffectRunning, e, e.Transform.Position, 0, scene.Time.DeltaTime, 0);
+            if (e.Look.Continuous && e.IsPlaying) AddEffect(now, RecordedEventKind.EffectRunning, e, poses, scene.Time.DeltaTime);
         var texts = scene.CombatText;
         var fresh = (int)Math.Min(texts.ShownCount - _textsSeen, texts.Recent.Count);
         for (var i = texts.Recent.Count - fresh; i < texts.Recent.Count; i++)
@@ -318,6 +326,14 @@ public sealed class DrawRecorder
             var s = audio[i];
             AddEvent(now, RecordedEventKind.Sound, s.Clip, default, 0, s.Pitch, s.Volume);
         }
+    }
+
+    private void AddEffect(double time, RecordedEventKind kind, ParticleEffect e, DrawnPoses poses, float seconds)
+    {
+        var pose = poses.Of(e.Transform);
+        AddEvent(time, kind, e, pose.Position, 0, seconds, 0);
+        _events[(int)((_eventsWritten - 1) % EventCapacity)].Axis =
+            e.Look.AlongForward ? Vector3.Transform(MathX.LocalForward, pose.Rotation) : Vector3.UnitY;
     }
 
     private void AddEvent(double time, RecordedEventKind kind, object source, Vector3 position, int style, float pitch, float volume)

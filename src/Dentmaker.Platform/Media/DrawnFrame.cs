@@ -58,9 +58,12 @@ public sealed class DrawnFrame
             if (u > 0f && Match(recorder, next, nextPoses, i, p.Slot) is var j && j >= 0)
             {
                 ref readonly var q = ref recorder.Pose(next, j);
-                pose.Position = Vector3.Lerp(p.Position, q.Position, u);
-                pose.Rotation = Quaternion.Slerp(p.Rotation, q.Rotation, u);
-                pose.Scale = Vector3.Lerp(p.Scale, q.Scale, u);
+                var position = Vector3.Lerp(p.Position, q.Position, u);
+                var rotation = Quaternion.Normalize(Quaternion.Slerp(p.Rotation, q.Rotation, u));
+                // The matrix's own shape (scale, a part's place on its body) is kept, and turned and moved to the blend.
+                var shape = p.World * Matrix4x4.CreateTranslation(-p.Position) * Matrix4x4.CreateFromQuaternion(Quaternion.Conjugate(p.Rotation));
+                pose.World = shape * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position);
+                pose.Rotation = rotation;
                 pose.Alpha = p.Alpha + (q.Alpha - p.Alpha) * u;
             }
             ref var item = ref _items[Count++];

@@ -86,6 +86,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>The camera the last frame was drawn with (particles and floating texts use it too).</summary>
     public Camera3D Camera3D { get; private set; }
 
+    /// <summary>The view the last frame was drawn from: the camera's drawn view, not the one it aims with.</summary>
+    public CameraView View { get; private set; }
+
+    /// <summary>Whether the camera's shake is drawn (a screenshot run draws the world still).</summary>
+    public bool DrawShake { get; set; } = true;
+
     public PColor HorizonColor { get; private set; } = PColor.FromHex(0xd7ecf9);
 
     /// <summary>Draws sky and world; <paramref name="drawInWorld"/> runs inside the 3D pass after the models.</summary>
@@ -136,19 +142,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
             return;
         }
 
-        var t = cam.Transform;
+        // Drawn from the drawn view; the transform stays the aiming one.
+        var view = cam.ViewFor(DrawShake);
+        View = view;
         var camera = new Camera3D
         {
-            Position = t.Position,
-            Target = t.Position + t.Forward,
-            Up = t.Up,
-            FovY = cam.FieldOfView,
+            Position = view.Position,
+            Target = view.Position + view.Forward,
+            Up = view.Up,
+            FovY = view.FieldOfView,
             Projection = CameraProjection.Perspective,
         };
         Camera3D = camera;
 
         var (sunDirection, sunColor) = FindSun();
-        DrawSky(cam, width, height, zenith, horizon, sunDirection);
+        DrawSky(cam, view, width, height, zenith, horizon, sunDirection);
 
         Rlgl.SetClipPlanes(Math.Max(0.01f, cam.NearClip), Math.Max(cam.NearClip + 1f, cam.FarClip));
         Raylib.BeginMode3D(camera);
@@ -186,18 +194,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _translucent.Clear();
     }
 
-    /// <summary>What is on show, from the scene's own list of it, at the poses it stands in now.</summary>
+    /// <summary>What is on show, from the scene's own list of it, at the poses the scene draws it at this frame.</summary>
     private void CollectScene(Scene scene)
     {
         var drawn = scene.Drawn;
+        var poses = scene.DrawnPoses;
         foreach (var m in drawn.Models)
             if (m.Parts.Length > 0 && m.Alpha > 0.001f)
-                _items.Add(new Item { Parts = m.Parts, World = m.Transform.LocalToWorldMatrix, Tint = m.Tint, Alpha = m.Alpha, CastsShadow = m.CastsShadow });
+                _items.Add(new Item { Parts = m.Parts, World = poses.WorldMatrix(m.Transform), Tint = m.Tint, Alpha = m.Alpha, CastsShadow = m.CastsShadow });
         foreach (var d in drawn.Deformables)
             if (d.Mesh is { VertexCount: > 0 } mesh)
-                _items.Add(new Item { Parts = [], Mesh = mesh, World = d.Transform.LocalToWorldMatrix, Alpha = 1f, CastsShadow = true });
+                _items.Add(new Item { Parts = [], Mesh = mesh, World = poses.WorldMatrix(d.Transform), Alpha = 1f, CastsShadow = true });
         foreach (var l in drawn.Lights)
-            _lights.Add(new LightSample { Position = l.Transform.Position, Color = l.Color, Range = l.Range, Intensity = l.Intensity, IsFlash = l.IsFlash });
+            _lights.Add(new LightSample { Position = poses.PositionOf(l.Transform), Color = l.Color, Range = l.Range, Intensity = l.Intensity, IsFlash = l.IsFlash });
     }
 
     /// <summary>The far-reaching light is the sun; its direction runs from it toward the yard's centre.</summary>
@@ -213,28 +222,28 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return (Vector3.Normalize(new Vector3(-0.45f, -1f, -0.55f)), new Vector3(1.0f, 0.95f, 0.86f));
     }
 
-    private static void DrawSky(Camera cam, int width, int height, PColor zenith, PColor horizon, Vector3 sunDirection)
+    private static void DrawSky(Camera cam, in CameraView view, int width, int height, PColor zenith, PColor horizon, Vector3 sunDirection)
     {
         // Where the horizon crosses the screen: a point far ahead at eye height.
-        var f = cam.Transform.Forward;
+        var f = view.Forward;
         var flat = new Vector3(f.X, 0, f.Z);
         var horizonY = height * 0.5f;
         if (flat.LengthSquared() > 1e-6f)
         {
-            var p = cam.WorldToScreenPoint(cam.Transform.Position + Vector3.Normalize(flat) * 1000f);
+            var p = cam.WorldToScreenPoint(view.Position + Vector3.Normalize(flat) * 1000f, view);
             horizonY = height - p.Y;
         }
         var hy = (int)Math.Clamp(horizonY, 0, height);
         Raylib.DrawRectangleGradientV(0, 0, width, Math.Max(1, hy), ColorX.ToRaylib(zenith), ColorX.ToRaylib(horizon));
         if (hy < height) Raylib.DrawRectangle(0, hy, width, height - hy, ColorX.ToRaylib(horizon));
 
-        DrawClouds(cam, height);
+        DrawClouds(cam, view, height);
 
         // A soft glow where the sun stands, when it is in view.
         var toSun = -sunDirection;
         if (Vector3.Dot(toSun, f) > 0.2f)
         {
-            var s = cam.WorldToScreenPoint(cam.Transform.Position + toSun * 1000f);
+            var s = cam.WorldToScreenPoint(view.Position + toSun * 1000f, view);
             var c = new Vector2(s.X, height - s.Y);
             var r = height * 0.35f;
             Raylib.DrawCircleGradient((int)c.X, (int)c.Y, r, new RColor(255, 250, 230, 110), new RColor(255, 250, 230, 0));
@@ -249,10 +258,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         (182, 5.8f, 1.15f), (204, 9.6f, 0.65f), (228, 6.8f, 0.95f), (262, 4.8f, 1.25f), (296, 8, 0.8f), (330, 5.2f, 1.05f),
     ];
 
-    private static void DrawClouds(Camera cam, int height)
+    private static void DrawClouds(Camera cam, in CameraView view, int height)
     {
-        var f = cam.Transform.Forward;
-        var origin = cam.Transform.Position;
+        var f = view.Forward;
+        var origin = view.Position;
         var unit = height / 720f;
         foreach (var (azimuth, elevation, size) in Clouds)
         {
@@ -260,7 +269,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var e = elevation * MathX.Deg2Rad;
             var d = new Vector3(MathF.Cos(e) * MathF.Sin(a), MathF.Sin(e), MathF.Cos(e) * MathF.Cos(a));
             if (Vector3.Dot(d, f) < 0.3f) continue;
-            var s = cam.WorldToScreenPoint(origin + d * 1000f);
+            var s = cam.WorldToScreenPoint(origin + d * 1000f, view);
             var c = new Vector2(s.X, height - s.Y);
             var r = 26f * size * unit;
             var under = new RColor(222, 234, 245, 235);

@@ -33,7 +33,7 @@ public sealed class ReplayTests
             if (s.Time.DeltaTime <= 0f) return;
             var list = new List<(ModelRenderer, Matrix4x4)>();
             foreach (var m in s.Drawn.Models)
-                if (m.Parts.Length > 0 && m.Alpha > 0.001f) list.Add((m, m.Transform.LocalToWorldMatrix));
+                if (m.Parts.Length > 0 && m.Alpha > 0.001f) list.Add((m, s.DrawnPoses.WorldMatrix(m.Transform)));
             drawn[s.Time.Time] = list;
             if (frames++ % 20 == 0) shapes[s.Time.Time] = (Vector3[])car.Mesh.Positions.Clone();
         };
@@ -85,8 +85,10 @@ public sealed class ReplayTests
         {
             var director = Director(w);
             var clock = w.Scene.Time;
-            var camera = w.Scene.MainCamera!.Transform;
+            var cam = w.Scene.MainCamera!;
+            var camera = cam.Transform;
             var pose = (camera.LocalPosition, camera.LocalRotation);
+            var drawn = cam.DrawnView;
             var aim = GunAim.gunAim.Transform.Rotation;
 
             w.Headless.PressKey(Key.R);
@@ -98,6 +100,9 @@ public sealed class ReplayTests
             director.Orbit(new Vector2(120, 40));
             director.Zoom(2);
             w.Step(90);
+            // Drawn from the orbit, aimed as before.
+            Assert.NotEqual(drawn.Position, cam.DrawnView.Position);
+            Assert.Equal(pose, (camera.LocalPosition, camera.LocalRotation));
             w.Headless.PressKey(Key.Space);
             w.Step();
             w.Headless.PressKey(Key.Left);
@@ -130,6 +135,8 @@ public sealed class ReplayTests
 
             Assert.Equal(time, clock.Time);
             Assert.Equal(pose, (camera.LocalPosition, camera.LocalRotation));
+            Assert.Null(cam.DrawnOverride);
+            Assert.Equal(drawn, cam.DrawnView);
             Assert.Equal(aim, GunAim.gunAim.Transform.Rotation);
             Assert.Equal(2, w.Session.Stats.Throws);
         }
