@@ -259,10 +259,10 @@ public sealed class WreckKeeper : Component
         var status = AtomicFile.ReadBounded(path, MaxFileBytes, out var bytes, out var fault);
         if (status == ReadStatus.Missing) return;
         if (status == ReadStatus.Read && TryRestore(bytes, out fault)) return;
-        // A pipe, a device, an unreadable file or one that does not parse: the cars start new, and the file is kept
-        // aside once (an unreadable one renamed, so the next write does not replace what could not be read).
+        // A pipe, a device, an unreadable file or one that does not parse: the cars start new, and the file is renamed
+        // aside, so nothing damaged stays in its place to be kept again at the next start.
         foreach (var car in Cars) car.Restore(0, new Vector3[car.Displacements.Length], new float[car.Loose.Length], new float[car.Panes.Length]);
-        var kept = AtomicFile.KeepAside(path, status == ReadStatus.Read ? bytes : null, out _);
+        var kept = AtomicFile.KeepAside(path, null, out _);
         var what = status == ReadStatus.Unreadable ? "cannot be read" : "is damaged";
         Scene.Log.Warning(kept != null
             ? $"The wreck file {path} {what} ({fault}). The cars start new; the file is kept as {kept}."
@@ -276,7 +276,18 @@ public sealed class WreckKeeper : Component
         var states = new List<(CarWreck Car, int Dents, Vector3[] Displacement, float[] Parts, float[] Glass)>();
         try
         {
-            using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { AllowDuplicateProperties = false });
+            if (JsonText.EncodingProblem(bytes) is { } encoding)
+            {
+                fault = encoding;
+                return false;
+            }
+            var options = new JsonDocumentOptions { AllowDuplicateProperties = false };
+            if (!JsonText.AllTextReadable(bytes, options))
+            {
+                fault = "a name or text holds half of a surrogate pair";
+                return false;
+            }
+            using var doc = JsonDocument.Parse(bytes, options);
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("version", out var version) || !version.TryGetInt32(out var v))
             {
