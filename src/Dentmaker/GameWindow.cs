@@ -31,12 +31,10 @@ internal sealed unsafe class GameWindow : IDisposable
     private readonly Audio _audio;
     private readonly Action<Camera3D> _drawInWorld;
     private readonly List<(bool Down, Vector2 Window)> _buttons = new();
+    private readonly PointerDeviceSense _device = new(TouchScreens.Present());
 
-    // What was last applied from the settings; a change from the panel shows up as a difference.
-    private bool _appliedFullscreen;
-    private int _appliedFrameLimit = -1;
-    private bool _appliedVsync;
-    private (float, float, float) _appliedVolumes = (-1f, -1f, -1f);
+    // Settings changed since they were last applied; the frame limit and the volumes are applied at the first frame.
+    private Unapplied _unapplied = Unapplied.FrameLimit | Unapplied.Volumes;
     private WindowPlace? _windowed;
     private bool _wasDown;
     private bool _wasFocused = true;
@@ -49,12 +47,15 @@ internal sealed unsafe class GameWindow : IDisposable
         _host = host;
         _options = options;
         _settings = settings;
+        _settings.Changed += OnSettingChanged;
         _scene = new SceneRenderer();
         _particles = new ParticleSystem();
         _text = new TextPainter(host.Log, fonts);
         _ui = new UiRenderer(_text, new Icons(_text));
         _audio = audio;
         _drawInWorld = _particles.Draw;
+        // A desktop's pointer is a mouse until a press says otherwise; the scene aims by it from its first frame.
+        host.Services.Device = _device.Device;
     }
 
     /// <summary>Opens the window and plays until it is closed or a limit from the command line is reached.</summary>
@@ -137,9 +138,7 @@ internal sealed unsafe class GameWindow : IDisposable
         _windowed = new WindowPlace(w, h, x ?? (int)at.X + Math.Max(0, (mw - w) / 2), y ?? (int)at.Y + Math.Max(0, (mh - h) / 2));
 
         // --fullscreen asks for it this run; the setting does when no size was asked for.
-        _appliedFullscreen = _settings.Fullscreen;
         if (_options.Fullscreen || (_settings.Fullscreen && _options.Window == null && !ScreenshotRun)) SetFullscreen(true);
-        _appliedVsync = _settings.Vsync;
     }
 
     /// <summary>Keeps the window's size, place and full-screen state for the next start, with the other settings.</summary>
@@ -155,7 +154,7 @@ internal sealed unsafe class GameWindow : IDisposable
             }
             if (_windowed != null) _settings.Window = _windowed;
         }
-        _host.Services.Get<SettingsFile>()?.Save(_settings);
+        _host.Services.Get<SettingsFile>()?.Persist();
     }
 
     private void SetFullscreen(bool on)
@@ -181,35 +180,36 @@ internal sealed unsafe class GameWindow : IDisposable
         }
     }
 
+    [Flags]
+    private enum Unapplied { None = 0, Fullscreen = 1, FrameLimit = 2, Vsync = 4, Volumes = 8 }
+
+    private void OnSettingChanged(string name) => _unapplied |= name switch
+    {
+        nameof(GameSettings.Fullscreen) => Unapplied.Fullscreen,
+        nameof(GameSettings.FrameLimit) => Unapplied.FrameLimit,
+        nameof(GameSettings.Vsync) => Unapplied.Vsync,
+        nameof(GameSettings.MasterVolume) or nameof(GameSettings.EffectsVolume) or nameof(GameSettings.MusicVolume) => Unapplied.Volumes,
+        _ => Unapplied.None,
+    };
+
     private void ApplySettings()
     {
         var s = _settings;
-        if (s.Fullscreen != _appliedFullscreen)
-        {
-            _appliedFullscreen = s.Fullscreen;
-            SetFullscreen(s.Fullscreen);
-        }
+        var changed = _unapplied;
+        _unapplied = Unapplied.None;
+        if (changed.HasFlag(Unapplied.Fullscreen)) SetFullscreen(s.Fullscreen);
         // A screenshot run renders as fast as it can.
-        var limit = ScreenshotRun ? 0 : s.FrameLimit;
-        if (limit != _appliedFrameLimit)
+        if (changed.HasFlag(Unapplied.FrameLimit)) Raylib.SetTargetFPS(ScreenshotRun ? 0 : s.FrameLimit);
+        if (changed.HasFlag(Unapplied.Vsync))
         {
-            _appliedFrameLimit = limit;
-            Raylib.SetTargetFPS(limit);
-        }
-        if (s.Vsync != _appliedVsync)
-        {
-            _appliedVsync = s.Vsync;
             if (s.Vsync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
             else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
         }
-        var volumes = (s.MasterVolume, s.EffectsVolume, s.MusicVolume);
-        if (volumes != _appliedVolumes)
-        {
-            _appliedVolumes = volumes;
-            _audio.SetVolumes(s.MasterVolume, s.EffectsVolume, s.MusicVolume);
-        }
+        if (changed.HasFlag(Unapplied.Volumes)) _audio.SetVolumes(s.MasterVolume, s.EffectsVolume, s.MusicVolume);
         _particles.ShowFlashes = s.Flashes;
         _scene.ShowFlashes = s.Flashes;
+        // A screenshot is the same picture on every run, so it is drawn still.
+        _scene.DrawShake = s.ScreenShake && !ScreenshotRun;
     }
 
     private int Loop()
@@ -310,9 +310,8 @@ internal sealed unsafe class GameWindow : IDisposable
     private void ToggleFullscreenSetting()
     {
         _settings.Fullscreen = !Raylib.IsWindowFullscreen();
-        _appliedFullscreen = _settings.Fullscreen;
         SetFullscreen(_settings.Fullscreen);
-        _host.Services.Get<SettingsFile>()?.Save(_settings);
+        _host.Services.Get<SettingsFile>()?.Persist();
     }
 
     private PointerState SamplePointer(int renderWidth, int renderHeight)
@@ -320,30 +319,45 @@ internal sealed unsafe class GameWindow : IDisposable
         var window = new Vector2(Math.Max(1, Raylib.GetScreenWidth()), Math.Max(1, Raylib.GetScreenHeight()));
         var render = new Vector2(renderWidth, renderHeight);
         var input = _host.Services.Input;
+        var busy = Raylib.IsMouseButtonDown(MouseButton.Left);
         if (WindowHooks.ButtonsHooked)
         {
             WindowHooks.TakeButtons(_buttons);
-            foreach (var (down, at) in _buttons) input.Button(down, ScreenMapping.WindowToScreen(at, window, render));
+            foreach (var (down, at) in _buttons)
+            {
+                var screen = ScreenMapping.WindowToScreen(at, window, render);
+                if (down) _device.Press(screen);
+                input.Button(down, screen);
+            }
+            busy |= _buttons.Count > 0;
         }
         else
         {
-            var down = Raylib.IsMouseButtonDown(MouseButton.Left);
+            var down = busy;
             var at = ScreenMapping.WindowToScreen(Raylib.GetMousePosition(), window, render);
-            if (Raylib.IsMouseButtonPressed(MouseButton.Left) || (down && !_wasDown)) input.Button(true, at);
+            if (Raylib.IsMouseButtonPressed(MouseButton.Left) || (down && !_wasDown))
+            {
+                _device.Press(at);
+                input.Button(true, at);
+            }
             if (Raylib.IsMouseButtonReleased(MouseButton.Left) || (!down && _wasDown)) input.Button(false, at);
+            busy |= _wasDown;
             _wasDown = down;
         }
+        var pointer = ScreenMapping.WindowToScreen(Raylib.GetMousePosition(), window, render);
+        _device.Frame(pointer, busy);
+        _host.Services.Device = _device.Device;
         var focused = Raylib.IsWindowFocused();
         if (WindowHooks.FocusHooked ? WindowHooks.TakeFocusLost() : _wasFocused && !focused) input.FocusLost();
         _wasFocused = focused;
-        return input.NextPointer(ScreenMapping.WindowToScreen(Raylib.GetMousePosition(), window, render));
+        return input.NextPointer(pointer);
     }
 
     private void Draw(Platform.Scene scene, int w, int h)
     {
         _text.BeginFrame();
         _scene.Draw(scene, w, h, _drawInWorld);
-        if (_settings.DamageNumbers) _ui.DrawCombatText(scene, h);
+        if (_settings.DamageNumbers) _ui.DrawCombatText(scene, h, _scene.View);
         _ui.DrawCanvases(scene, h);
     }
 
@@ -370,7 +384,15 @@ internal sealed unsafe class GameWindow : IDisposable
     private void Capture()
     {
         Rlgl.DrawRenderBatchActive();
-        var folder = PicturesFolder();
+        var folder = PicturesFolder(out var noFolder);
+        if (folder == null)
+        {
+            _host.Log.Warning($"The screenshot was not saved: {noFolder}.");
+            _note = "The screenshot could not be saved (see the log)";
+            _notePath = null;
+            _noteUntil = Raylib.GetTime() + NoteSeconds;
+            return;
+        }
         // The player's own clock names the picture, as every screenshot tool does.
 #pragma warning disable RS0030
         var name = "Dentmaker-" + DateTime.Now.ToString("yyyy-MM-dd-HHmmss", CultureInfo.InvariantCulture);
@@ -383,14 +405,13 @@ internal sealed unsafe class GameWindow : IDisposable
         _noteUntil = Raylib.GetTime() + NoteSeconds;
     }
 
-    /// <summary>$XDG_PICTURES_DIR/Dentmaker, else ~/Pictures/Dentmaker.</summary>
-    public static string PicturesFolder()
+    /// <summary>$XDG_PICTURES_DIR/Dentmaker, else ~/Pictures/Dentmaker; null when there is no absolute home, never a relative folder.</summary>
+    public static string? PicturesFolder(out string? problem)
     {
+        problem = null;
         var xdg = Environment.GetEnvironmentVariable("XDG_PICTURES_DIR");
-        var root = !string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)
-            ? xdg
-            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Pictures");
-        return Path.Combine(root, "Dentmaker");
+        var root = !string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg) ? xdg : HomeFolder.Find(out problem) is { } home ? Path.Combine(home, "Pictures") : null;
+        return root == null ? null : Path.Combine(root, "Dentmaker");
     }
 
     private bool SaveScreenshot(string path)
@@ -426,6 +447,7 @@ internal sealed unsafe class GameWindow : IDisposable
 
     public void Dispose()
     {
+        _settings.Changed -= OnSettingChanged;
         _audio.Dispose();
         _text.Dispose();
         _particles.Dispose();

@@ -113,12 +113,15 @@ public static class Program
         {
             // The run's first line in the log names the build.
             host.Log.Info($"{GameVersion.Banner} starting: seed {seed}, save folder {saveDir}, {(options.Headless ? "headless" : "window")}");
-            var settingsFile = new SettingsFile(GameSettings.DefaultFolder(), host.Log);
+            var settingsFolder = GameSettings.DefaultFolder(out var noSettings);
+            if (settingsFolder == null) host.Log.Warning($"The settings are not kept this run: {noSettings}.");
+            var settingsFile = new SettingsFile(settingsFolder, host.Log);
             host.Services.Set(settingsFile);
             host.Services.Set(settingsFile.Load());
             var session = new GameSession(host, new GameOptions
             {
                 Autoplay = options.Autoplay,
+                Headless = options.Headless,
                 AdFill = options.AdFill,
                 AdWatchSeconds = options.AdWatchSeconds,
             });

@@ -73,11 +73,18 @@ public sealed class Collision_Manager : Component
         }
 
         Scene.CombatText.Show(0, Transform.Position, text);
-        RunStats.Of(Scene).Hits++;
         Set_Doller.set_Doller.set_doller(amount);
         EnemyHealth.enemyhealth.GetDamage(amount);
         Saveinfo.saveinfo.save_temp_exp(amount);
-        CarWreck.Struck(collision, Transform.Position, tag, amount);
+        GameEvents.Of(Scene).Raise(new HitCredited(tag, amount, collision.Point, Travel(collision), Transform.Position,
+            collision.GameObject, collision));
+    }
+
+    /// <summary>The way the item moved into the car: against the relative velocity, or into the surface when it says nothing.</summary>
+    private static Vector3 Travel(Collision hit)
+    {
+        if (hit.RelativeVelocity.LengthSquared() > 0.01f) return Vector3.Normalize(-hit.RelativeVelocity);
+        return hit.Normal.LengthSquared() > 1e-6f ? Vector3.Normalize(-hit.Normal) : Vector3.Zero;
     }
 
     /// <summary>The placement of an effect on the struck body: at its origin, looking away from the world origin.</summary>

@@ -100,6 +100,22 @@ public sealed class EnemyHealth : Component
                 if (n >= 6) Ablity_Manager.ablity_Manager?.set_ablity_opetion_on();
             }
         }
+        if (total > r.LevelMinimum(20)) PlaceAboveTheTop(total);
+    }
+
+    /// <summary>
+    /// A total past the last level's minimum would otherwise leave the bar as built, "LVL 1" at 0, until the first
+    /// hit. Past the top every full bar applies the stored level again, so the count is where that bar would stand
+    /// had it been filling since the top was reached.
+    /// </summary>
+    private void PlaceAboveTheTop(int total)
+    {
+        var level = LoadInfo.loadinfo.load_level();
+        if (level is < 2 or > 20) level = 19;
+        SetExpBar(level);
+        var span = (int)(HealthBar.healthbar?.defaultHealth ?? 0f);
+        Health = span > 0 ? (int)((uint)(total - publicObject.LevelMinimum(20)) % (uint)span) : 0;
+        Ablity_Manager.ablity_Manager?.set_ablity_opetion_on();
     }
 
     protected override void Update()

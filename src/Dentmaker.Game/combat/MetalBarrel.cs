@@ -63,6 +63,7 @@ public sealed class MetalBarrel : Component
     public void Crushing()
     {
         FireFX.SetActive(false);
+        GameEvents.Of(Scene).Raise(new Exploded(Transform.Position, ExplosionForce));
         destruction.Shatter(this, Chunks, ExplosionForce, ChunksRotation);
         if (DestroyAfterTime) Invoke(nameof(DestructObject), time);
     }

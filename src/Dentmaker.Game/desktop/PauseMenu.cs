@@ -25,6 +25,7 @@ public sealed class PauseMenu : Component
     public Text? aimValue;
     public Text? damageNumbersValue;
     public Text? flashesValue;
+    public Text? screenShakeValue;
 
     /// <summary>The dialogs Escape closes before it pauses, each with its close control at the same place.</summary>
     public GameObject?[] dialogs = [];
@@ -129,11 +130,18 @@ public sealed class PauseMenu : Component
 
     public void ToggleVsync() => Change(s => s.Vsync = !s.Vsync);
 
-    public void ToggleAim() => Change(s => s.AimStyle = s.AimStyle == AimStyle.Offset ? AimStyle.Pointer : AimStyle.Offset);
+    public void ToggleAim()
+    {
+        Change(s => s.AimStyle = AimChoice.Next(s.AimStyle));
+        // Every aim follows at once, the hidden guns' too.
+        Scene.FindComponent<AimStyleKeeper>()?.Refresh();
+    }
 
     public void ToggleDamageNumbers() => Change(s => s.DamageNumbers = !s.DamageNumbers);
 
     public void ToggleFlashes() => Change(s => s.Flashes = !s.Flashes);
+
+    public void ToggleScreenShake() => Change(s => s.ScreenShake = !s.ScreenShake);
 
     private void Change(Action<GameSettings> change)
     {
@@ -150,9 +158,10 @@ public sealed class PauseMenu : Component
         Set(fullscreenValue, OnOff(s.Fullscreen));
         Set(frameLimitValue, s.FrameLimit == 0 ? "UNLIMITED" : s.FrameLimit + " FPS");
         Set(vsyncValue, OnOff(s.Vsync));
-        Set(aimValue, s.AimStyle == AimStyle.Pointer ? "AT THE POINTER" : "OFFSET");
+        Set(aimValue, AimChoice.Label(s.AimStyle, Scene.Services.Device));
         Set(damageNumbersValue, OnOff(s.DamageNumbers));
         Set(flashesValue, OnOff(s.Flashes));
+        Set(screenShakeValue, OnOff(s.ScreenShake));
         _shownFullscreen = s.Fullscreen;
     }
 

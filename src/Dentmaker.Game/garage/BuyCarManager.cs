@@ -64,7 +64,23 @@ public sealed class BuyCarManager : Component
                 publicObject.car4?.SetActive(true);
                 publicObject.extradamage = 0.6f;
                 break;
+            default:
+                // An index no switch writes (an edited or foreign save: 1 for car 1) would leave the yard without a
+                // car to play on. The car the garage shows in play stands there instead; the file is left as it is.
+                ShowCurrentCar();
+                break;
         }
+    }
+
+    private void ShowCurrentCar()
+    {
+        var current = publicObject.img_currentcar;
+        var (car, bonus) = CurrentIs(current, TAG.CAR2) ? (publicObject.car2, 0.2f)
+            : CurrentIs(current, TAG.CAR3) ? (publicObject.car3, 0.35f)
+            : CurrentIs(current, TAG.CAR4) ? (publicObject.car4, 0.6f)
+            : (publicObject.car1, 0f);
+        car?.SetActive(true);
+        publicObject.extradamage = bonus;
     }
 
     /// <summary>Buys the car of slot <paramref name="index"/> (2 to 4) when the balance covers its price.</summary>
@@ -96,7 +112,7 @@ public sealed class BuyCarManager : Component
             }
         });
         ShowSwitch(index);
-        RunStats.Of(Scene).Cars++;
+        GameEvents.Of(Scene).RaiseCarBought(index);
     }
 
     private void ShowSwitch(int slot)

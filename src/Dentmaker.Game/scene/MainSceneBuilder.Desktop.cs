@@ -25,7 +25,7 @@ public sealed partial class MainSceneBuilder
 
         var aims = new List<GunAim>();
         _scene.FindComponents(aims, includeInactive: true);
-        foreach (var aim in aims) aim.GameObject.AddComponent<AimStyleApplier>();
+        foreach (var aim in aims) aim.GameObject.AddComponent<AimStyleApplier>(a => a.keeper = _aimKeeper);
 
         // A burning hit crackles; the audio keeps a burst of them from piling up.
         foreach (var effect in Registry.fireHitEffects)
@@ -69,10 +69,10 @@ public sealed partial class MainSceneBuilder
         MenuEntry(menu.GameObject, "Quit", new Vector2(0, -136), "QUIT", Stop, pause.Quit);
         pause.menu = menu.GameObject;
 
-        var panel = Centered(layer.GameObject, "Settings", Vector2.Zero, new Vector2(700, 640));
+        var panel = Centered(layer.GameObject, "Settings", Vector2.Zero, new Vector2(700, 700));
         Box(panel, Panel.WithAlpha(0.97f), 26f);
         Label(Element(panel.GameObject, "Title", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -14), new Vector2(500, 54)), "SETTINGS", 38, Gold);
-        var y = 214f;
+        var y = 244f;
         const float step = 50f;
         pause.masterVolume = SliderRow(panel.GameObject, "MasterVolume", y, "Master volume");
         pause.effectsVolume = SliderRow(panel.GameObject, "EffectsVolume", y -= step, "Effects volume");
@@ -83,6 +83,7 @@ public sealed partial class MainSceneBuilder
         pause.aimValue = ChoiceRow(panel.GameObject, "AimStyle", y -= step, "Aim", pause.ToggleAim);
         pause.damageNumbersValue = ChoiceRow(panel.GameObject, "DamageNumbers", y -= step, "Damage numbers", pause.ToggleDamageNumbers);
         pause.flashesValue = ChoiceRow(panel.GameObject, "Flashes", y -= step, "Flashes", pause.ToggleFlashes);
+        pause.screenShakeValue = ChoiceRow(panel.GameObject, "ScreenShake", y -= step, "Screen shake", pause.ToggleScreenShake);
         var back = Element(panel.GameObject, "Back", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(240, 58));
         Box(back, MenuButton, 16f);
         Label(Element(back.GameObject, "Text", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(240, 58)), "BACK", 26, Color.White);
@@ -164,6 +165,15 @@ public sealed partial class MainSceneBuilder
 
     private void BuildFeedback(GameObject canvas)
     {
+        // The effects listen to the game's events; none of the rule classes knows them.
+        _cameraObject?.AddComponent<CameraShake>();
+        var wrecks = new List<CarWreck>();
+        _scene.FindComponents(wrecks, includeInactive: true);
+        foreach (var wreck in wrecks)
+        {
+            wreck.GameObject.AddComponent<DrawOffset>();
+            wreck.GameObject.AddComponent<CarSway>();
+        }
         canvas.AddComponent<Feedback>(f =>
         {
             f.dollars = Registry.doller;

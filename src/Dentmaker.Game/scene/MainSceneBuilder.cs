@@ -43,9 +43,14 @@ public sealed partial class MainSceneBuilder : ISceneBuilder
     /// <summary>The hidden root under which every template is kept.</summary>
     private GameObject Templates => _templates;
 
+    private AimStyleKeeper _aimKeeper = null!;
+
     public void Build(Platform.Scene scene)
     {
         _scene = scene;
+        // First of all, so it runs before any aim, throw or shot in every frame.
+        _aimKeeper = scene.CreateObject("Aim Style").AddComponent<AimStyleKeeper>();
+        ListenToTheRules(scene);
         _templates = scene.MakeTemplate(scene.CreateObject("Templates"));
 
         var registryObject = scene.CreateObject("Registry");
@@ -95,6 +100,25 @@ public sealed partial class MainSceneBuilder : ISceneBuilder
                 b.wreck = _wreckKeeper;
             });
         }
+    }
+
+    /// <summary>
+    /// What follows a rule's moment beyond the rules: the run's counters and the car's wreck. The counters are
+    /// looked up at each moment, since a host may hand the run its counters after the scene is built.
+    /// </summary>
+    private static void ListenToTheRules(Platform.Scene scene)
+    {
+        var events = GameEvents.Of(scene);
+        events.HitCredited += hit =>
+        {
+            RunStats.Of(scene).Hits++;
+            CarWreck.Struck(hit);
+        };
+        events.ItemLaunched += _ => RunStats.Of(scene).Throws++;
+        events.ShotFired += _ => RunStats.Of(scene).Shots++;
+        events.RewardGranted += () => RunStats.Of(scene).Rewards++;
+        events.AbilityBought += _ => RunStats.Of(scene).Abilities++;
+        events.CarBought += _ => RunStats.Of(scene).Cars++;
     }
 
     /// <summary>

@@ -198,7 +198,7 @@ public sealed class Ablity_Manager : Component
         });
         buyButton?.GameObject.SetActive(false);
         control?.SetActive(true);
-        RunStats.Of(Scene).Abilities++;
+        GameEvents.Of(Scene).RaiseAbilityBought(index);
     }
 
     /// <summary>Opens the ability option button: it takes presses, the lock goes and the tool shows.</summary>

@@ -61,9 +61,10 @@ public sealed class GenerateWeapons : Component
         var spawn = SpawnPoint();
         Launch(props, spawn);
         var ability = Ability.ability;
-        if (ability != null && ability.isab1_on) Launch(props, spawn);
+        var doubled = ability != null && ability.isab1_on;
+        if (doubled) Launch(props, spawn);
 
-        RunStats.Of(Scene).Throws++;
+        GameEvents.Of(Scene).Raise(new ItemLaunched(props.Tag, spawn, LaunchDirection(), doubled ? 2 : 1));
         if (ItemCatalogue.Of(props.Tag) is { UsesRounds: true }) EnemyHealth.bulletamount?.use_bullet(1);
     }
 
@@ -82,10 +83,19 @@ public sealed class GenerateWeapons : Component
     {
         var roll = Scene.Random.Range(0, 360);
         var copy = Instantiate(template, spawn, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, roll * MathX.Deg2Rad));
-        var forward = generate_point != null ? generate_point.Transform.Forward : Vector3.UnitZ * -1f;
-        copy.GetComponent<Rigidbody>()?.AddForce(LaunchForce * Vector3.Normalize(forward), ForceMode.Force);
+        if (copy.GetComponent<Rigidbody>() is { } body)
+        {
+            // Everything launched in one frame comes from one press: the two copies of a doubled attack, or the
+            // projectiles of a gun and its twin. They start at the same point, and struck each other there, so a
+            // fragile item broke before it reached the car. Kept apart, each strikes the car as the ability means.
+            body.CollisionGroup = Scene.FrameCount;
+            body.AddForce(LaunchForce * LaunchDirection(), ForceMode.Force);
+        }
         return copy;
     }
+
+    private Vector3 LaunchDirection() =>
+        Vector3.Normalize(generate_point != null ? generate_point.Transform.Forward : Vector3.UnitZ * -1f);
 
     /// <summary>Selects the item named <paramref name="tag"/>: a template to throw, or a gun to show.</summary>
     public void setweapons(string tag)

@@ -34,7 +34,9 @@ public sealed class GunShoot : Component
     protected override void Update()
     {
         var input = Scene.Input;
-        shooting = allowhold ? input.Held : input.Pressed;
+        // A press and release inside one frame (a touchpad tap) leaves the button up by the frame's end; the
+        // press still counts, for a gun that fires while held as for one that fires on the touch.
+        shooting = allowhold ? input.Held || input.Pressed : input.Pressed;
         if (!shooting) return;
         var now = Scene.Time.Time;
         if (now <= nextFire) return;
@@ -44,21 +46,22 @@ public sealed class GunShoot : Component
         audio?.Play();
         if (MainItemIsGun()) EnemyHealth.bulletamount?.use_bullet(1);
         nextFire = (float)(now + fireRate);
-        RunStats.Of(Scene).Shots++;
-
         muzzleFlash?.Play();
         cartridgeEjection?.Play();
         anim?.SetTrigger("Fire");
 
         var origin = gunEnd ?? Transform;
+        GameEvents.Of(Scene).Raise(new ShotFired(MainItem() ?? "", origin.Position, origin.Forward));
         if (!Scene.Physics.Raycast(origin.Position, origin.Forward, weaponRange, out var hit)) return;
         HandleHit(hit);
         if (m1a1_bullet != null) GenerateWeapons.generateWeapons?.generatebullet(m1a1_bullet);
     }
 
+    private static string? MainItem() => SlotPress.slotPressmain?.mains_slots_weapons_image?.Sprite?.Name;
+
     private static bool MainItemIsGun()
     {
-        var main = SlotPress.slotPressmain?.mains_slots_weapons_image?.Sprite?.Name;
+        var main = MainItem();
         return main == TAG.M1A1 || main == TAG.GATLING || main == TAG.M79 || main == TAG.REVOLVER;
     }
 

@@ -149,7 +149,7 @@ public sealed class SlotPress : Component
             if (HealthBar.healthbar_bullet != null) HealthBar.healthbar_bullet.defaultHealth = kind.Capacity;
             Store.Save(SaveMark.bullet, kind.Capacity);
             if (Ability.ability != null && Ability.ability.isab1_on) kind.SecondGun?.Invoke(r)?.SetActive(true);
-            RunStats.Of(Scene).Rewards++;
+            GameEvents.Of(Scene).RaiseRewardGranted();
         }
 
         var offerName = offer ?? TAG.ALPHA;

@@ -126,8 +126,10 @@ public sealed class CarWreck : Component
     // ---------------------------------------------------------------- hits
 
     /// <summary>A credited hit on a car body: the car it belongs to takes the dent where the item touched it.</summary>
-    public static void Struck(Collision hit, Vector3 itemPosition, string kind, int amount)
+    public static void Struck(in HitCredited credited)
     {
+        var hit = credited.Contact;
+        var itemPosition = credited.ItemPosition;
         var wreck = hit.Transform?.GameObject.GetComponentInParent<CarWreck>();
         if (wreck == null || !wreck.IsActiveAndEnabled) return;
         var point = hit.Point;
@@ -139,7 +141,7 @@ public sealed class CarWreck : Component
             direction = direction.LengthSquared() > 1e-6f ? direction * 0.65f + flight * 0.35f : flight;
         }
         if (point == Vector3.Zero && hit.Normal == Vector3.Zero) point = itemPosition;
-        wreck.Strike(point, direction, kind, amount);
+        wreck.Strike(point, direction, credited.Tag, credited.Amount);
     }
 
     /// <summary>A credited hit of <paramref name="amount"/> by an item of <paramref name="kind"/>, at a world point, moving along a world direction.</summary>

@@ -15,7 +15,9 @@ public sealed class WreckKeeper : Component
 {
     public const string FileName = "Wreck.json";
     public const int FormatVersion = 1;
-    private const int MaxDamagedCopies = 1000;
+
+    /// <summary>Far above any real wreck file (a few hundred kilobytes); a larger one is damaged without being read.</summary>
+    public const long MaxFileBytes = 16L * 1024 * 1024;
 
     public CarWreck[] Cars = [];
     public float WriteEvery = 3f;
@@ -240,24 +242,11 @@ public sealed class WreckKeeper : Component
         }
     }
 
-    /// <summary>Temp file, flushed to disk, renamed over the old one: a crash at any instant leaves a file that loads. The fault, or null.</summary>
+    /// <summary>Replaces the file whole: a crash at any instant leaves a file that loads. The fault, or null.</summary>
     private static string? WriteFile(string path, ReadOnlySpan<byte> bytes)
     {
-        var temp = path + ".tmp";
-        try
-        {
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temp, path, overwrite: true);
-            return null;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return $"Could not write the wreck file {path}: {e.Message}";
-        }
+        var error = AtomicFile.Replace(path, bytes);
+        return error == null ? null : $"Could not write the wreck file {path}: {AtomicFile.DiskProblem(error) ?? error.Message}";
     }
 
     // ---------------------------------------------------------------- reading
@@ -265,28 +254,20 @@ public sealed class WreckKeeper : Component
     private void Load()
     {
         var path = FilePath;
-        byte[] bytes;
-        try
-        {
-            if (!File.Exists(path)) return;
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // Unreadable, not known to be damaged: leave it alone and do not write over it this run.
-            Scene.Log.Warning($"Could not read the wreck file {path}: {e.Message}. The cars start new.");
-            _blocked = true;
-            return;
-        }
-        if (!TryRestore(bytes, out var fault))
-        {
-            foreach (var car in Cars) car.Restore(0, new Vector3[car.Displacements.Length], new float[car.Loose.Length], new float[car.Panes.Length]);
-            var kept = KeepAside(bytes);
-            Scene.Log.Warning(kept != null
-                ? $"The wreck file {path} is damaged ({fault}). The cars start new; the damaged file is kept as {kept}."
-                : $"The wreck file {path} is damaged ({fault}) and no copy could be kept. The cars start new and it is left as it is.");
-            if (kept == null) _blocked = true;
-        }
+        // A temporary file a killed run left is never read, and may hold the space the next write needs.
+        AtomicFile.RemoveLeftover(path);
+        var status = AtomicFile.ReadBounded(path, MaxFileBytes, out var bytes, out var fault);
+        if (status == ReadStatus.Missing) return;
+        if (status == ReadStatus.Read && TryRestore(bytes, out fault)) return;
+        // A pipe, a device, an unreadable file or one that does not parse: the cars start new, and the file is kept
+        // aside once (an unreadable one renamed, so the next write does not replace what could not be read).
+        foreach (var car in Cars) car.Restore(0, new Vector3[car.Displacements.Length], new float[car.Loose.Length], new float[car.Panes.Length]);
+        var kept = AtomicFile.KeepAside(path, status == ReadStatus.Read ? bytes : null, out _);
+        var what = status == ReadStatus.Unreadable ? "cannot be read" : "is damaged";
+        Scene.Log.Warning(kept != null
+            ? $"The wreck file {path} {what} ({fault}). The cars start new; the file is kept as {kept}."
+            : $"The wreck file {path} {what} ({fault}) and no copy could be kept. The cars start new and it is left as it is.");
+        if (kept == null) _blocked = true;
     }
 
     private bool TryRestore(byte[] bytes, out string fault)
@@ -295,7 +276,7 @@ public sealed class WreckKeeper : Component
         var states = new List<(CarWreck Car, int Dents, Vector3[] Displacement, float[] Parts, float[] Glass)>();
         try
         {
-            using var doc = JsonDocument.Parse(bytes);
+            using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { AllowDuplicateProperties = false });
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("version", out var version) || !version.TryGetInt32(out var v))
             {
@@ -333,36 +314,12 @@ public sealed class WreckKeeper : Component
                 states.Add((car, e.GetProperty("dents").GetInt32(), displacement, parts, glass));
             }
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or KeyNotFoundException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or KeyNotFoundException or ArgumentException or OverflowException)
         {
             fault = e.Message;
             return false;
         }
         foreach (var (car, dents, displacement, parts, glass) in states) car.Restore(dents, displacement, parts, glass);
         return true;
-    }
-
-    /// <summary>Copies the damaged file beside itself ("Wreck.json.damaged", then ".damaged.1" ...); the copy's name, or null.</summary>
-    private string? KeepAside(byte[] bytes)
-    {
-        for (var n = 0; n < MaxDamagedCopies; n++)
-        {
-            var path = n == 0 ? FilePath + ".damaged" : $"{FilePath}.damaged.{n}";
-            try
-            {
-                using var stream = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None);
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
-                return path;
-            }
-            catch (IOException) when (File.Exists(path))
-            {
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                return null;
-            }
-        }
-        return null;
     }
 }

@@ -40,6 +40,7 @@ public sealed class Scene
         Physics = new PhysicsWorld(this);
         Ui = new UiSystem(this);
         Tweens = new TweenRunner(this);
+        DrawnPoses = new DrawnPoses(this);
     }
 
     public HostServices Services { get; }
@@ -56,6 +57,12 @@ public sealed class Scene
     public PhysicsWorld Physics { get; }
     public UiSystem Ui { get; }
     public TweenRunner Tweens { get; }
+
+    /// <summary>Where each object is drawn this frame, blended between the last two physics steps.</summary>
+    public DrawnPoses DrawnPoses { get; }
+
+    /// <summary>How far the game clock has got from the last fixed step toward the next, from 0 to 1.</summary>
+    public float StepFraction => Time.FixedDeltaTime > 0f ? (float)Math.Clamp(_accumulator / Time.FixedDeltaTime, 0.0, 1.0) : 1f;
 
     /// <summary>The camera that the scene is seen through; set by the first camera that wakes, or by the builder.</summary>
     public Camera? MainCamera { get; set; }
@@ -377,72 +384,108 @@ public sealed class Scene
 
     // ---- the frame ----
 
-    /// <summary>Runs one frame: input, handed-over work, starts, fixed steps, update, timers, tweens, destruction.</summary>
+    /// <summary>Runs one frame: input, handed-over work, starts, pointer, fixed steps, update, timers, tweens, destruction.</summary>
     public void Step(PointerState input)
     {
         FrameCount++;
-        // 1. Input.
+        TakeInput(input);
+        RunHandedOverWork();
+        RunPendingStarts();
+        DispatchPointer();
+        RunFixedSteps();
+        RunUpdates();
+        RunTimersAndTweens();
+        EndFrame();
+    }
+
+    private void TakeInput(PointerState input)
+    {
         Input = input;
-
-        // 2. Work handed over by other threads.
-        EventCount += Dispatcher.RunPending(Log);
         if (input.Pressed || input.Released) EventCount++;
+    }
 
-        // 3. Starts; in the first frame, then the start of play and the first-frame hooks.
+    /// <summary>What other threads (the advert networks, the save writer) handed to the main thread since the last frame.</summary>
+    private void RunHandedOverWork() => EventCount += Dispatcher.RunPending(Log);
+
+    /// <summary>Components created since the last frame start; the first frame also runs the start of play and the first-frame hooks.</summary>
+    private void RunPendingStarts()
+    {
         if (Phase == ScenePhase.Creation) RunFirstFrame();
         else RunStarts();
+    }
 
-        // Buttons and taps on colliders, from one hit test of the UI as it stands once everything started. A
-        // pointer that is up presses nothing, so it needs none (the test walks every element on screen).
+    /// <summary>
+    /// Buttons and taps on colliders, from one hit test of the UI as it stands once everything started. A
+    /// pointer that is up presses nothing, so it needs none (the test walks every element on screen).
+    /// </summary>
+    private void DispatchPointer()
+    {
+        var input = Input;
         var overUi = input.Pressed || input.Held || input.Released ? Ui.HitTest(input.Position) : null;
         IsPointerOverUI = overUi != null;
         Ui.ProcessPointer(input, overUi);
         if (input.Pressed && !IsPointerOverUI) Physics.DispatchTap(input.Position);
+    }
 
-        // 4. Fixed steps: the accumulator is capped so a long hitch does not snowball.
+    /// <summary>As many physics steps as the frame's time covers; the accumulator is capped so a long hitch does not snowball.</summary>
+    private void RunFixedSteps()
+    {
         _accumulator += Time.DeltaTime;
         var steps = 0;
         while (_accumulator >= Time.FixedDeltaTime - 1e-7 && steps < GameClock.MaxFixedStepsPerFrame)
         {
             _accumulator -= Time.FixedDeltaTime;
             steps++;
-            try
-            {
-                Physics.Step(Time.FixedDeltaTime);
-            }
-            catch (Exception ex)
-            {
-                // A failed step loses that step's contacts; the game goes on rather than closing on the player.
-                Log.Error($"Physics step failed: {ex}");
-            }
-            for (var i = 0; i < _fixed.Count; i++)
-            {
-                var c = _fixed[i];
-                if (c.Started && !c.Destroyed && c.Enabled && c.GameObject.ActiveInHierarchy) Guard(c, "FixedUpdate", static x => x.FixedUpdate());
-            }
+            RunFixedStep();
         }
         if (steps == GameClock.MaxFixedStepsPerFrame && _accumulator > Time.FixedDeltaTime) _accumulator = 0;
+    }
 
-        // 5. Update.
+    /// <summary>One physics step, its contacts, then every FixedUpdate.</summary>
+    private void RunFixedStep()
+    {
+        try
+        {
+            Physics.Step(Time.FixedDeltaTime);
+        }
+        catch (Exception ex)
+        {
+            // A failed step loses that step's contacts; the game goes on rather than closing on the player.
+            Log.Error($"Physics step failed: {ex}");
+        }
+        for (var i = 0; i < _fixed.Count; i++)
+        {
+            var c = _fixed[i];
+            if (c.Started && !c.Destroyed && c.Enabled && c.GameObject.ActiveInHierarchy) Guard(c, "FixedUpdate", static x => x.FixedUpdate());
+        }
+    }
+
+    private void RunUpdates()
+    {
         for (var i = 0; i < _update.Count; i++)
         {
             var c = _update[i];
             if (c.Started && !c.Destroyed && c.Enabled && c.GameObject.ActiveInHierarchy) Guard(c, "Update", static x => x.Update());
         }
         AfterUpdate?.Invoke(this);
+    }
 
-        // 6. Timers, 7. tweens and floating texts.
+    /// <summary>Due timers, then tweens and floating texts.</summary>
+    private void RunTimersAndTweens()
+    {
         Timers.RunDue(Time.Time);
         Tweens.Tick();
         CombatText.Tick(Time.DeltaTime);
+    }
 
-        // 8. End-of-frame destruction.
+    /// <summary>End-of-frame destruction: what was destroyed this frame goes, and its bodies leave the simulation together.</summary>
+    private void EndFrame()
+    {
         if (_destroyQueue.Count > 0)
         {
             for (var i = 0; i < _destroyQueue.Count; i++) DestroyNow(_destroyQueue[i]);
             _destroyQueue.Clear();
         }
-        // The bodies of everything removed this frame leave the simulation together, within the frame.
         Physics.RetireRemoved();
         Compact();
     }

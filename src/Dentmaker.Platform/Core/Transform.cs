@@ -11,6 +11,12 @@ public sealed class Transform
 
     internal Transform(GameObject owner) => GameObject = owner;
 
+    /// <summary>The poses the physics left this object at in its last two steps, for drawing between them; null until it is first stepped.</summary>
+    internal StepPoses? Steps;
+
+    /// <summary>The draw offset on this object, which moves it and everything under it as drawn.</summary>
+    internal DrawOffset? Offset;
+
     public GameObject GameObject { get; }
     public string Name => GameObject.Name;
 

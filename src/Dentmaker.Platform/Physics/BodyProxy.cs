@@ -36,10 +36,12 @@ internal sealed class BodyProxy
         Body = null;
         Dirty = false;
         Removed = false;
+        Leaving = false;
         CenterOfMass = Vector3.Zero;
         SyncedPosition = Vector3.Zero;
         SyncedRotation = Quaternion.Identity;
         VelocityBeforeStep = Vector3.Zero;
+        MovedByGame = false;
     }
 
     public PhysicsWorld World { get; }
@@ -75,6 +77,9 @@ internal sealed class BodyProxy
     public bool Dirty;
     public bool Removed;
 
+    /// <summary>Removed, with its body out of play but not yet out of the library; its contact records go when the body does.</summary>
+    public bool Leaving;
+
     /// <summary>Centre of mass in the owner's frame (unscaled); the physics body sits there.</summary>
     public Vector3 CenterOfMass;
 
@@ -84,6 +89,9 @@ internal sealed class BodyProxy
 
     /// <summary>Linear velocity as the current step began (zero for static bodies).</summary>
     public Vector3 VelocityBeforeStep;
+
+    /// <summary>Whether game code moved the object since the step before this one: such a step is not drawn blended.</summary>
+    public bool MovedByGame;
 
     public bool IsStatic => Rigidbody == null;
     public bool IsDynamic => Rigidbody is { IsKinematic: false };

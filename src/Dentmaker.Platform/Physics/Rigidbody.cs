@@ -169,6 +169,12 @@ public sealed class Rigidbody : Component
         }
     }
 
+    /// <summary>
+    /// Bodies that share a group other than 0 never touch each other, while each still meets everything else; 0, the
+    /// default, meets every body.
+    /// </summary>
+    public int CollisionGroup { get; set; }
+
     /// <summary>World velocity in m/s, read live from the simulation.</summary>
     public Vector3 Velocity
     {

@@ -90,7 +90,7 @@ internal sealed class ParticleSystem : IDisposable
         }
         t.SeenFrame = _frame;
         var look = e.Look;
-        var position = e.Transform.Position;
+        var position = e.Scene.DrawnPoses.PositionOf(e.Transform);
         if (look.Continuous)
         {
             t.PlayCount = e.PlayCount;

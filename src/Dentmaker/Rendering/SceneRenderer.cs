@@ -29,6 +29,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly int _locMode, _locSunDirection, _locSunColor, _locSkyAmbient, _locGroundAmbient, _locViewPosition,
         _locFogColor, _locFogRange, _locLightCount, _locLightPosition, _locLightColor, _locLightRange;
     private int _mode = -1;
+    // The scene's drawn poses, taken at the start of each frame's drawing.
+    private DrawnPoses _poses = null!;
 
     private readonly List<ModelRenderer> _models = new(256);
     private readonly List<ModelRenderer> _translucent = new(64);
@@ -71,6 +73,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>The camera the last frame was drawn with (particles and floating texts use it too).</summary>
     public Camera3D Camera3D { get; private set; }
 
+    /// <summary>The view the last frame was drawn from: the camera's drawn view, not the one it aims with.</summary>
+    public CameraView View { get; private set; }
+
+    /// <summary>Whether the camera's shake is drawn (a screenshot run draws the world still).</summary>
+    public bool DrawShake { get; set; } = true;
+
     public PColor HorizonColor { get; private set; } = PColor.FromHex(0xd7ecf9);
 
     /// <summary>Draws sky and world; <paramref name="drawInWorld"/> runs inside the 3D pass after the models.</summary>
@@ -88,20 +96,23 @@ internal sealed unsafe class SceneRenderer : IDisposable
             return;
         }
 
-        var t = cam.Transform;
+        // Drawn from the drawn view; the transform stays the aiming one.
+        var view = cam.ViewFor(DrawShake);
+        View = view;
         var camera = new Camera3D
         {
-            Position = t.Position,
-            Target = t.Position + t.Forward,
-            Up = t.Up,
-            FovY = cam.FieldOfView,
+            Position = view.Position,
+            Target = view.Position + view.Forward,
+            Up = view.Up,
+            FovY = view.FieldOfView,
             Projection = CameraProjection.Perspective,
         };
         Camera3D = camera;
 
+        _poses = scene.DrawnPoses;
         CollectScene(scene);
         var (sunDirection, sunColor) = FindSun();
-        DrawSky(cam, width, height, zenith, horizon, sunDirection);
+        DrawSky(cam, view, width, height, zenith, horizon, sunDirection);
 
         Rlgl.SetClipPlanes(Math.Max(0.01f, cam.NearClip), Math.Max(cam.NearClip + 1f, cam.FarClip));
         Raylib.BeginMode3D(camera);
@@ -116,7 +127,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var d in _deformables)
         {
             var mesh = _uploads.Get(d.Mesh!);
-            Draw(mesh, d.Transform.LocalToWorldMatrix, RColor.White);
+            Draw(mesh, _poses.WorldMatrix(d.Transform), RColor.White);
         }
 
         Rlgl.DrawRenderBatchActive();
@@ -176,28 +187,28 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return (Vector3.Normalize(new Vector3(-0.45f, -1f, -0.55f)), new Vector3(1.0f, 0.95f, 0.86f));
     }
 
-    private static void DrawSky(Camera cam, int width, int height, PColor zenith, PColor horizon, Vector3 sunDirection)
+    private static void DrawSky(Camera cam, in CameraView view, int width, int height, PColor zenith, PColor horizon, Vector3 sunDirection)
     {
         // Where the horizon crosses the screen: a point far ahead at eye height.
-        var f = cam.Transform.Forward;
+        var f = view.Forward;
         var flat = new Vector3(f.X, 0, f.Z);
         var horizonY = height * 0.5f;
         if (flat.LengthSquared() > 1e-6f)
         {
-            var p = cam.WorldToScreenPoint(cam.Transform.Position + Vector3.Normalize(flat) * 1000f);
+            var p = cam.WorldToScreenPoint(view.Position + Vector3.Normalize(flat) * 1000f, view);
             horizonY = height - p.Y;
         }
         var hy = (int)Math.Clamp(horizonY, 0, height);
         Raylib.DrawRectangleGradientV(0, 0, width, Math.Max(1, hy), ColorX.ToRaylib(zenith), ColorX.ToRaylib(horizon));
         if (hy < height) Raylib.DrawRectangle(0, hy, width, height - hy, ColorX.ToRaylib(horizon));
 
-        DrawClouds(cam, height);
+        DrawClouds(cam, view, height);
 
         // A soft glow where the sun stands, when it is in view.
         var toSun = -sunDirection;
         if (Vector3.Dot(toSun, f) > 0.2f)
         {
-            var s = cam.WorldToScreenPoint(cam.Transform.Position + toSun * 1000f);
+            var s = cam.WorldToScreenPoint(view.Position + toSun * 1000f, view);
             var c = new Vector2(s.X, height - s.Y);
             var r = height * 0.35f;
             Raylib.DrawCircleGradient((int)c.X, (int)c.Y, r, new RColor(255, 250, 230, 110), new RColor(255, 250, 230, 0));
@@ -212,10 +223,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         (182, 5.8f, 1.15f), (204, 9.6f, 0.65f), (228, 6.8f, 0.95f), (262, 4.8f, 1.25f), (296, 8, 0.8f), (330, 5.2f, 1.05f),
     ];
 
-    private static void DrawClouds(Camera cam, int height)
+    private static void DrawClouds(Camera cam, in CameraView view, int height)
     {
-        var f = cam.Transform.Forward;
-        var origin = cam.Transform.Position;
+        var f = view.Forward;
+        var origin = view.Position;
         var unit = height / 720f;
         foreach (var (azimuth, elevation, size) in Clouds)
         {
@@ -223,7 +234,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var e = elevation * MathX.Deg2Rad;
             var d = new Vector3(MathF.Cos(e) * MathF.Sin(a), MathF.Sin(e), MathF.Cos(e) * MathF.Cos(a));
             if (Vector3.Dot(d, f) < 0.3f) continue;
-            var s = cam.WorldToScreenPoint(origin + d * 1000f);
+            var s = cam.WorldToScreenPoint(origin + d * 1000f, view);
             var c = new Vector2(s.X, height - s.Y);
             var r = 26f * size * unit;
             var under = new RColor(222, 234, 245, 235);
@@ -252,7 +263,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             if (l.Range >= 30f || l.Intensity <= 0f || (l.IsFlash && !ShowFlashes)) continue;
             if (count == Shaders.MaxPointLights) break;
-            _pointPositions[count] = l.Transform.Position;
+            _pointPositions[count] = _poses.PositionOf(l.Transform);
             // A touch warmer than the light's own colour: these are fires, lamps and flashes.
             _pointColors[count] = ColorX.Rgb(l.Color) * new Vector3(1f, 0.85f, 0.65f) * l.Intensity;
             _pointRanges[count] = l.Range;
@@ -278,7 +289,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void DrawModel(ModelRenderer m, float alpha)
     {
-        var world = m.Transform.LocalToWorldMatrix;
+        var world = _poses.WorldMatrix(m.Transform);
         var tint = m.Tint;
         foreach (ref readonly var p in m.Parts.AsSpan())
         {
@@ -358,7 +369,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void DrawShadow(Vector3 min, Vector3 max, Dentmaker.Platform.Transform t, float modelAlpha, Vector3 sunDirection)
     {
-        var world = t.LocalToWorldMatrix;
+        var pose = _poses.Of(t);
+        var world = pose.World;
         var wMin = new Vector3(float.MaxValue);
         var wMax = new Vector3(float.MinValue);
         for (var i = 0; i < 8; i++)
@@ -376,14 +388,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var alpha = ShadowStrength * fade * Math.Clamp(modelAlpha, 0f, 1f);
 
         float sx, sz, yaw;
-        var up = t.Up;
+        var up = Vector3.Transform(Vector3.UnitY, pose.Rotation);
         if (up.Y > 0.9f)
         {
             // Upright: the footprint turns with the model, so a car's shadow lines up with its body.
             var scale = t.LossyScale;
             sx = (max.X - min.X) * MathF.Abs(scale.X);
             sz = (max.Z - min.Z) * MathF.Abs(scale.Z);
-            var fwd = t.Forward;
+            var fwd = Vector3.Transform(MathX.LocalForward, pose.Rotation);
             yaw = MathF.Atan2(-fwd.X, -fwd.Z);
         }
         else

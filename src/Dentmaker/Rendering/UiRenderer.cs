@@ -29,7 +29,8 @@ internal sealed class UiRenderer
 
     // ---- floating texts ----
 
-    public void DrawCombatText(Scene scene, int height)
+    /// <summary>Floating texts over the world as it was drawn from <paramref name="view"/>, so they move with a shake.</summary>
+    public void DrawCombatText(Scene scene, int height, in CameraView view)
     {
         _height = height;
         var cam = scene.MainCamera;
@@ -43,7 +44,7 @@ internal sealed class UiRenderer
             var k = Math.Clamp(e.Age / life, 0f, 1f);
             // Rises about a metre over its life, pops in, then fades over the last part.
             var rise = 1f - (1f - k) * (1f - k);
-            var screen = cam.WorldToScreenPoint(e.WorldPosition + new Vector3(0, rise, 0));
+            var screen = cam.WorldToScreenPoint(e.WorldPosition + new Vector3(0, rise, 0), view);
             if (screen.Z <= 0.05f) continue;
             var alpha = k < 0.6f ? 1f : 1f - (k - 0.6f) / 0.4f;
             var pop = 1f + 0.45f * Math.Max(0f, 1f - k / 0.12f);

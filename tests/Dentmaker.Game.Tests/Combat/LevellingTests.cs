@@ -28,6 +28,27 @@ public sealed class LevellingTests
     }
 
     [Theory]
+    // Past the last level's minimum every full bar applies the stored level again; the bar stands where it would.
+    [InlineData(540432, 19, 19, 34032)]
+    [InlineData(266401, 19, 19, 1)]
+    [InlineData(306400, 0, 19, 0)]
+    public void A_total_past_the_top_starts_on_the_stored_level_s_bar(int total, int stored, int level, int count)
+    {
+        using var w = new GameWorld(s =>
+        {
+            s.Save("totallexp", total);
+            s.Save("player_level", stored);
+        });
+        w.Step();
+
+        Assert.Equal(count, EnemyHealth.enemyhealth.Health);
+        Assert.Equal(w.Registry.LevelSpan(level), HealthBar.healthbar.defaultHealth);
+        var labels = w.Scene.Objects.Where(o => o.ActiveInHierarchy && o.Name is "LVL LEFT" or "LVL RIGHT")
+            .Select(o => o.GetComponent<Platform.Text>()!.Value).ToArray();
+        Assert.Equal(["LVL 19", "LVL 20"], labels);
+    }
+
+    [Theory]
     [InlineData(200, 2)]
     [InlineData(500, 3)]
     [InlineData(11899, 9)]

@@ -123,8 +123,9 @@ public sealed class ControlsTests
         w.Step();
         w.Headless.Tap(PauseTests.Find(pause.menu!, "Settings"));
         w.Headless.Tap(PauseTests.Find(pause.settingsPanel!.Find("AimStyle")!, "Choice"));
-        Assert.Equal(AimStyle.Offset, w.Headless.Services.Get<GameSettings>()!.AimStyle);
-        Assert.Equal("OFFSET", pause.aimValue!.Value);
+        // A headless host has seen no mouse, so AUTO keeps the offsets of a touch screen.
+        Assert.Equal(AimStyle.Auto, w.Headless.Services.Get<GameSettings>()!.AimStyle);
+        Assert.Equal("AUTO (OFFSET)", pause.aimValue!.Value);
         w.Step();
         Assert.Equal(0.3f * 1280, GunAim.gunAim.aim_to_left, 3);
         Assert.Equal(Content.Tuning.AimToBottom, GunAim.gunAim.aim_to_bottom);

@@ -31,11 +31,12 @@ public sealed class CarShopTests
 
     [Theory]
     [InlineData(0, "1---", 0f)]
-    [InlineData(1, "----", 0f)]
+    // An index no switch writes leaves no empty yard: the car the garage shows in play (car 1 here) stands there.
+    [InlineData(1, "1---", 0f)]
     [InlineData(2, "-2--", 0.2f)]
     [InlineData(3, "--3-", 0.35f)]
     [InlineData(4, "---4", 0.6f)]
-    [InlineData(7, "----", 0f)]
+    [InlineData(7, "1---", 0f)]
     public void The_saved_car_index_decides_the_car_in_the_yard_and_its_bonus(int index, string shown, float bonus)
     {
         using var w = new GameWorld(s => s.Save("carindex", index));

@@ -145,6 +145,10 @@ public class CrashSafeProgressTests
 
         Set_Doller.set_Doller.set_doller(25);
         w.Run(11f);
+        // The writer fails beside the frames, and the warning shows in the frame after it has: the seconds above
+        // run far faster than their game time, so on a busy machine the writer may not have got there yet.
+        Assert.True(w.Save.WaitForWrites());
+        w.Step();
 
         Assert.True(warning.panel.ActiveInHierarchy);
         Assert.StartsWith("Progress is not being saved: ", warning.message!.Value);

@@ -88,6 +88,23 @@ public class GunFireTests
         Assert.Equal(100 - shots, EnemyHealth.bulletamount.Health);
     }
 
+    [Theory]
+    [InlineData("M1A1")]
+    [InlineData("GATLING")]
+    [InlineData("M79")]
+    public void A_quick_tap_inside_one_frame_fires_exactly_one_shot(string gun)
+    {
+        using var play = GunInHand(gun, 100);
+        var shooter = Primary(play.Registry, gun).GetComponent<GunShoot>()!;
+
+        play.Host.QuickTap(play.OpenSky);
+        play.Host.Step(32);
+
+        Assert.Equal(1, shooter.audio!.PlayCount);
+        Assert.Equal(99, EnemyHealth.bulletamount.Health);
+        Assert.Equal(1, play.Stats.Shots);
+    }
+
     [Fact]
     public void A_shot_fires_the_gun_s_animation_trigger()
     {

@@ -80,7 +80,7 @@ public sealed class WreckFileTests
         Assert.True(allocating <= 1, $"{allocating} of {counted} frames allocated, {bytes} B in all");
         // Frames go on until the file holds every dent: a write still on its way puts the next one off to a
         // later frame. The bound is only a guard against a hang.
-        Assert.True(SpinWait.SpinUntil(() =>
+        Assert.True(Wait.Until(() =>
         {
             w.Step();
             return DentsOnDisk(w.Dir, TAG.CAR1) == car.Dents;
@@ -105,7 +105,7 @@ public sealed class WreckFileTests
                 // While the car changes, the file keeps up within a few seconds, without waiting for the quit.
                 w.Run(Wrecks.Of(w, 1).Tuning.RepairSeconds + 3.5f);
                 // The disk work runs beside the frames; the wait is only a guard against a hang.
-                Assert.True(SpinWait.SpinUntil(() => DentsOnDisk(dir, TAG.CAR1) == 6, TimeSpan.FromSeconds(30)));
+                Assert.True(Wait.Until(() => DentsOnDisk(dir, TAG.CAR1) == 6, TimeSpan.FromSeconds(30)));
 
                 Drive(w, 2);
                 Wrecks.Strike(Wrecks.Of(w, 2), new Vector3(0, 1.1f, -2.0f), -Vector3.UnitY, TAG.HAMMER, 60);

@@ -1,0 +1,125 @@
+using System.Numerics;
+using Dentmaker.Platform;
+
+namespace Dentmaker.Game.Tests.Desktop;
+
+/// <summary>The effects that answer a hit are seen and heard only: the aim, the credits and the clock stay as they were.</summary>
+public sealed class EffectTests
+{
+    private sealed record Played(List<(Vector3 Position, Quaternion Rotation, Ray Aim)> Aims, int Shaken, (int Hits, int Dollars, int Experience, int Level) Credits);
+
+    /// <summary>A scripted round of throws, a burst and shots, recording the aiming camera every frame.</summary>
+    private static Played Play(GameSettings settings, bool effects)
+    {
+        using var w = new GameWorld(settings: settings);
+        w.Step(5);
+        if (!effects) TurnOffEffects(w.Scene);
+        var cam = w.Scene.MainCamera!;
+        var aims = new List<(Vector3, Quaternion, Ray)>();
+        var shaken = 0;
+        w.Scene.AfterUpdate += s =>
+        {
+            aims.Add((cam.Transform.Position, cam.Transform.Rotation, cam.ScreenPointToRay(new Vector2(700, 300))));
+            if (cam.DrawnView != cam.AimView) shaken++;
+        };
+        foreach (var slot in new[] { 0, 2 })
+        {
+            if (slot == 2) w.Headless.Tap(w.Registry.slot_bt2!.GetComponent<RectTransform>()!);
+            w.Run(0.5f);
+            for (var i = 0; i < 4; i++)
+            {
+                w.Headless.Tap(w.CarOnScreen());
+                w.Run(1.0f);
+            }
+        }
+        // A burst beside the car, as a barrel's would be.
+        GameEvents.Of(w.Scene).Raise(new Exploded(w.Registry.car1!.Transform.Position + new Vector3(1.5f, 0.3f, 0), 200f));
+        w.Run(1.5f);
+        w.Session.Quit();
+        return new Played(aims, shaken,
+            ((int)w.Session.Stats.Hits, w.Save.Load("totalldoller", 0), w.Save.Load("totallexp", 0), w.Save.Load("player_level", 0)));
+    }
+
+    internal static void TurnOffEffects(Platform.Scene scene)
+    {
+        var shakes = new List<CameraShake>();
+        scene.FindComponents(shakes, includeInactive: true);
+        foreach (var s in shakes) s.Enabled = false;
+        var sways = new List<CarSway>();
+        scene.FindComponents(sways, includeInactive: true);
+        foreach (var s in sways) s.Enabled = false;
+    }
+
+    [Fact]
+    public void The_aiming_camera_is_the_same_with_shake_on_and_off_and_every_effect_leaves_the_credits_alone()
+    {
+        var shaking = Play(new GameSettings { ScreenShake = true }, effects: true);
+        var still = Play(new GameSettings { ScreenShake = false }, effects: true);
+        var bare = Play(new GameSettings(), effects: false);
+
+        // The drawn view moved in play, and never with the setting off or the effects gone.
+        Assert.True(shaking.Shaken > 20, $"shaken in {shaking.Shaken} frames");
+        Assert.Equal(0, still.Shaken);
+        Assert.Equal(0, bare.Shaken);
+
+        Assert.Equal(still.Aims.Count, shaking.Aims.Count);
+        for (var i = 0; i < still.Aims.Count; i++) Assert.Equal(still.Aims[i], shaking.Aims[i]);
+
+        Assert.True(bare.Credits.Hits > 0);
+        Assert.Equal(bare.Credits, shaking.Credits);
+        Assert.Equal(bare.Credits, still.Credits);
+    }
+
+    [Fact]
+    public void Trauma_drains_in_about_half_a_second_and_a_burst_shakes_hardest()
+    {
+        using var w = new GameWorld();
+        w.Step(5);
+        var shake = w.Scene.FindComponent<CameraShake>()!;
+        Assert.True(CameraShake.TraumaOf(TAG.BULLET1, 10) < CameraShake.TraumaOf(TAG.HAMMER, 30));
+        GameEvents.Of(w.Scene).Raise(new Exploded(w.Registry.car1!.Transform.Position, 200f));
+        Assert.True(shake.Trauma > CameraShake.TraumaOf(TAG.CROWBAR, 200), $"burst trauma {shake.Trauma}");
+        w.Step();
+        Assert.NotEqual(Vector3.Zero, w.Scene.MainCamera!.ShakeOffset);
+        w.Run(0.55f);
+        Assert.Equal(0f, shake.Trauma);
+        Assert.Equal(w.Scene.MainCamera.AimView, w.Scene.MainCamera.DrawnView);
+    }
+
+    [Fact]
+    public void The_drawn_car_rocks_away_from_a_blow_settles_within_a_second_and_a_burst_lifts_it_while_nothing_physical_moves()
+    {
+        using var w = new GameWorld();
+        w.Step(5);
+        var car = w.Registry.car1!;
+        var sway = car.GetComponent<CarSway>()!;
+        var offset = car.GetComponent<DrawOffset>()!;
+        Assert.True(sway.Resting);
+        var colliders = new List<Collider>();
+        w.Scene.FindComponents(colliders);
+        var placed = colliders.Where(c => c.Transform.IsChildOf(car.Transform)).Select(c => (c, At: c.Transform.LocalToWorldMatrix)).ToList();
+        Assert.NotEmpty(placed);
+        var carAt = (car.Transform.Position, car.Transform.Rotation);
+
+        // A blow from the front, high on the body: the top leans back, away from it.
+        var centre = car.Transform.Position;
+        sway.Push(centre + new Vector3(0, 1.2f, 2f), new Vector3(0, 0, -1), 1f);
+        w.Step(6);
+        Assert.False(offset.IsIdentity);
+        var top = Vector3.Transform(centre + new Vector3(0, 1.4f, 0), offset.World);
+        Assert.True(top.Z < centre.Z - 0.02f, $"top drawn at {top}");
+        w.Run(1.0f);
+        Assert.True(sway.Resting, $"tilt {sway.Tilt} lift {sway.Lift}");
+        Assert.True(offset.IsIdentity);
+
+        var highest = 0f;
+        w.Scene.AfterUpdate += s => highest = Math.Max(highest, s.DrawnPoses.Of(car.Transform).Position.Y - car.Transform.Position.Y);
+        GameEvents.Of(w.Scene).Raise(new Exploded(centre + new Vector3(1.2f, 0.2f, 0.5f), 200f));
+        w.Run(1.2f);
+        Assert.True(highest > 0.08f, $"lifted {highest} m");
+        Assert.True(sway.Resting);
+
+        Assert.Equal(carAt, (car.Transform.Position, car.Transform.Rotation));
+        Assert.All(placed, p => Assert.Equal(p.At, p.c.Transform.LocalToWorldMatrix));
+    }
+}
