@@ -21,26 +21,12 @@ public sealed partial class MainSceneBuilder
     private Button _newCarButton = null!;
 
     /// <summary>
-    /// How every hit dents the car: depth and radius in metres at a credited amount of 30 (more digs deeper
-    /// and a little wider). Hammers leave small sharp dents, barrels craters, bullets pock marks.
+    /// How every hit dents the car: each kind's depth and radius in metres at a credited amount of 30 come from its
+    /// row of the item catalogue (more digs deeper and a little wider).
     /// </summary>
     private static WreckTuning WreckTable() => new()
     {
-        Dents = new Dictionary<string, (float Depth, float Radius)>
-        {
-            [TAG.HAMMER] = (0.13f, 0.26f),
-            [TAG.CROWBAR] = (0.13f, 0.3f),
-            [TAG.VASE] = (0.09f, 0.34f),
-            [TAG.MELON] = (0.07f, 0.44f),
-            [TAG.LAPTOP] = (0.09f, 0.38f),
-            [TAG.LIQUOR] = (0.08f, 0.32f),
-            [TAG.WOODENBARREL] = (0.09f, 0.55f),
-            [TAG.BARREL] = (0.15f, 0.8f),
-            [TAG.POISON] = (0.06f, 0.35f),
-            [TAG.BULLET1] = (0.12f, 0.17f),
-            [TAG.BULLET2] = (0.12f, 0.16f),
-            [TAG.BULLET3] = (0.12f, 0.6f),
-        },
+        Dents = ItemCatalogue.All.Where(item => item.Dent != null).ToDictionary(item => item.Name, item => item.Dent!.Value, StringComparer.Ordinal),
         ReferenceAmount = 30f,
         MaxDisplacement = 0.22f,
         Noise = 0.35f,
@@ -265,10 +251,7 @@ public sealed partial class MainSceneBuilder
             var (name, carName, layout, boxes) = cars[i];
             objects[i] = Car(name, boxes, i == 0, car => wrecks[i] = BuildWreck(car, carName, layout, tuning, shards));
         }
-        _registry.car1 = objects[0];
-        _registry.car2 = objects[1];
-        _registry.car3 = objects[2];
-        _registry.car4 = objects[3];
+        for (var i = 0; i < cars.Length; i++) ItemCatalogue.Of(cars[i].Car)!.Car!(_registry) = objects[i];
         _wreckKeeper = _scene.CreateObject("Wreck").AddComponent<WreckKeeper>(k => k.Cars = wrecks);
     }
 

@@ -125,7 +125,7 @@ public sealed class BreakableTests
             vase ??= w.Scene.Objects.FirstOrDefault(o => o.Tag == "VASE" && o.Transform.Parent == null && o.ActiveInHierarchy);
         }
 
-        Assert.Equal(Content.Tuning.Vase.ToString(CultureInfo.InvariantCulture), w.DollarLabel);
+        Assert.Equal(ItemCatalogue.Of(TAG.VASE)!.Damage.ToString(CultureInfo.InvariantCulture), w.DollarLabel);
         Assert.True(Broken(vase!));
         w.Step(3);
         var centre = vase!.Transform.Position;
