@@ -134,23 +134,16 @@ public sealed partial class MainSceneBuilder
             Size = 0.12f,
             Gravity = 2.5f,
             Spread = 0.35f,
+            Additive = true,
+            BudgetKey = "flames",
+            Budget = 600,
         });
         fire.SetActive(false);
 
         // The blast is a hidden piece: it appears with the burst, lit, and its light then fades out.
         var blast = barrel.AddChild("Blast");
         blast.AddComponent<Light>(l => { l.Intensity = 6f; l.Range = 9f; l.Color = Color.FromHex(0xffa040); });
-        blast.AddComponent<ParticleEffect>(p => p.Look = new ParticleLook
-        {
-            Color = Color.FromHex(0xffd35c),
-            EndColor = Color.FromHex(0x3a3a3a, 0f),
-            Count = 60,
-            Speed = 6f,
-            Lifetime = 0.9f,
-            Size = 0.22f,
-            Gravity = 1f,
-            Spread = 1f,
-        });
+        // The fireball, smoke and debris are the effects' answer to the burst.
         blast.AddComponent<SoundWhenShown>(s => s.sound = sound);
         blast.SetActive(false);
 

@@ -46,25 +46,28 @@ public sealed partial class MainSceneBuilder
     {
         var sparks = Effect("sparks", new ParticleLook
         {
-            Color = Color.FromHex(0xffd25a), EndColor = Color.FromHex(0xff7a1a, 0f),
-            Count = 18, Speed = 4.5f, Lifetime = 0.35f, Size = 0.035f, Gravity = -9.8f, Spread = 0.7f,
+            Shape = ParticleShape.Streak, Additive = true, AlongForward = true,
+            Color = Color.FromHex(0xffe79a), EndColor = Color.FromHex(0xff7a1a, 0f),
+            Count = 12, Speed = 5.5f, Lifetime = 0.3f, Size = 0.016f, Gravity = -9.8f, Drag = 2f, Spread = 0.8f,
+            BudgetKey = "sparks", Budget = 220,
         }, 0.6f);
         var dent = Effect("dent", new ParticleLook
         {
             Color = Color.FromHex(0x8a8f96), EndColor = Color.FromHex(0x4a4d52, 0f),
-            Count = 10, Speed = 1.6f, Lifetime = 0.6f, Size = 0.06f, Gravity = -5f, Spread = 0.5f,
+            Count = 10, Speed = 1.6f, Lifetime = 0.6f, Size = 0.05f, Gravity = -5f, Spread = 0.5f, AlongForward = true,
+            BudgetKey = "dust", Budget = 160,
         }, 0.9f);
         var fire = Effect("fire", new ParticleLook
         {
             Color = Color.FromHex(0xffb020), EndColor = Color.FromHex(0xd0200a, 0f),
             Count = 12, Speed = 1.1f, Lifetime = 0.7f, Size = 0.13f, Gravity = 2.5f, Spread = 0.45f,
-            Continuous = true, Rate = 45f,
+            Continuous = true, Rate = 45f, Additive = true, BudgetKey = "flames", Budget = 600,
         }, 3f);
         var embers = Effect("embers", new ParticleLook
         {
             Color = Color.FromHex(0xff6a10), EndColor = Color.FromHex(0x551000, 0f),
             Count = 8, Speed = 1.8f, Lifetime = 0.9f, Size = 0.05f, Gravity = 1.5f, Spread = 0.8f,
-            Continuous = true, Rate = 30f,
+            Continuous = true, Rate = 30f, Additive = true, BudgetKey = "flames", Budget = 600,
         }, 2.5f);
         GameObject[] hitEffects = [sparks, dent];
         GameObject[] fireEffects = [fire, embers];
@@ -87,10 +90,12 @@ public sealed partial class MainSceneBuilder
     /// <summary>What a gun and its twin share: one model, one projectile template and one flash.</summary>
     private readonly record struct GunKind(Primitive[] Model, GunFacts Facts, GameObject Projectile, ParticleLook Flash);
 
+    /// <summary>A muzzle flash: a brief burst of light thrown forward; the smoke that follows is the effects' own.</summary>
     private static ParticleLook Flash((uint Rgb, int Count, float Lifetime, float Size) f) => new()
     {
-        Color = Color.FromHex(f.Rgb), EndColor = Color.FromHex(0xff8a20, 0f),
-        Count = f.Count, Speed = 2.2f, Lifetime = f.Lifetime, Size = f.Size, Gravity = 0f, Spread = 0.35f,
+        Additive = true, AlongForward = true,
+        Color = Color.FromHex(f.Rgb), EndColor = Color.FromHex(0xff7a20, 0f),
+        Count = f.Count, Speed = 2.6f, Lifetime = Math.Min(f.Lifetime, 0.08f), Size = f.Size * 0.8f, Gravity = 0f, Drag = 6f, Spread = 0.3f,
     };
 
     /// <summary>A gun held in view, hidden until it is the weapon: it aims, fires, flashes, ejects and sounds.</summary>

@@ -139,6 +139,7 @@ public sealed partial class MainSceneBuilder
         {
             Color = Color.FromHex(0xffb42e),
             EndColor = Color.FromHex(0xc62828, 0f),
+            Additive = true,
             Continuous = true,
             Rate = 70f,
             Speed = 1.1f,
@@ -224,14 +225,19 @@ public sealed partial class MainSceneBuilder
         var go = _templates.AddChild("GlassShards");
         go.AddComponent<ParticleEffect>(p => p.Look = new ParticleLook
         {
-            Color = Color.FromHex(0xd8eef8),
-            EndColor = Color.FromHex(0x9fc3d6, 0f),
-            Count = 48,
-            Speed = 2.8f,
-            Lifetime = 1.1f,
-            Size = 0.06f,
+            Shape = ParticleShape.Shard,
+            Color = Color.FromHex(0xe8f6ff, 0.95f),
+            EndColor = Color.FromHex(0xa8cfe2, 0.2f),
+            Count = 54,
+            Speed = 3.2f,
+            Lifetime = 1.6f,
+            Size = 0.075f,
             Gravity = -9.8f,
+            Drag = 0.4f,
             Spread = 1f,
+            Bounce = 0.3f,
+            BudgetKey = "glass",
+            Budget = 260,
         });
         go.AddComponent<AudioSource>(a => { a.Clip = "glass"; a.PlayOnAwake = true; });
         go.AddComponent<EffectLifetime>(l => l.lifetime = 1.4f);
