@@ -22,6 +22,7 @@ public sealed partial class MainSceneBuilder
         pause.dialogCloses = [_carDialogClose, _abilityDialogClose];
         BuildDesktopKeys(canvas);
         BuildFeedback(canvas);
+        BuildTooltips(canvas, pause);
 
         var aims = new List<GunAim>();
         _scene.FindComponents(aims, includeInactive: true);
