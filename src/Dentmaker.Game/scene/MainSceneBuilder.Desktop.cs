@@ -23,6 +23,7 @@ public sealed partial class MainSceneBuilder
         BuildDesktopKeys(canvas);
         BuildFeedback(canvas);
         BuildTooltips(canvas, pause);
+        BuildLevelUpCard(pause);
 
         var aims = new List<GunAim>();
         _scene.FindComponents(aims, includeInactive: true);

@@ -12,12 +12,29 @@ public sealed partial class MainSceneBuilder
 
     private static string Inv(int n) => n.ToString(CultureInfo.InvariantCulture);
 
+    private GameObject _tooltipLayer = null!;
+    private GameObject _levelUpLayer = null!;
+
+    /// <summary>
+    /// Canvases of their own over the HUD and its dialogs, under the pause menu and the adverts. Made before the
+    /// HUD's canvas, like the intro's: a bar takes the last overlay canvas there is, and the bars belong on the HUD's.
+    /// </summary>
+    private void BuildHelpLayers()
+    {
+        GameObject Layer(string name, int order)
+        {
+            var layer = _scene.CreateObject(name);
+            layer.AddComponent<Canvas>(c => c.SortingOrder = order);
+            layer.AddComponent<RectTransform>(r => r.Stretch());
+            return layer;
+        }
+        _levelUpLayer = Layer("LevelUpCanvas", HelpSortingOrder - 10);
+        _tooltipLayer = Layer("TooltipCanvas", HelpSortingOrder);
+    }
+
     private void BuildTooltips(GameObject canvas, PauseMenu pause)
     {
-        // Its own canvas over the HUD and its dialogs, under the pause menu and the adverts.
-        var layer = _scene.CreateObject("TooltipCanvas");
-        layer.AddComponent<Canvas>(c => c.SortingOrder = HelpSortingOrder);
-        layer.AddComponent<RectTransform>(r => r.Stretch());
+        var layer = _tooltipLayer;
         var panel = Element(layer, "Tooltip", Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(200, 40));
         Box(panel, new Color(0.06f, 0.07f, 0.1f, 0.94f), 10f, raycast: false);
         var label = Label(Element(panel.GameObject, "Text", Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero).Stretch(), "", 18, Color.White, bold: false);
@@ -82,6 +99,54 @@ public sealed partial class MainSceneBuilder
         }
     }
 
+    private void BuildLevelUpCard(PauseMenu pause)
+    {
+        var layer = _levelUpLayer;
+        var box = Element(layer, "LevelUpCard", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -96), new Vector2(560, 330));
+        Box(box, Panel.WithAlpha(0.96f), 24f);
+        var group = box.GameObject.AddComponent<CanvasGroup>();
+        var title = Label(Element(box.GameObject, "Title", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -10), new Vector2(520, 60)), "LEVEL", 46, Gold);
+        const int rows = 3;
+        var olds = new Image?[rows];
+        var news = new Image?[rows];
+        var texts = new Text?[rows];
+        for (var i = 0; i < rows; i++)
+        {
+            var row = Element(box.GameObject, "Row" + Inv(i + 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -78 - i * 62), new Vector2(520, 58));
+            Box(row, new Color(1f, 1f, 1f, 0.07f), 14f, raycast: false);
+            olds[i] = Icon(Element(row.GameObject, "Old", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(10, 0), new Vector2(50, 50)), null, raycast: false);
+            Label(Element(row.GameObject, "Arrow", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(64, 0), new Vector2(36, 40)), ">", 30, Gold);
+            news[i] = Icon(Element(row.GameObject, "New", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(104, 0), new Vector2(50, 50)), null, raycast: false);
+            var text = Label(Element(row.GameObject, "Text", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(170, 0), new Vector2(340, 44)), "", 22, Color.White, TextAnchor.Left, bold: false);
+            text.ResizeTextForBestFit = true;
+            text.ResizeTextMinSize = 12;
+            text.ResizeTextMaxSize = 22;
+            texts[i] = text;
+        }
+        var offers = Label(Element(box.GameObject, "Offers", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 52), new Vector2(520, 34)), "", 20, PanelLight, bold: false);
+        offers.ResizeTextForBestFit = true;
+        offers.ResizeTextMinSize = 12;
+        offers.ResizeTextMaxSize = 20;
+        var abilities = Label(Element(box.GameObject, "Abilities", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(520, 34)), "Abilities can be bought", 22, Gold);
+        // On the canvas, not the card, so it keeps watching while the card is hidden.
+        var card = layer.AddComponent<LevelUpCard>(c =>
+        {
+            c.group = group;
+            c.card = box.GameObject;
+            c.title = title;
+            c.oldIcons = olds;
+            c.newIcons = news;
+            c.rowTexts = texts;
+            c.offers = offers;
+            c.abilities = abilities;
+            c.advert = _advertOverlay;
+            c.pause = pause;
+            c.slots = [_mainSlot.mains_slots_weapons_image, _mainSlot.slots_weapons_image2, _mainSlot.slots_weapons_image3, _mainSlot.slots_weapons_image4];
+        });
+        // The whole card is its button: a click on it fades it and reaches nothing behind.
+        Button(box, card.Dismiss);
+    }
+
     private static string? SlotIcon(GameObject? slot) => slot?.Find("Icon")?.GetComponent<Image>()?.Sprite?.Name;
 
     /// <summary>The screen rectangle of a ball of <paramref name="radius"/> metres in the yard, while it is in view.</summary>
@@ -107,15 +172,6 @@ public sealed partial class MainSceneBuilder
         return verb + " car " + Inv(n) + ": " + what;
     }
 
-    /// <summary>An item's name as a player reads it.</summary>
-    internal static string Named(string item) =>
-        item == TAG.WOODENBARREL ? "Wooden barrel"
-        : item == TAG.BARREL ? "Exploding barrel"
-        : item == TAG.POISON ? "Poison bottle"
-        : item == TAG.LIQUOR ? "Liquor bottle"
-        : item == TAG.M1A1 || item == TAG.M79 || item.Length < 2 ? item
-        : item[..1] + item[1..].ToLowerInvariant();
-
     private static int? DamageOf(string item, Collision_Manager? scores, PublicObjectHolder r)
     {
         if (scores == null) return null;
@@ -130,7 +186,7 @@ public sealed partial class MainSceneBuilder
     {
         if (item == null || ItemCatalogue.Of(item) is not { Kind: ItemKind.Throwable or ItemKind.Gun }) return null;
         var damage = DamageOf(item, scores, Registry);
-        var text = (inHand ? "In hand: " : "") + Named(item) + (damage is { } d ? ", " + Inv(d) + " a hit" : "");
+        var text = (inHand ? "In hand: " : "") + ItemCatalogue.DisplayName(item) + (damage is { } d ? ", " + Inv(d) + " a hit" : "");
         return inHand ? text : text + ". Click or press its key to take it";
     }
 
@@ -138,7 +194,7 @@ public sealed partial class MainSceneBuilder
     {
         if (item == null || ItemCatalogue.Of(item) is not { IsReward: true } info) return "Reward weapons are offered here for watching an advert";
         var damage = DamageOf(item, scores, Registry);
-        return "Watch an advert for the " + Named(item) + ": " + Inv(info.Capacity) + (info.IsGun ? " rounds" : " throws") +
+        return "Watch an advert for the " + ItemCatalogue.DisplayName(item) + ": " + Inv(info.Capacity) + (info.IsGun ? " rounds" : " throws") +
                (damage is { } d ? ", " + Inv(d) + " a hit" : "");
     }
 
