@@ -176,6 +176,7 @@ public sealed partial class MainSceneBuilder
             wreck.GameObject.AddComponent<DrawOffset>();
             wreck.GameObject.AddComponent<CarSway>();
         }
+        _scene.CreateObject("Effects").AddComponent<ImpactEffects>();
         canvas.AddComponent<Feedback>(f =>
         {
             f.dollars = Registry.doller;

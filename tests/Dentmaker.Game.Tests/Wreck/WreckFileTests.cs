@@ -160,7 +160,7 @@ public sealed class WreckFileTests
 
             w.Headless.Tap(w.CarOnScreen());
             w.Run(2f);
-            Assert.Equal(Content.Tuning.Hammer.ToString(CultureInfo.InvariantCulture), w.DollarLabel);
+            Assert.Equal(ItemCatalogue.Of(TAG.HAMMER)!.Damage.ToString(CultureInfo.InvariantCulture), w.DollarLabel);
             Assert.Equal(1, Wrecks.Of(w, 1).Dents);
             w.Session.Quit();
             Assert.Equal(1, DentsOnDisk(dir, TAG.CAR1));
