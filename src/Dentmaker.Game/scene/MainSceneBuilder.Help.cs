@@ -48,9 +48,6 @@ public sealed partial class MainSceneBuilder
             t.pause = pause;
         });
 
-        var damages = new List<Collision_Manager>();
-        _scene.FindComponents(damages, includeInactive: true);
-        var scores = damages.Count > 0 ? damages[0] : null;
         void Tip(GameObject? element, Func<string?> text)
         {
             if (element?.GetComponent<RectTransform>() is { } rt) tips.entries.Add(new Tooltips.Entry { Element = rt, Text = text });
@@ -58,12 +55,12 @@ public sealed partial class MainSceneBuilder
 
         var slots = canvas.Find("Slots");
         var main = slots?.Find("MainSlot");
-        Tip(main, () => SlotTip(SlotIcon(main), scores, inHand: true));
-        Tip(Registry.slot_bt2?.GameObject, () => SlotTip(SlotIcon(Registry.slot_bt2?.GameObject), scores, inHand: false) ?? "Empty: levels bring new items here");
-        Tip(Registry.slot_bt3?.GameObject, () => SlotTip(SlotIcon(Registry.slot_bt3?.GameObject), scores, inHand: false) ?? "Empty: levels bring new items here");
-        Tip(Registry.slot_bt4?.GameObject, () => SlotTip(SlotIcon(Registry.slot_bt4?.GameObject), scores, inHand: false)
+        Tip(main, () => SlotTip(SlotIcon(main), inHand: true));
+        Tip(Registry.slot_bt2?.GameObject, () => SlotTip(SlotIcon(Registry.slot_bt2?.GameObject), inHand: false) ?? "Empty: levels bring new items here");
+        Tip(Registry.slot_bt3?.GameObject, () => SlotTip(SlotIcon(Registry.slot_bt3?.GameObject), inHand: false) ?? "Empty: levels bring new items here");
+        Tip(Registry.slot_bt4?.GameObject, () => SlotTip(SlotIcon(Registry.slot_bt4?.GameObject), inHand: false)
             ?? "Empty: the item in hand waits here while you use a reward weapon");
-        Tip(Registry.slot_bt5?.GameObject, () => RewardTip(SlotIcon(Registry.slot_bt5?.GameObject), scores));
+        Tip(Registry.slot_bt5?.GameObject, () => RewardTip(SlotIcon(Registry.slot_bt5?.GameObject)));
 
         var shop = Ablity_Manager.ablity_Manager?.GameObject ?? canvas.Find("AbilityShop");
         Tip(shop, () => shop?.GetComponent<Button>() is { Interactable: true }
@@ -172,28 +169,27 @@ public sealed partial class MainSceneBuilder
         return verb + " car " + Inv(n) + ": " + what;
     }
 
-    private static int? DamageOf(string item, Collision_Manager? scores, PublicObjectHolder r)
+    private static int? DamageOf(string item, PublicObjectHolder r)
     {
-        if (scores == null) return null;
         var info = ItemCatalogue.Of(item);
-        if (info?.Damage != null) return info.Damage(scores);
+        if (info is { Damage: > 0 }) return info.Damage;
         // A gun scores with its projectile.
         var bullet = info?.Gun?.Invoke(r)?.GetComponent<GunShoot>()?.m1a1_bullet?.Tag;
-        return ItemCatalogue.Of(bullet)?.Damage?.Invoke(scores);
+        return ItemCatalogue.Of(bullet) is { Damage: > 0 } b ? b.Damage : null;
     }
 
-    private string? SlotTip(string? item, Collision_Manager? scores, bool inHand)
+    private string? SlotTip(string? item, bool inHand)
     {
         if (item == null || ItemCatalogue.Of(item) is not { Kind: ItemKind.Throwable or ItemKind.Gun }) return null;
-        var damage = DamageOf(item, scores, Registry);
+        var damage = DamageOf(item, Registry);
         var text = (inHand ? "In hand: " : "") + ItemCatalogue.DisplayName(item) + (damage is { } d ? ", " + Inv(d) + " a hit" : "");
         return inHand ? text : text + ". Click or press its key to take it";
     }
 
-    private string RewardTip(string? item, Collision_Manager? scores)
+    private string RewardTip(string? item)
     {
         if (item == null || ItemCatalogue.Of(item) is not { IsReward: true } info) return "Reward weapons are offered here for watching an advert";
-        var damage = DamageOf(item, scores, Registry);
+        var damage = DamageOf(item, Registry);
         return "Watch an advert for the " + ItemCatalogue.DisplayName(item) + ": " + Inv(info.Capacity) + (info.IsGun ? " rounds" : " throws") +
                (damage is { } d ? ", " + Inv(d) + " a hit" : "");
     }
