@@ -68,7 +68,7 @@ public sealed class CarWreck : Component
     private float _repairTime;
     private Matrix4x4 _worldToLocal;
 
-    // Scratch for the dent colour, kept so a dent allocates nothing.
+    // The colour battered metal darkens toward (see Shade): primer and grime, as red, green and blue in 0..1.
     private static readonly Vector3 Scorch = new(0.2f, 0.18f, 0.16f);
 
     /// <summary>A dent, a part coming off or landing, a window cracking or giving way; restoring a kept wreck raises none.</summary>
