@@ -59,7 +59,8 @@ internal sealed unsafe class GameWindow : IDisposable
     }
 
     /// <summary>Opens the window and plays until it is closed or a limit from the command line is reached.</summary>
-    public static int Run(Host host, GameSession session, RunOptions options, out bool played)
+    /// <param name="finish">Saves and prints the summary once play ends, before the window and the settings are remembered.</param>
+    public static int Run(Host host, GameSession session, RunOptions options, Action finish, out bool played)
     {
         played = false;
         var settings = host.Services.Get<GameSettings>() ?? new GameSettings();
@@ -101,6 +102,7 @@ internal sealed unsafe class GameWindow : IDisposable
             session.Start();
             played = true;
             code = window.Loop();
+            finish();
             window.Remember();
         }
         Raylib.CloseWindow();

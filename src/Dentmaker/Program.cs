@@ -21,11 +21,15 @@ public static class Program
     /// <summary>Whether the run should end now: a signal, or the game's own Quit control.</summary>
     public static bool ShouldStop(Host host) => _stopRequested || host.Services.QuitRequested;
 
+    // Set once the game exists: a stop signal arms it, so a frame that never ends cannot hold the progress.
+    private static volatile StopWatchdog? _watchdog;
+
     private static void OnStopSignal(PosixSignalContext context)
     {
         if (_stopRequested) return;
         context.Cancel = true;
         _stopRequested = true;
+        _watchdog?.Arm();
     }
 
     private static List<PosixSignalRegistration> CatchStopSignals()
@@ -41,6 +45,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        WindowsConsole.AttachToParent();
         RunOptions options;
         try
         {
@@ -124,8 +129,29 @@ public static class Program
                 AdFill = options.AdFill,
                 AdWatchSeconds = options.AdWatchSeconds,
             });
+            var watchdog = new StopWatchdog(host.Services.SaveStore, session.SummaryLine, Console.Out, Console.Error, EndAtOnce, StopWatchdog.DefaultBound);
+            _watchdog = watchdog;
+            if (_stopRequested) watchdog.Arm();
             int code;
             var played = true;
+            var finished = false;
+            // Saves and sums up first; what the window and the settings remember comes after, so no failure there
+            // can cost the progress or the summary.
+            void Finish(bool ran)
+            {
+                if (finished) return;
+                finished = true;
+                if (!watchdog.Answer())
+                {
+                    // The watchdog saved and summed up already and is ending the process.
+                    using var never = new ManualResetEventSlim();
+                    never.Wait(TimeSpan.FromMinutes(1));
+                    return;
+                }
+                session.Quit();
+                // A run that never began has nothing to sum up.
+                if (ran) Console.Out.WriteLine(session.SummaryLine());
+            }
             if (options.Headless)
             {
                 session.Start();
@@ -136,11 +162,9 @@ public static class Program
             }
             else
             {
-                code = GameWindow.Run(host, session, options, out played);
+                code = GameWindow.Run(host, session, options, () => Finish(ran: true), out played);
             }
-            session.Quit();
-            // A run that never began has nothing to sum up.
-            if (played) Console.Out.WriteLine(session.SummaryLine());
+            Finish(played);
             // Progress that did not reach the disk is a failed run, whatever else went well.
             var failure = host.Services.SaveStore.Failure;
             if (failure != null)
@@ -148,9 +172,33 @@ public static class Program
                 Console.Error.WriteLine($"dentmaker: progress was not saved: {failure}.");
                 if (code == ExitOk) code = ExitFailure;
             }
+            if (host.Log.Failure is { } logFailure) Console.Error.WriteLine($"dentmaker: the log was not fully written: {logFailure}.");
             foreach (var r in signals) r.Dispose();
             return code;
         }
+    }
+
+    [DllImport("libc", EntryPoint = "_exit")]
+    private static extern void PosixExit(int code);
+
+    /// <summary>
+    /// Ends the process without running exit handlers: with a frame stuck in a graphics driver, the driver's own
+    /// clean-up could wait for that frame for ever. Everything worth keeping is on disk and printed by now.
+    /// </summary>
+    private static void EndAtOnce(int code)
+    {
+        if (!OperatingSystem.IsWindows())
+        {
+            try
+            {
+                PosixExit(code);
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                // Another C library: the runtime's own exit.
+            }
+        }
+        Environment.Exit(code);
     }
 
     private static int WriteIcons(string dir)

@@ -22,6 +22,8 @@ public sealed partial class MainSceneBuilder
         pause.dialogCloses = [_carDialogClose, _abilityDialogClose];
         BuildDesktopKeys(canvas);
         BuildFeedback(canvas);
+        BuildTooltips(canvas, pause);
+        BuildLevelUpCard(pause);
 
         var aims = new List<GunAim>();
         _scene.FindComponents(aims, includeInactive: true);
@@ -174,6 +176,7 @@ public sealed partial class MainSceneBuilder
             wreck.GameObject.AddComponent<DrawOffset>();
             wreck.GameObject.AddComponent<CarSway>();
         }
+        _scene.CreateObject("Effects").AddComponent<ImpactEffects>();
         canvas.AddComponent<Feedback>(f =>
         {
             f.dollars = Registry.doller;

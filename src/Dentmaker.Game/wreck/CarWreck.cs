@@ -32,6 +32,15 @@ public sealed class GlassPane
     public float Damage;
 }
 
+/// <summary>What happened to a wreck: the moments the effects answer with a look or a sound.</summary>
+public enum WreckMomentKind { Dented, PartOff, PartLanded, PaneCracked, PaneShattered }
+
+/// <summary>
+/// A moment of a wreck. <paramref name="Point"/> is in the world; <paramref name="Size"/> is a dent's depth in
+/// metres or a landing's speed in metres a second (0 otherwise); <paramref name="Part"/> names the loose part's kind.
+/// </summary>
+public readonly record struct WreckMoment(CarWreck Wreck, WreckMomentKind Kind, Vector3 Point, float Size, LooseKind Part = default);
+
 /// <summary>
 /// The wreck of one car: a body that dents where it is struck, windows that crack and shatter, parts that
 /// hang loose and fall off, and smoke, then fire, from a badly beaten engine. It only shows damage; what a
@@ -63,8 +72,11 @@ public sealed class CarWreck : Component
     private float _repairTime;
     private Matrix4x4 _worldToLocal;
 
-    // Scratch for the dent colour, kept so a dent allocates nothing.
+    // The colour battered metal darkens toward (see Shade): primer and grime, as red, green and blue in 0..1.
     private static readonly Vector3 Scorch = new(0.2f, 0.18f, 0.16f);
+
+    /// <summary>A dent, a part coming off or landing, a window cracking or giving way; restoring a kept wreck raises none.</summary>
+    public event Action<WreckMoment>? Moment;
 
     /// <summary>Dents made on this car since the scene was built.</summary>
     public int Dents { get; private set; }
@@ -162,7 +174,11 @@ public sealed class CarWreck : Component
         direction = Vector3.Normalize(direction);
 
         var (depth, radius) = Tuning.DentFor(kind, amount);
-        if (Dent(OnSurface(point, direction), direction, depth, radius) > 0) RunStats.Of(Scene).Dents++;
+        if (Dent(OnSurface(point, direction), direction, depth, radius) > 0)
+        {
+            RunStats.Of(Scene).Dents++;
+            Moment?.Invoke(new WreckMoment(this, WreckMomentKind.Dented, worldPoint, depth));
+        }
 
         foreach (var s in Loose)
         {
@@ -370,8 +386,14 @@ public sealed class CarWreck : Component
             b.Center = center;
             b.Size = Vector3.Max(size, new Vector3(0.08f));
         });
+        go.AddComponent<FallenPiece>(f =>
+        {
+            f.Wreck = this;
+            f.Kind = s.Part.Kind;
+        });
         if (push)
         {
+            Moment?.Invoke(new WreckMoment(this, WreckMomentKind.PartOff, go.Transform.Position, 0f, s.Part.Kind));
             var outward = (s.Min + s.Max) * 0.5f;
             outward.Y = 0f;
             outward = outward.LengthSquared() > 1e-6f ? Vector3.Normalize(outward) : Vector3.UnitX;
@@ -392,13 +414,23 @@ public sealed class CarWreck : Component
         {
             if (!pane.Pane.ActiveSelf) return;
             pane.Pane.SetActive(false);
-            if (burst && Shards != null && GameObject.ActiveInHierarchy)
-                Instantiate(Shards, pane.Pane.Transform.Position, Quaternion.Identity);
+            if (burst && GameObject.ActiveInHierarchy)
+            {
+                if (Shards != null) Instantiate(Shards, pane.Pane.Transform.Position, Quaternion.Identity);
+                Moment?.Invoke(new WreckMoment(this, WreckMomentKind.PaneShattered, pane.Pane.Transform.Position, 0f));
+            }
             return;
         }
         pane.Pane.SetActive(true);
-        pane.Renderer.Parts = pane.Damage >= Tuning.GlassBudget * Tuning.CrackShare ? pane.Cracked : pane.Whole;
+        var parts = pane.Damage >= Tuning.GlassBudget * Tuning.CrackShare ? pane.Cracked : pane.Whole;
+        if (burst && parts != pane.Renderer.Parts && parts == pane.Cracked)
+            Moment?.Invoke(new WreckMoment(this, WreckMomentKind.PaneCracked, pane.Pane.Transform.Position, 0f));
+        pane.Renderer.Parts = parts;
     }
+
+    /// <summary>A fallen part struck something at <paramref name="speed"/>: a landing, or a bounce.</summary>
+    internal void Landed(LooseKind kind, Vector3 point, float speed) =>
+        Moment?.Invoke(new WreckMoment(this, WreckMomentKind.PartLanded, point, speed, kind));
 
     private void ShowEffects()
     {

@@ -489,10 +489,10 @@ public sealed class WreckKeeper : Component
                 if (states[i] is { } st) Cars[i].Restore(st.Dents, st.Displacement, st.Parts, st.Glass);
             return;
         }
-        // A pipe, a device, an unreadable file or one that does not parse: the cars start new, and the file is kept
-        // aside once (an unreadable one renamed, so the next write does not replace what could not be read).
+        // A pipe, a device, an unreadable file or one that does not parse: the cars start new, and the file is renamed
+        // aside, so nothing damaged stays in its place to be kept again at the next start.
         foreach (var car in Cars) car.Restore(0, new Vector3[car.Displacements.Length], new float[car.Loose.Length], new float[car.Panes.Length]);
-        var kept = AtomicFile.KeepAside(path, status == ReadStatus.Read ? bytes : null, out _);
+        var kept = AtomicFile.KeepAside(path, null, out _);
         var what = status == ReadStatus.Unreadable ? "cannot be read" : "is damaged";
         Scene.Log.Warning(kept != null
             ? $"The wreck file {path} {what} ({fault}). The cars start new; the file is kept as {kept}."
@@ -524,7 +524,7 @@ public sealed class WreckKeeper : Component
             }
             _wholeNext = true;
             if (stale) return;
-            var kept = status == ReadStatus.Missing ? null : AtomicFile.KeepAside(path, status == ReadStatus.Read ? bytes : null, out _);
+            var kept = status == ReadStatus.Missing ? null : AtomicFile.KeepAside(path, null, out _);
             Scene.Log.Warning(kept != null
                 ? $"The wreck change file {path} is damaged ({fault}). The cars stand as the files before it left them; the file is kept as {kept}."
                 : $"The wreck change file {path} is damaged ({fault}). The cars stand as the files before it left them.");
@@ -543,7 +543,18 @@ public sealed class WreckKeeper : Component
         var read = new CarState?[Cars.Length];
         try
         {
-            using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { AllowDuplicateProperties = false });
+            if (JsonText.EncodingProblem(bytes) is { } encoding)
+            {
+                fault = encoding;
+                return false;
+            }
+            var options = new JsonDocumentOptions { AllowDuplicateProperties = false };
+            if (!JsonText.AllTextReadable(bytes, options))
+            {
+                fault = "a name or text holds half of a surrogate pair";
+                return false;
+            }
+            using var doc = JsonDocument.Parse(bytes, options);
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("version", out var version) || !version.TryGetInt32(out var v))
             {

@@ -16,7 +16,7 @@ public sealed class ControlsTests
         w.Step();
         Assert.Equal(1, w.Session.Stats.Throws);
         for (var i = 0; i < 120 && w.DollarLabel == "0"; i++) w.Step();
-        Assert.Equal(Content.Tuning.Hammer.ToString(), w.DollarLabel);
+        Assert.Equal(ItemCatalogue.Of(TAG.HAMMER)!.Damage.ToString(), w.DollarLabel);
 
         // Two quick taps before one frame are two throws, one a frame.
         w.Headless.QuickTap(w.CarOnScreen());
@@ -115,7 +115,7 @@ public sealed class ControlsTests
 
         w.Headless.QuickTap(w.CarOnScreen());
         for (var i = 0; i < 120 && w.DollarLabel == "0"; i++) w.Step();
-        Assert.Equal(Content.Tuning.Hammer.ToString(), w.DollarLabel);
+        Assert.Equal(ItemCatalogue.Of(TAG.HAMMER)!.Damage.ToString(), w.DollarLabel);
 
         // Back to the default from the settings panel: the offsets the aim had come back.
         var pause = w.Pause();

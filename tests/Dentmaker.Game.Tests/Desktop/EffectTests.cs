@@ -48,6 +48,7 @@ public sealed class EffectTests
         var sways = new List<CarSway>();
         scene.FindComponents(sways, includeInactive: true);
         foreach (var s in sways) s.Enabled = false;
+        scene.FindComponent<ImpactEffects>()!.Enabled = false;
     }
 
     [Fact]
@@ -121,5 +122,51 @@ public sealed class EffectTests
 
         Assert.Equal(carAt, (car.Transform.Position, car.Transform.Rotation));
         Assert.All(placed, p => Assert.Equal(p.At, p.c.Transform.LocalToWorldMatrix));
+    }
+
+    [Fact]
+    public void A_wreck_announces_its_moments_and_the_effects_answer_a_landing_with_dust_and_a_round_with_sparks()
+    {
+        using var w = new GameWorld();
+        w.Step(2);
+        var car = w.Registry.car1!.GetComponent<CarWreck>()!;
+        var moments = new List<WreckMoment>();
+        car.Moment += moments.Add;
+        var effects = w.Scene.FindComponent<ImpactEffects>()!.GameObject;
+        int Played(string name) => effects.Find(name + "1")!.GetComponent<ParticleEffect>()!.PlayCount;
+
+        var mirror = car.Loose.Single(s => s.Part.Name == "MirrorR");
+        var at = Vector3.Transform((mirror.Min + mirror.Max) / 2, car.Transform.LocalToWorldMatrix);
+        for (var i = 0; i < 100 && !mirror.IsOff; i++) car.Strike(at, -Vector3.UnitX, TAG.HAMMER, 5);
+        w.Run(3f);
+
+        var kinds = moments.Select(m => m.Kind).ToList();
+        Assert.Contains(WreckMomentKind.Dented, kinds);
+        Assert.Single(kinds, WreckMomentKind.PartOff);
+        Assert.Contains(WreckMomentKind.PartLanded, kinds);
+        Assert.InRange(kinds.Count(k => k == WreckMomentKind.PartLanded), 1, FallenPiece.MaxLandings);
+        Assert.All(moments.Where(m => m.Kind == WreckMomentKind.Dented), m => Assert.True(m.Size > 0f));
+        Assert.True(Played("Dust") >= 1);
+
+        // Windows: a crack first, then the pane gives way.
+        var pane = car.Panes[0];
+        var glass = Vector3.Transform((pane.Min + pane.Max) / 2, car.Transform.LocalToWorldMatrix);
+        for (var i = 0; i < 60 && pane.Pane.ActiveSelf; i++) car.Strike(glass, -Vector3.UnitY, TAG.VASE, 8);
+        var cracked = moments.FindIndex(m => m.Kind == WreckMomentKind.PaneCracked);
+        var shattered = moments.FindIndex(m => m.Kind == WreckMomentKind.PaneShattered);
+        Assert.InRange(cracked, 0, shattered - 1);
+
+        // A round that strikes the car throws sparks from where it struck.
+        Assert.Equal(0, Played("Sparks"));
+        var colliders = new List<Collider>();
+        w.Scene.FindComponents(colliders);
+        var contact = new Collision
+        {
+            GameObject = car.GameObject, Transform = car.Transform, Point = glass, Normal = Vector3.UnitY,
+            Collider = colliders.First(c => c.Transform.IsChildOf(car.Transform)),
+        };
+        GameEvents.Of(w.Scene).Raise(new HitCredited(TAG.BULLET1, 12, glass, -Vector3.UnitY, glass, car.GameObject, contact));
+        Assert.Equal(1, Played("Sparks"));
+        Assert.Equal(glass, effects.Find("Sparks1")!.Transform.Position);
     }
 }

@@ -174,7 +174,7 @@ public sealed class WreckFileTests
 
             w.Headless.Tap(w.CarOnScreen());
             w.Run(2f);
-            Assert.Equal(Content.Tuning.Hammer.ToString(CultureInfo.InvariantCulture), w.DollarLabel);
+            Assert.Equal(ItemCatalogue.Of(TAG.HAMMER)!.Damage.ToString(CultureInfo.InvariantCulture), w.DollarLabel);
             Assert.Equal(1, Wrecks.Of(w, 1).Dents);
             w.Session.Quit();
             Assert.Equal(1, DentsOnDisk(dir, TAG.CAR1));
@@ -342,6 +342,49 @@ public sealed class WreckFileTests
             Assert.Contains(first.Loose, s => s.IsOff && s.Fallen != null);
             Assert.Contains(first.Panes, p => !p.Pane.ActiveSelf);
             Assert.InRange(first.Level, 0.3f, 0.6f);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Theory]
+    [InlineData("version")]
+    [InlineData("cars")]
+    [InlineData("dents")]
+    [InlineData("points")]
+    // The body of a lightly dented car lists its points away from rest.
+    [InlineData("dented")]
+    [InlineData("parts")]
+    [InlineData("glass")]
+    public void A_value_of_the_wrong_type_under_any_key_gives_new_cars_and_keeps_the_file_aside(string key)
+    {
+        var dir = Directory.CreateTempSubdirectory("dentmaker-wreck-").FullName;
+        try
+        {
+            var path = Path.Combine(dir, WreckKeeper.FileName);
+            using (var dented = new GameWorld(dir: dir))
+            {
+                dented.Step();
+                dented.Headless.Tap(dented.CarOnScreen());
+                dented.Run(2f);
+                dented.Session.Quit();
+            }
+            Assert.Equal(1, DentsOnDisk(dir, TAG.CAR1));
+            var root = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(path))!.AsObject();
+            var holder = key is "version" or "cars" ? root : root["cars"]![nameof(TAG.CAR1)]!.AsObject();
+            // A word where a number goes, a number where anything else goes.
+            holder[key] = holder[key]!.GetValueKind() == System.Text.Json.JsonValueKind.Number ? "many" : 7;
+            var content = root.ToJsonString();
+            File.WriteAllText(path, content);
+
+            using var w = new GameWorld(dir: dir);
+            w.Step(5);
+
+            Assert.Equal(0, Wrecks.Of(w, 1).Dents);
+            Assert.Equal(content, File.ReadAllText(path + ".damaged"));
+            Assert.Contains(w.Log, e => e.Level == LogLevel.Warning && e.Message.Contains(WreckKeeper.FileName) && e.Message.Contains("damaged"));
         }
         finally
         {
