@@ -74,7 +74,7 @@ public static class CommandLine
           --help             show this text
 
         At exit one line is printed: summary: seconds=.. frames=.. throws=.. shots=.. hits=..
-        dollars=.. experience=.. level=.. rewards=.. abilities=.. cars=..
+        dollars=.. experience=.. level=.. rewards=.. abilities=.. cars=.. dents=.. wreck=..
         """;
 
     public static RunOptions Parse(IReadOnlyList<string> args)

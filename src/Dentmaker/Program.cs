@@ -45,6 +45,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        WindowsConsole.AttachToParent();
         RunOptions options;
         try
         {
