@@ -92,6 +92,15 @@ public static class ItemCatalogue
     /// <summary>The row of an item name (exact, case-sensitive), or null for a name the catalogue does not hold.</summary>
     public static ItemInfo? Of(string? name) => name != null && ByName.TryGetValue(name, out var info) ? info : null;
 
+    /// <summary>An item's name as a player reads it: "Vase", "Wooden barrel", "M1A1".</summary>
+    public static string DisplayName(string item) =>
+        item == TAG.WOODENBARREL ? "Wooden barrel"
+        : item == TAG.BARREL ? "Exploding barrel"
+        : item == TAG.POISON ? "Poison bottle"
+        : item == TAG.LIQUOR ? "Liquor bottle"
+        : item == TAG.M1A1 || item == TAG.M79 || item.Length < 2 ? item
+        : item[..1] + item[1..].ToLowerInvariant();
+
     /// <summary>Rounds of a full ammunition bar for an item; 0 for items that need none and unknown names.</summary>
     public static int CapacityOf(string? name) => Of(name)?.Capacity ?? 0;
 

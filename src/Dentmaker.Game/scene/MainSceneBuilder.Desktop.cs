@@ -22,6 +22,8 @@ public sealed partial class MainSceneBuilder
         pause.dialogCloses = [_carDialogClose, _abilityDialogClose];
         BuildDesktopKeys(canvas);
         BuildFeedback(canvas);
+        BuildTooltips(canvas, pause);
+        BuildLevelUpCard(pause);
 
         var aims = new List<GunAim>();
         _scene.FindComponents(aims, includeInactive: true);
