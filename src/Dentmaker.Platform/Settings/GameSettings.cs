@@ -67,6 +67,9 @@ public sealed class GameSettings
     /// <summary>Whether a big hit shakes the drawn picture; the aim is never shaken either way.</summary>
     public bool ScreenShake { get; set => Set(ref field, value); } = true;
 
+    /// <summary>Whether a big hit or a burst offers "REPLAY (R)" for a few seconds.</summary>
+    public bool ReplayPrompts { get; set => Set(ref field, value); } = true;
+
     /// <summary>The window's last size and position on the desktop, when it was windowed; null before the first run.</summary>
     [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
     public WindowPlace? Window { get; set => Set(ref field, value is { Width: > 0, Height: > 0 } ? value : null); }

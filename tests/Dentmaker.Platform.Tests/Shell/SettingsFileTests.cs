@@ -69,6 +69,7 @@ public sealed class SettingsFileTests : IDisposable
               "damageNumbers": true,
               "flashes": true,
               "screenShake": true,
+              "replayPrompts": true,
               "window": {
                 "width": 1600,
                 "height": 900,
