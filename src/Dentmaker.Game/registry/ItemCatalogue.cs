@@ -33,7 +33,7 @@ public static class ItemCatalogue
             { Fragile = true, BreakClip = "splat", Dust = Color.FromHex(0xe8413c), PieceSpin = 0.2f },
         Thrown(TAG.LAPTOP, r => ref r.sprite_laptop, g => ref g.laptop, c => ref c.laptopamage, 40,
             Models.Laptop, 2.2f, new Vector3(0.4f, 0.06f, 0.3f), (0.09f, 0.38f)) with
-            { Fragile = true, BreakClip = "glass", Dust = Color.FromHex(0x9fd4ff), PieceSpin = 0.2f, Jolt = 0.34f },
+            { Fragile = true, BreakClip = "laptop", Dust = Color.FromHex(0x9fd4ff), PieceSpin = 0.2f, Jolt = 0.34f },
         Thrown(TAG.LIQUOR, r => ref r.sprite_liquor, g => ref g.liquor, c => ref c.liquordamage, 48,
             Models.Liquor, 1.4f, new Vector3(0.12f, 0.36f, 0.12f), (0.08f, 0.32f)) with
             { Fragile = true, BreakClip = "glass", Dust = Color.FromHex(0xd08a3a), PieceSpin = 0.2f },
@@ -91,6 +91,15 @@ public static class ItemCatalogue
 
     /// <summary>The row of an item name (exact, case-sensitive), or null for a name the catalogue does not hold.</summary>
     public static ItemInfo? Of(string? name) => name != null && ByName.TryGetValue(name, out var info) ? info : null;
+
+    /// <summary>An item's name as a player reads it: "Vase", "Wooden barrel", "M1A1".</summary>
+    public static string DisplayName(string item) =>
+        item == TAG.WOODENBARREL ? "Wooden barrel"
+        : item == TAG.BARREL ? "Exploding barrel"
+        : item == TAG.POISON ? "Poison bottle"
+        : item == TAG.LIQUOR ? "Liquor bottle"
+        : item == TAG.M1A1 || item == TAG.M79 || item.Length < 2 ? item
+        : item[..1] + item[1..].ToLowerInvariant();
 
     /// <summary>Rounds of a full ammunition bar for an item; 0 for items that need none and unknown names.</summary>
     public static int CapacityOf(string? name) => Of(name)?.Capacity ?? 0;
