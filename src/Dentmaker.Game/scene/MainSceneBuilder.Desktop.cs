@@ -24,6 +24,7 @@ public sealed partial class MainSceneBuilder
         BuildFeedback(canvas);
         BuildTooltips(canvas, pause);
         BuildLevelUpCard(pause);
+        BuildFirstStartHelp(canvas);
 
         var aims = new List<GunAim>();
         _scene.FindComponents(aims, includeInactive: true);
