@@ -30,6 +30,15 @@ internal sealed unsafe class GameWindow : IDisposable
     private readonly UiRenderer _ui;
     private readonly Audio _audio;
     private readonly Action<Camera3D> _drawInWorld;
+
+    // A replay's particles live apart from the yard's, which stand frozen behind it.
+    private readonly ParticleSystem _replayParticles;
+    private readonly Action<Camera3D> _drawReplayInWorld;
+    private double _replayParticlesAt;
+    private bool _replayParticlesLive;
+    private Platform.Scene? _directorScene;
+    private ReplayDirector? _director;
+    private Canvas? _replayCanvas;
     private readonly List<(bool Down, Vector2 Window)> _buttons = new();
     private readonly PointerDeviceSense _device = new(TouchScreens.Present());
 
@@ -54,6 +63,8 @@ internal sealed unsafe class GameWindow : IDisposable
         _ui = new UiRenderer(_text, new Icons(_text));
         _audio = audio;
         _drawInWorld = _particles.Draw;
+        _replayParticles = new ParticleSystem();
+        _drawReplayInWorld = _replayParticles.Draw;
         // A desktop's pointer is a mouse until a press says otherwise; the scene aims by it from its first frame.
         host.Services.Device = _device.Device;
     }
@@ -209,6 +220,7 @@ internal sealed unsafe class GameWindow : IDisposable
         }
         if (changed.HasFlag(Unapplied.Volumes)) _audio.SetVolumes(s.MasterVolume, s.EffectsVolume, s.MusicVolume);
         _particles.ShowFlashes = s.Flashes;
+        _replayParticles.ShowFlashes = s.Flashes;
         _scene.ShowFlashes = s.Flashes;
         // A screenshot is the same picture on every run, so it is drawn still.
         _scene.DrawShake = s.ScreenShake && !ScreenshotRun;
@@ -238,7 +250,11 @@ internal sealed unsafe class GameWindow : IDisposable
             _audio.Play(_host.Services.Audio);
             // Every frame leaves a scene in place: a reload builds the new one before the frame returns.
             var scene = _host.Scene ?? throw new InvalidOperationException("The frame left no scene to draw.");
-            _particles.Update(scene, dt);
+            var director = DirectorOf(scene);
+            DriveView(director, dt);
+            // A replay or the photo mode holds the yard's frame still, its sparks and smoke included.
+            _particles.Update(scene, director is { IsOpen: true } ? 0f : dt);
+            FollowReplay(director);
 
             var last = frames >= frameLimit || _host.Services.Clock.Time >= secondLimit - 1e-4;
             if (screenshot != null && !last)
@@ -248,7 +264,7 @@ internal sealed unsafe class GameWindow : IDisposable
                 continue;
             }
             Raylib.BeginDrawing();
-            Draw(scene, w, h);
+            Draw(scene, w, h, capture && screenshot == null);
             if (last && screenshot != null)
             {
                 Rlgl.DrawRenderBatchActive();
@@ -256,7 +272,7 @@ internal sealed unsafe class GameWindow : IDisposable
                 Raylib.EndDrawing();
                 return ok ? Program.ExitOk : Program.ExitFailure;
             }
-            if (capture) Capture();
+            if (capture && !DrawsClean(scene)) Capture();
             DrawNote(w, h);
             Raylib.EndDrawing();
             if (last) break;
@@ -306,6 +322,11 @@ internal sealed unsafe class GameWindow : IDisposable
         KeyboardKey.Three or KeyboardKey.Kp3 => Key.Digit3,
         KeyboardKey.Four or KeyboardKey.Kp4 => Key.Digit4,
         KeyboardKey.Five or KeyboardKey.Kp5 => Key.Digit5,
+        KeyboardKey.R => Key.R,
+        KeyboardKey.Space => Key.Space,
+        KeyboardKey.Left => Key.Left,
+        KeyboardKey.Right => Key.Right,
+        KeyboardKey.F10 => Key.F10,
         _ => Key.None,
     };
 
@@ -355,12 +376,98 @@ internal sealed unsafe class GameWindow : IDisposable
         return input.NextPointer(pointer);
     }
 
-    private void Draw(Platform.Scene scene, int w, int h)
+    private void Draw(Platform.Scene scene, int w, int h, bool capture = false)
     {
         _text.BeginFrame();
+        if (DrawsClean(scene))
+        {
+            DrawThroughReplay(scene, _director!, w, h);
+            // The picture is taken before the replay's label, bar and hint go on.
+            if (capture) Capture();
+            _ui.DrawCanvases(scene, h, _replayCanvas);
+            return;
+        }
         _scene.Draw(scene, w, h, _drawInWorld);
         if (_settings.DamageNumbers) _ui.DrawCombatText(scene, h, _scene.View);
         _ui.DrawCanvases(scene, h);
+    }
+
+    /// <summary>Whether a replay or the photo mode is open: the HUD is hidden and F12 saves the picture without it.</summary>
+    private bool DrawsClean(Platform.Scene scene) => _director is { IsOpen: true } && scene.MainCamera != null;
+
+    /// <summary>
+    /// The replay's moment or the photo mode's frozen frame, seen from the director's camera, which it sets as the
+    /// camera's drawn view; the aiming view is never touched.
+    /// </summary>
+    private void DrawThroughReplay(Platform.Scene scene, ReplayDirector director, int w, int h)
+    {
+        if (director.Mode == ReplayMode.Replay)
+        {
+            _scene.DrawRecorded(scene, director.Frame, w, h, _drawReplayInWorld);
+            if (_settings.DamageNumbers) _ui.DrawCombatText(scene, director.Texts, h, _scene.View);
+        }
+        else _scene.Draw(scene, w, h, _drawInWorld);
+    }
+
+    private ReplayDirector? DirectorOf(Platform.Scene scene)
+    {
+        if (ReferenceEquals(scene, _directorScene)) return _director;
+        _directorScene = scene;
+        _director = scene.FindComponent<ReplayDirector>();
+        _replayCanvas = _director?.overlay?.GetComponent<Canvas>();
+        _replayParticlesLive = false;
+        return _director;
+    }
+
+    /// <summary>Drag turns a replay's or the photo mode's camera, right-drag and WASD move it, the wheel zooms.</summary>
+    private static void DriveView(ReplayDirector? director, float dt)
+    {
+        var delta = Raylib.GetMouseDelta();
+        if (director is not { IsOpen: true }) return;
+        var drag = new Vector2(delta.X, -delta.Y);
+        if (Raylib.IsMouseButtonDown(MouseButton.Left)) director.Orbit(drag);
+        if (Raylib.IsMouseButtonDown(MouseButton.Right)) director.Pan(drag);
+        var wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0f) director.Zoom(wheel);
+        var forward = (Raylib.IsKeyDown(KeyboardKey.W) ? 1 : 0) - (Raylib.IsKeyDown(KeyboardKey.S) ? 1 : 0);
+        var right = (Raylib.IsKeyDown(KeyboardKey.D) ? 1 : 0) - (Raylib.IsKeyDown(KeyboardKey.A) ? 1 : 0);
+        const float metresPerSecond = 4f;
+        if (forward != 0 || right != 0) director.Walk(forward * metresPerSecond * dt, right * metresPerSecond * dt);
+    }
+
+    /// <summary>
+    /// Plays the recorded effects into the replay's own particles up to the replay's moment, a sixtieth of a second
+    /// of game time at a time, so slow motion slows them too; a step back starts them again from before the clip.
+    /// </summary>
+    private void FollowReplay(ReplayDirector? director)
+    {
+        if (director is not { Mode: ReplayMode.Replay })
+        {
+            _replayParticlesLive = false;
+            return;
+        }
+        var to = director.Cursor;
+        if (!_replayParticlesLive || to < _replayParticlesAt - 1e-9)
+        {
+            _replayParticles.Clear();
+            _replayParticlesAt = Math.Min(to, director.ClipStart) - 1.0;
+            _replayParticlesLive = true;
+        }
+        var recorder = director.Recorder;
+        while (_replayParticlesAt < to - 1e-9)
+        {
+            var next = Math.Min(to, _replayParticlesAt + 1.0 / 60.0);
+            var (first, end) = recorder.EventsBetween(_replayParticlesAt, next);
+            for (var i = first; i < end; i++)
+            {
+                ref readonly var e = ref recorder.EventAt(i);
+                if (e.Kind is not (RecordedEventKind.Effect or RecordedEventKind.EffectRunning)) continue;
+                if (recorder.EventSource(i) is not ParticleEffect effect || (effect.IsFlash && !_settings.Flashes)) continue;
+                _replayParticles.Start(effect.Look, e.Position, e.Axis, e.Pitch);
+            }
+            _replayParticles.Advance((float)(next - _replayParticlesAt));
+            _replayParticlesAt = next;
+        }
     }
 
     private void DrawNote(int w, int h)
@@ -453,6 +560,7 @@ internal sealed unsafe class GameWindow : IDisposable
         _audio.Dispose();
         _text.Dispose();
         _particles.Dispose();
+        _replayParticles.Dispose();
         _scene.Dispose();
     }
 }

@@ -25,6 +25,11 @@ public sealed class PauseMenu : Component
     public Text? aimValue;
     public Text? damageNumbersValue;
     public Text? flashesValue;
+    public Text? replayPromptsValue;
+
+    /// <summary>The menu's REPLAY entry, drawn dimmed while there is no moment to play.</summary>
+    public Button? replayEntry;
+    public ReplayDirector? replayDirector;
     public Text? screenShakeValue;
 
     /// <summary>The dialogs Escape closes before it pauses, each with its close control at the same place.</summary>
@@ -54,6 +59,8 @@ public sealed class PauseMenu : Component
 
     protected override void Update()
     {
+        // An open replay or photo mode has the keys; the menu is hidden behind it and waits.
+        if (replayDirector is { HoldsKeys: true }) return;
         if (AdvertShowing)
         {
             if (IsPaused) Resume();
@@ -70,6 +77,7 @@ public sealed class PauseMenu : Component
         {
             Pause();
         }
+        if (IsPaused && replayEntry != null && replayDirector != null) replayEntry.LooksDisabled = replayDirector.BestReplayable() == null;
         // F11 and the like change the settings behind the panel's back.
         if (SettingsOpen && _shownFullscreen != _settings.Fullscreen) ShowValues();
     }
@@ -108,6 +116,12 @@ public sealed class PauseMenu : Component
 
     public void Quit() => Scene.Services.RequestQuit();
 
+    /// <summary>REPLAY: the best moment of the last seconds, in slow motion; the menu is back once it ends.</summary>
+    public void Replay() => replayDirector?.PlayBest();
+
+    /// <summary>PHOTO: the frame as it stands, from anywhere; Escape comes back here.</summary>
+    public void Photo() => replayDirector?.OpenPhoto();
+
     /// <summary>Presses the close control of an open dialog, as a tap on it would; false when none is open.</summary>
     private bool CloseDialog()
     {
@@ -141,6 +155,7 @@ public sealed class PauseMenu : Component
 
     public void ToggleFlashes() => Change(s => s.Flashes = !s.Flashes);
 
+    public void ToggleReplayPrompts() => Change(s => s.ReplayPrompts = !s.ReplayPrompts);
     public void ToggleScreenShake() => Change(s => s.ScreenShake = !s.ScreenShake);
 
     private void Change(Action<GameSettings> change)
@@ -161,6 +176,7 @@ public sealed class PauseMenu : Component
         Set(aimValue, AimChoice.Label(s.AimStyle, Scene.Services.Device));
         Set(damageNumbersValue, OnOff(s.DamageNumbers));
         Set(flashesValue, OnOff(s.Flashes));
+        Set(replayPromptsValue, OnOff(s.ReplayPrompts));
         Set(screenShakeValue, OnOff(s.ScreenShake));
         _shownFullscreen = s.Fullscreen;
     }

@@ -61,6 +61,10 @@ public sealed class CarWreck : Component
     public int Seed;
 
     private Vector3[] _disp = [], _repairFrom = [];
+    // Points moved since the wreck file last took this car (see TakeMoved); every point after a repair or a restore.
+    private bool[] _moved = [];
+    private int _movedCount;
+    private bool _allMoved;
     private int[] _pointVertexStart = [], _pointVertices = [], _touched = [], _triangles = [], _triangleStamp = [];
     private int _stamp;
     private float _dispSum, _repairSumFrom;
@@ -119,6 +123,7 @@ public sealed class CarWreck : Component
         var points = RestPoints.Length;
         _disp = new Vector3[points];
         _repairFrom = new Vector3[points];
+        _moved = new bool[points];
         _touched = new int[points];
         _pointVertexStart = new int[points + 1];
         foreach (var p in VertexPoint) _pointVertexStart[p + 1]++;
@@ -254,6 +259,11 @@ public sealed class CarWreck : Component
             if (l2 > max2) moved *= max / MathF.Sqrt(l2);
             _dispSum += moved.Length() - old.Length();
             _disp[p] = moved;
+            if (!_moved[p])
+            {
+                _moved[p] = true;
+                _movedCount++;
+            }
             _touched[touched++] = p;
         }
         if (touched == 0) return 0;
@@ -470,6 +480,7 @@ public sealed class CarWreck : Component
         var k = 1f - t * t * (3f - 2f * t);
         for (var p = 0; p < _disp.Length; p++) _disp[p] = _repairFrom[p] * k;
         _dispSum = _repairSumFrom * k;
+        _allMoved = true;
         foreach (var s in Loose) Pose(s, s.RepairFrom * k);
         ApplyAll();
     }
@@ -479,6 +490,7 @@ public sealed class CarWreck : Component
     {
         _repairing = false;
         Array.Clear(_disp);
+        _allMoved = true;
         _dispSum = 0f;
         foreach (var s in Loose)
         {
@@ -492,6 +504,34 @@ public sealed class CarWreck : Component
 
     // ---------------------------------------------------------------- keeping and restoring
 
+    /// <summary>Whether every point may have moved since <see cref="TakeMoved"/> (a repair, a restore), so only the whole body says where they are.</summary>
+    internal bool AllPointsMoved => _allMoved;
+
+    /// <summary>Points moved since <see cref="TakeMoved"/>, every point when <see cref="AllPointsMoved"/>.</summary>
+    internal int MovedCount => _allMoved ? _disp.Length : _movedCount;
+
+    /// <summary>
+    /// Writes the points moved since the last call, in the body's order, into <paramref name="into"/> (room for
+    /// <see cref="MovedCount"/>) and forgets them: the wreck file has taken them. Returns how many.
+    /// </summary>
+    internal int TakeMoved(Span<int> into)
+    {
+        var n = 0;
+        if (!_allMoved && _movedCount > 0)
+            for (var p = 0; p < _moved.Length && n < _movedCount; p++)
+                if (_moved[p]) into[n++] = p;
+        ForgetMoved();
+        return n;
+    }
+
+    /// <summary>The wreck file holds this car as it stands: nothing has moved since.</summary>
+    internal void ForgetMoved()
+    {
+        if (_movedCount > 0) Array.Clear(_moved);
+        _movedCount = 0;
+        _allMoved = false;
+    }
+
     public float PartDamage(int i) => Loose[i].Damage;
     public float PaneDamage(int i) => Panes[i].Damage;
 
@@ -501,6 +541,7 @@ public sealed class CarWreck : Component
         EnsureReady();
         if (displacements.Length != _disp.Length || parts.Length != Loose.Length || panes.Length != Panes.Length) return false;
         _repairing = false;
+        _allMoved = true;
         var max = Tuning.MaxDisplacement;
         _dispSum = 0f;
         for (var p = 0; p < _disp.Length; p++)

@@ -58,6 +58,9 @@ public sealed class Scene
     public UiSystem Ui { get; }
     public TweenRunner Tweens { get; }
 
+    /// <summary>What is on show: the models, meshes, lights and effects that are drawn.</summary>
+    public DrawnSet Drawn { get; } = new();
+
     /// <summary>Where each object is drawn this frame, blended between the last two physics steps.</summary>
     public DrawnPoses DrawnPoses { get; }
 
@@ -126,6 +129,9 @@ public sealed class Scene
 
     /// <summary>Fires once after the frame's Update phase: hosts, autoplay and tests hook their per-frame work here.</summary>
     public event Action<Scene>? AfterUpdate;
+
+    /// <summary>Fires once the frame is over, destruction included: what stands now is what the frame shows.</summary>
+    public event Action<Scene>? FrameEnded;
 
     public void RequestReload() => ReloadRequested = true;
 
@@ -388,6 +394,7 @@ public sealed class Scene
     public void Step(PointerState input)
     {
         FrameCount++;
+        Drawn.BeginFrame();
         TakeInput(input);
         RunHandedOverWork();
         RunPendingStarts();
@@ -488,6 +495,7 @@ public sealed class Scene
         }
         Physics.RetireRemoved();
         Compact();
+        FrameEnded?.Invoke(this);
     }
 
     private void RunFirstFrame()

@@ -4,7 +4,7 @@ using System.Text.Unicode;
 namespace Dentmaker.Platform;
 
 /// <summary>Checks the JSON reader leaves to the caller: text that is not UTF-8, and escapes no string can be made of.</summary>
-internal static class JsonText
+public static class JsonText
 {
     /// <summary>Why these bytes cannot be JSON text we read, or null. A UTF-8 byte order mark an editor added is allowed.</summary>
     public static string? EncodingProblem(ReadOnlySpan<byte> bytes)
@@ -30,7 +30,7 @@ internal static class JsonText
         return AllTextReadable(document.RootElement);
     }
 
-    internal static bool MayHoldEscapedSurrogate(ReadOnlySpan<byte> text)
+    private static bool MayHoldEscapedSurrogate(ReadOnlySpan<byte> text)
     {
         int start = 0;
         while (true)

@@ -8,13 +8,16 @@ namespace Dentmaker.Platform;
 /// Where the throw and the shots aim: chosen by the device (at the pointer with a mouse, the offset with touch), left
 /// of and below the pointer as on a touch screen, or at the pointer itself.
 /// </summary>
-[JsonConverter(typeof(JsonStringEnumConverter<AimStyle>))]
+[JsonConverter(typeof(WordEnumConverter<AimStyle>))]
 public enum AimStyle
 {
     [JsonStringEnumMemberName("auto")] Auto,
     [JsonStringEnumMemberName("offset")] Offset,
     [JsonStringEnumMemberName("pointer")] Pointer,
 }
+
+/// <summary>An enum setting written as a word; a number in its place is a value of the wrong type, not a member.</summary>
+public sealed class WordEnumConverter<T>() : JsonStringEnumConverter<T>(namingPolicy: null, allowIntegerValues: false) where T : struct, Enum;
 
 /// <summary>
 /// The player's settings: sound, display and comfort. They live in their own file, never in the save file, and
@@ -30,7 +33,7 @@ public enum AimStyle
 /// public Quality Graphics { get; set => Set(ref field, Defined(value, field)); } = Quality.Auto;
 /// </code>
 /// <para>Its key in settings.json is its name in camelCase ("screenShake"). An enum is written as a word: give
-/// the enum <c>[JsonConverter(typeof(JsonStringEnumConverter&lt;T&gt;))]</c> and each member its
+/// the enum <c>[JsonConverter(typeof(WordEnumConverter&lt;T&gt;))]</c> and each member its
 /// <c>[JsonStringEnumMemberName("word")]</c>, as <see cref="AimStyle"/> does. A file without the key gets the
 /// default; a value of the wrong type makes the whole file damaged (kept aside, defaults, a warning), and a
 /// value out of range is brought into it by the setter, the one place each clamp lives.</para>
@@ -66,6 +69,9 @@ public sealed class GameSettings
 
     /// <summary>Whether a big hit shakes the drawn picture; the aim is never shaken either way.</summary>
     public bool ScreenShake { get; set => Set(ref field, value); } = true;
+
+    /// <summary>Whether a big hit or a burst offers "REPLAY (R)" for a few seconds.</summary>
+    public bool ReplayPrompts { get; set => Set(ref field, value); } = true;
 
     /// <summary>The window's last size and position on the desktop, when it was windowed; null before the first run.</summary>
     [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
@@ -190,7 +196,7 @@ public sealed class SettingsFile
                 }
             }
         }
-        KeepAside(path, status == ReadStatus.Read ? bytes : null, problem);
+        KeepAside(path, problem);
         return null;
     }
 
@@ -202,9 +208,13 @@ public sealed class SettingsFile
         return read;
     }
 
-    private void KeepAside(string path, byte[]? bytes, string problem)
+    /// <summary>
+    /// Renames the damaged file aside: nothing damaged stays in its place, so the next start reads the defaults
+    /// without a word, and a run that never writes the settings does not keep a second copy.
+    /// </summary>
+    private void KeepAside(string path, string problem)
     {
-        var kept = AtomicFile.KeepAside(path, bytes, out var error);
+        var kept = AtomicFile.KeepAside(path, null, out var error);
         SetAside = kept;
         _log.Warning(kept != null
             ? $"The settings file '{path}' is damaged ({problem}); it is kept as '{kept}' and the defaults apply."

@@ -190,7 +190,8 @@ internal sealed class ParticleSystem : IDisposable
         }
     }
 
-    private void Advance(float dt)
+    /// <summary>Moves every particle on by <paramref name="dt"/> seconds.</summary>
+    public void Advance(float dt)
     {
         var i = 0;
         while (i < _count)
@@ -215,6 +216,29 @@ internal sealed class ParticleSystem : IDisposable
             }
             i++;
         }
+    }
+
+    /// <summary>A burst or a stretch of a continuous effect, started by hand (a replay plays them back from its recording).</summary>
+    public void Start(ParticleLook look, Vector3 position, Vector3 axis, float seconds)
+    {
+        if (!look.Continuous)
+        {
+            Emit(look, position, axis, Math.Max(0, look.Count));
+            return;
+        }
+        _carry += Math.Max(0f, look.Rate) * seconds;
+        var n = (int)_carry;
+        _carry -= n;
+        Emit(look, position, axis, n);
+    }
+
+    private float _carry;
+
+    public void Clear()
+    {
+        _count = 0;
+        _carry = 0f;
+        Array.Clear(_budgetLive);
     }
 
     /// <summary>Draws inside the 3D pass, after the solid world: what covers first, then what adds light.</summary>

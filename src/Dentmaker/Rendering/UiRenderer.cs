@@ -30,12 +30,14 @@ internal sealed class UiRenderer
     // ---- floating texts ----
 
     /// <summary>Floating texts over the world as it was drawn from <paramref name="view"/>, so they move with a shake.</summary>
-    public void DrawCombatText(Scene scene, int height, in CameraView view)
+    public void DrawCombatText(Scene scene, int height, in CameraView view) => DrawCombatText(scene, scene.CombatText.Live, height, view);
+
+    /// <summary>Floating texts from a list of their own (a replay's), over the world as drawn from <paramref name="view"/>.</summary>
+    public void DrawCombatText(Scene scene, IReadOnlyList<CombatText.Entry> live, int height, in CameraView view)
     {
         _height = height;
         var cam = scene.MainCamera;
         if (cam == null) return;
-        var live = scene.CombatText.Live;
         var life = Math.Max(0.05f, scene.CombatText.Lifetime);
         var baseSize = 36f * Math.Max(0.5f, height / 720f);
         for (var i = 0; i < live.Count; i++)
@@ -74,7 +76,8 @@ internal sealed class UiRenderer
 
     // ---- canvases ----
 
-    public void DrawCanvases(Scene scene, int height)
+    /// <param name="only">When set, the one canvas drawn (a replay's own, with the HUD hidden).</param>
+    public void DrawCanvases(Scene scene, int height, Canvas? only = null)
     {
         _height = height;
         var canvases = scene.Ui.Canvases;
@@ -82,6 +85,7 @@ internal sealed class UiRenderer
         {
             var c = canvases[i];
             if (!c.IsActiveAndEnabled || c.RenderMode != CanvasRenderMode.ScreenSpaceOverlay) continue;
+            if (only != null && c != only) continue;
             DrawNode(c.Transform, c, 1f, PColor.White, isRoot: true);
         }
     }

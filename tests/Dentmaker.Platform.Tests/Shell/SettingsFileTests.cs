@@ -70,6 +70,7 @@ public sealed class SettingsFileTests : IDisposable
               "flashes": true,
               "firstHelpDone": false,
               "screenShake": true,
+              "replayPrompts": true,
               "window": {
                 "width": 1600,
                 "height": 900,
@@ -128,7 +129,8 @@ public sealed class SettingsFileTests : IDisposable
         var file = new SettingsFile(_dir, _log);
 
         var s = file.Load();
-        // A second start reading the same damaged file keeps no second copy.
+        var warnings = _log.Captured.Count(e => e.Level == LogLevel.Warning);
+        // A second start finds nothing damaged: no second copy, no second warning.
         var again = new SettingsFile(_dir, _log);
         again.Load();
 
@@ -137,15 +139,56 @@ public sealed class SettingsFileTests : IDisposable
             (s.MasterVolume, s.MusicVolume, s.AimStyle, s.FrameLimit, s.Vsync, s.Window));
         Assert.Contains(_log.Captured, e => e.Level == LogLevel.Warning && e.Message.Contains("damaged"));
         Assert.Equal(FilePath + ".damaged", file.SetAside);
-        Assert.Equal(file.SetAside, again.SetAside);
+        Assert.Null(again.SetAside);
+        Assert.Equal(warnings, _log.Captured.Count(e => e.Level == LogLevel.Warning));
         Assert.Equal(damaged, File.ReadAllBytes(file.SetAside!));
-        Assert.Equal([FilePath, file.SetAside], Directory.GetFiles(_dir).Order());
+        Assert.Equal([file.SetAside!], Directory.GetFiles(_dir));
 
         // Writing afterwards replaces the damaged file and leaves the kept copy alone.
         s.Flashes = false;
         Assert.True(file.Persist());
         Assert.Equal(damaged, File.ReadAllBytes(file.SetAside!));
         Assert.False(new SettingsFile(_dir, _log).Load().Flashes);
+    }
+
+    /// <summary>Every key the game writes, each with a value of another type than its own.</summary>
+    public static TheoryData<string> Keys()
+    {
+        var data = new TheoryData<string>();
+        var dir = Directory.CreateTempSubdirectory("dentmaker-settings-keys-").FullName;
+        try
+        {
+            var file = new SettingsFile(dir, new Log { ToConsole = false });
+            var s = file.Load();
+            s.Window = new WindowPlace(800, 600, 0, 0);
+            file.Save(s);
+            foreach (var (key, _) in JsonNode.Parse(File.ReadAllText(file.FilePath!))!.AsObject()) data.Add(key);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Keys))]
+    public void A_value_of_the_wrong_type_under_any_key_refuses_the_file(string key)
+    {
+        var file = new SettingsFile(_dir, _log);
+        var s = file.Load();
+        s.Window = new WindowPlace(800, 600, 0, 0);
+        file.Save(s);
+        var root = JsonNode.Parse(File.ReadAllText(FilePath))!.AsObject();
+        // A number where anything else goes, a word where a number goes.
+        root[key] = root[key]!.GetValueKind() == System.Text.Json.JsonValueKind.Number ? "many" : 7;
+        File.WriteAllText(FilePath, root.ToJsonString());
+
+        var read = new SettingsFile(_dir, _log);
+        read.Load();
+
+        Assert.NotNull(read.SetAside);
+        Assert.Contains(_log.Captured, e => e.Level == LogLevel.Warning && e.Message.Contains("damaged"));
     }
 
     [Fact]
