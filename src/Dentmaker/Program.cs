@@ -46,6 +46,13 @@ public static class Program
     public static int Main(string[] args)
     {
         WindowsConsole.AttachToParent();
+        var code = Run(args);
+        WindowsConsole.ShowFailure(code);
+        return code;
+    }
+
+    private static int Run(string[] args)
+    {
         RunOptions options;
         try
         {
