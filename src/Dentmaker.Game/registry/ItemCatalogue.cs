@@ -33,7 +33,7 @@ public static class ItemCatalogue
             { Fragile = true, BreakClip = "splat", Dust = Color.FromHex(0xe8413c), PieceSpin = 0.2f },
         Thrown(TAG.LAPTOP, r => ref r.sprite_laptop, g => ref g.laptop, c => ref c.laptopamage, 40,
             Models.Laptop, 2.2f, new Vector3(0.4f, 0.06f, 0.3f), (0.09f, 0.38f)) with
-            { Fragile = true, BreakClip = "glass", Dust = Color.FromHex(0x9fd4ff), PieceSpin = 0.2f },
+            { Fragile = true, BreakClip = "laptop", Dust = Color.FromHex(0x9fd4ff), PieceSpin = 0.2f },
         Thrown(TAG.LIQUOR, r => ref r.sprite_liquor, g => ref g.liquor, c => ref c.liquordamage, 48,
             Models.Liquor, 1.4f, new Vector3(0.12f, 0.36f, 0.12f), (0.08f, 0.32f)) with
             { Fragile = true, BreakClip = "glass", Dust = Color.FromHex(0xd08a3a), PieceSpin = 0.2f },

@@ -181,7 +181,9 @@ public sealed partial class MainSceneBuilder
             wreck.GameObject.AddComponent<DrawOffset>();
             wreck.GameObject.AddComponent<CarSway>();
         }
-        _scene.CreateObject("Effects").AddComponent<ImpactEffects>();
+        var effects = _scene.CreateObject("Effects");
+        effects.AddComponent<ImpactEffects>();
+        effects.AddComponent<ImpactSounds>();
         canvas.AddComponent<Feedback>(f =>
         {
             f.dollars = Registry.doller;

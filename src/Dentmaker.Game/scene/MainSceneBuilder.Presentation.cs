@@ -104,7 +104,7 @@ public sealed partial class MainSceneBuilder
         // The player first, so the intro sees the pause in the frame it happens.
         var video = panel.AddComponent<VideoPlayer>(v => v.Length = 5f);
 
-        var music = _scene.CreateObject("Music").AddComponent<AudioSource>(a => { a.Clip = "music"; a.Volume = 0.5f; });
+        var music = _scene.CreateObject("Music").AddComponent<AudioSource>(a => { a.Clip = "music"; a.Volume = 1f; });
         _intro = panel.AddComponent<Intro>(i =>
         {
             i.myaudio = music;
