@@ -24,6 +24,7 @@ public sealed partial class MainSceneBuilder
         BuildFeedback(canvas);
         BuildTooltips(canvas, pause);
         BuildLevelUpCard(pause);
+        BuildFirstStartHelp(canvas);
         BuildReplay(canvas, pause);
 
         var aims = new List<GunAim>();
