@@ -1,3 +1,5 @@
+using Dentmaker.Game;
+
 namespace Dentmaker.Bench;
 
 /// <summary>
@@ -16,7 +18,8 @@ public sealed class AutoplayScenario : IBenchScenario
 
     public void Run(BenchContext context)
     {
-        using var run = new GameRun(context.Seed, autoplay: true);
+        var run = new GameRun(context.Seed, autoplay: true);
+        var keeper = run.Scene.FindComponent<WreckKeeper>()!;
         var total = new FrameTimes();
         long totalBytes = 0, totalSteadyBytes = 0;
         int totalSteady = 0;
@@ -48,5 +51,9 @@ public sealed class AutoplayScenario : IBenchScenario
         var frames = Math.Max(1, total.Count);
         context.Line(FrameTimes.Fmt($"autoplay  0-{context.Seconds} s frames={total.Count} {total.Summary()} total={total.TotalMs / 1000:0.00} s bytes/frame={totalBytes / (double)frames:0.0} steady={totalSteady} bytes/steady={totalSteadyBytes / (double)Math.Max(1, totalSteady):0.0}"));
         context.Line($"autoplay  {run.Session.SummaryLine()}");
+        var (files, bytesOut) = (keeper.FilesWritten, keeper.BytesWritten);
+        run.Dispose();
+        var minutes = run.Time / 60.0;
+        context.Line(FrameTimes.Fmt($"wreck     files={files} bytes={bytesOut} in {run.Time:0} s = {bytesOut / minutes / 1e6:0.000} MB per minute; with the quit's whole file ({keeper.BytesWritten - bytesOut} B) {keeper.BytesWritten / minutes / 1e6:0.000} MB per minute"));
     }
 }

@@ -24,7 +24,10 @@ public sealed class ExpiryScenario : IBenchScenario
 
     public string Description => "1000 and 2000 items expiring in one frame: the cost of that frame and its ratio";
 
-    private readonly record struct Sample(double Frame, double Extra, double After, int Collections);
+    /// <param name="After">The slowest frame after the expiry frame while the removed bodies still leave the physics library.</param>
+    /// <param name="Removal">The most physics removal work in any one frame from the expiry frame on, in ms.</param>
+    /// <param name="Frames">Frames from the expiry frame until the last removed body has left the library.</param>
+    private readonly record struct Sample(double Frame, double Extra, double After, int Collections, double Removal, int Frames);
 
     public void Run(BenchContext context) => Run(context, cold: false);
 
@@ -59,17 +62,21 @@ public sealed class ExpiryScenario : IBenchScenario
     {
         foreach (var n in sizes) Measure(context, n, cold);
         foreach (var n in sizes) Measure(context, n, cold);
-        var runs = sizes.ToDictionary(n => n, _ => new List<double>());
+        var runs = sizes.ToDictionary(n => n, _ => new List<Sample>());
         for (var r = 0; r < repeats; r++)
             foreach (var n in sizes)
-                runs[n].Add(Measure(context, n, cold).Frame);
+                runs[n].Add(Measure(context, n, cold));
         var label = cold ? "expirycold" : "expiry   ";
         double previous = 0;
         foreach (var n in sizes)
         {
-            var frame = Median(runs[n]);
+            var frame = Median(runs[n].Select(r => r.Frame));
+            var after = Median(runs[n].Select(r => r.After));
+            var removal = Median(runs[n].Select(r => r.Removal));
+            var worst = runs[n].Max(r => r.Removal);
+            var spread = Median(runs[n].Select(r => (double)r.Frames));
             var step = previous > 0 ? FrameTimes.Fmt($", {frame / previous:0.00}x the size before") : "";
-            context.Line(FrameTimes.Fmt($"{label} {n,4} items: expiry frame {frame:0.000} ms (median of {repeats}) = {frame * 1000 / n:0.00} µs per item{step}"));
+            context.Line(FrameTimes.Fmt($"{label} {n,4} items: expiry frame {frame:0.000} ms (median of {repeats}) = {frame * 1000 / n:0.00} µs per item{step}; slowest frame after it {after:0.000} ms; physics removal per frame at most {removal:0.000} ms (worst run {worst:0.000}) over {spread:0} frames"));
             previous = frame;
         }
     }
@@ -80,9 +87,12 @@ public sealed class ExpiryScenario : IBenchScenario
         var frame = Median(runs.Select(r => r.Frame));
         var extra = Median(runs.Select(r => r.Extra));
         var after = Median(runs.Select(r => r.After));
+        var removal = Median(runs.Select(r => r.Removal));
+        var worstRemoval = runs.Max(r => r.Removal);
+        var spread = Median(runs.Select(r => (double)r.Frames));
         var best = runs.Min(r => r.Frame);
         var collected = runs.Count(r => r.Collections > 0);
-        context.Line(FrameTimes.Fmt($"{label} {count} items: expiry frame {frame:0.000} ms (median of {runs.Count}, fastest {best:0.000}), a plain frame before {frame - extra:0.000} ms, clean-up {extra:0.000} ms = {extra * 1000 / count:0.00} µs per item; the frame after {after:0.000} ms; runs with a collection in the expiry frame: {collected}; each run {each} ms"));
+        context.Line(FrameTimes.Fmt($"{label} {count} items: expiry frame {frame:0.000} ms (median of {runs.Count}, fastest {best:0.000}), a plain frame before {frame - extra:0.000} ms, clean-up {extra:0.000} ms = {extra * 1000 / count:0.00} µs per item; the slowest frame after it {after:0.000} ms; physics removal in one frame at most {removal:0.000} ms (median; worst run {worstRemoval:0.000}), spread over {spread:0} frames; runs with a collection in the expiry frame: {collected}; each run {each} ms"));
         return (frame, extra, best);
     }
 
@@ -111,7 +121,9 @@ public sealed class ExpiryScenario : IBenchScenario
         GC.Collect();
         run.Step(30, plain);
         // Then frame by frame until they are gone: the last frame timed is the one that removed them.
+        var physics = run.Scene.Physics;
         var expiry = 0.0;
+        var removal = 0.0;
         var collections = 0;
         var guard = 0;
         while (!items[0].IsDestroyed && guard++ < 600)
@@ -119,18 +131,29 @@ public sealed class ExpiryScenario : IBenchScenario
             // The last frames before the end: every one might be the expiry frame.
             if (cold && run.Time > end - 0.1) Fill();
             var gcs = GC.CollectionCount(0);
+            var removed = physics.RemovalTicks;
             var t0 = Stopwatch.GetTimestamp();
             run.Step(1);
             expiry = (Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency;
+            removal = (physics.RemovalTicks - removed) * 1000.0 / Stopwatch.Frequency;
             collections = GC.CollectionCount(0) - gcs;
         }
         var gone = items.Count(i => i.IsDestroyed);
         if (gone != count) context.Line($"expiry    warning: {gone} of {count} items went in the timed frame");
-        // The physics world drops the removed bodies from its lists in its next step: timed too, reported apart.
-        var next = Stopwatch.GetTimestamp();
-        run.Step(1);
-        var after = (Stopwatch.GetTimestamp() - next) * 1000.0 / Stopwatch.Frequency;
-        return new Sample(expiry, expiry - plain.MedianMs, after, collections);
+        // The removed bodies leave the physics library over the next frames: timed too, reported apart.
+        var after = 0.0;
+        var frames = 1;
+        for (var k = 0; k < 2 || physics.LeavingCount > 0; k++)
+        {
+            if (k > 600) break;
+            var removed = physics.RemovalTicks;
+            var next = Stopwatch.GetTimestamp();
+            run.Step(1);
+            after = Math.Max(after, (Stopwatch.GetTimestamp() - next) * 1000.0 / Stopwatch.Frequency);
+            removal = Math.Max(removal, (physics.RemovalTicks - removed) * 1000.0 / Stopwatch.Frequency);
+            if (physics.RemovalTicks != removed) frames = k + 2;
+        }
+        return new Sample(expiry, expiry - plain.MedianMs, after, collections, removal, frames);
     }
 
     private static void Fill()

@@ -1,11 +1,12 @@
 #!/usr/bin/env bash
 # Installs Dentmaker for the current user, in the XDG user locations under ~/.local. No root needed.
 #
-#   packaging/linux/install.sh            publish the game from this checkout, then install it
-#   packaging/linux/install.sh FOLDER     install a folder that `dotnet publish` already made
+#   ./install.sh                          in the unpacked dentmaker-VERSION-linux-x64 folder: install that game
+#   packaging/linux/install.sh            in a checkout: publish the game from it, then install it
+#   install.sh FOLDER                     install FOLDER: the unpacked download, or what `dotnet publish` made
 #
 # What goes where:
-#   ~/.local/lib/dentmaker/                     the game (dentmaker and raylib's libraylib.so)
+#   ~/.local/lib/dentmaker/                     the game (dentmaker and raylib's libraylib.so), and uninstall.sh
 #   ~/.local/bin/dentmaker                      a link to it, for the command line
 #   ~/.local/share/applications/dentmaker.desktop            the menu entry
 #   ~/.local/share/icons/hicolor/NxN/apps/dentmaker.png      the icon, 16 to 512 px
@@ -23,14 +24,21 @@ lib_dir=$HOME/.local/lib/dentmaker
 bin_dir=$HOME/.local/bin
 manifest=$lib_dir/installed-files
 
+# Only what can start is installed: the window library ships for x86-64 Linux alone.
 case "$(uname -m)" in
   x86_64 | amd64) rid=linux-x64 ;;
-  aarch64 | arm64) rid=linux-arm64 ;;
-  *) echo "install.sh: no build of the game for a $(uname -m) processor" >&2; exit 1 ;;
+  aarch64 | arm64)
+    echo "install.sh: Dentmaker does not run on 64-bit ARM Linux (aarch64) yet: its window library, raylib, comes" >&2
+    echo "without a build for it, so the game could not open its window. Nothing was installed." >&2
+    exit 1 ;;
+  *) echo "install.sh: no build of the game for a $(uname -m) processor; nothing was installed" >&2; exit 1 ;;
 esac
 
 if [ $# -ge 1 ]; then
   published=$(cd "$1" && pwd)
+elif [ -x "$here/dentmaker" ]; then
+  # The unpacked download: the game sits beside this script.
+  published=$here
 else
   command -v dotnet >/dev/null || { echo "install.sh: the .NET SDK (dotnet) is needed to build the game" >&2; exit 1; }
   published=$repo/artifacts/publish/$rid
@@ -38,6 +46,18 @@ else
   dotnet publish "$repo/src/Dentmaker" -c Release -r "$rid" -o "$published" -v quiet -nologo
 fi
 [ -x "$published/dentmaker" ] || { echo "install.sh: no dentmaker executable in $published" >&2; exit 1; }
+[ "$published" != "$lib_dir" ] || { echo "install.sh: $published is the installed game; install from the download or a checkout" >&2; exit 1; }
+
+# Only a game that can start is installed. raylib's library needs glibc 2.35; the game itself must run here.
+glibc=$(getconf GNU_LIBC_VERSION 2>/dev/null | sed -n 's/^glibc //p')
+if [ -z "$glibc" ] || [ "$(printf '%s\n' 2.35 "$glibc" | sort -V | head -n 1)" != 2.35 ]; then
+  echo "install.sh: Dentmaker needs glibc 2.35 or newer (Ubuntu 22.04, Debian 12 or later); this system has ${glibc:-no glibc}. Nothing was installed." >&2
+  exit 1
+fi
+if ! why=$("$published/dentmaker" --version 2>&1 >/dev/null); then
+  echo "install.sh: the game in $published does not start here ($why). Nothing was installed." >&2
+  exit 1
+fi
 
 # A new install replaces an old one, so its list stays exact.
 if [ -f "$manifest" ]; then
@@ -59,10 +79,12 @@ put_file() { # mode source target
 }
 
 make_dir "$lib_dir"
-for f in "$published"/*; do
-  [ -f "$f" ] || continue
-  if [ -x "$f" ]; then put_file 755 "$f" "$lib_dir/$(basename "$f")"; else put_file 644 "$f" "$lib_dir/$(basename "$f")"; fi
+put_file 755 "$published/dentmaker" "$lib_dir/dentmaker"
+for f in "$published"/*.so "$published"/*.so.*; do
+  if [ -f "$f" ]; then put_file 644 "$f" "$lib_dir/$(basename "$f")"; fi
 done
+# The uninstaller stays with the game, so removing it needs neither the download nor the checkout.
+put_file 755 "$here/uninstall.sh" "$lib_dir/uninstall.sh"
 
 make_dir "$bin_dir"
 ln -sfn "$lib_dir/dentmaker" "$bin_dir/dentmaker"
@@ -94,4 +116,4 @@ echo "Dentmaker $("$lib_dir/dentmaker" --version | sed 's/^Dentmaker //') instal
 echo "  the game in $lib_dir, the command $bin_dir/dentmaker"
 echo "  the menu entry $data_home/applications/dentmaker.desktop and its icons in $data_home/icons/hicolor"
 case ":${PATH:-}:" in *":$bin_dir:"*) ;; *) echo "  ($bin_dir is not on your PATH: the menu entry works all the same)" ;; esac
-echo "To remove it: $here/uninstall.sh"
+echo "To remove it: $lib_dir/uninstall.sh"

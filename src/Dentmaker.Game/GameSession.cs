@@ -8,6 +8,9 @@ public sealed class GameOptions
 {
     public bool Autoplay { get; init; }
 
+    /// <summary>A run without a window (--headless): it aims as the rules do whatever the settings say, so seeds repeat.</summary>
+    public bool Headless { get; init; }
+
     /// <summary>Share of advert requests the simulated network fills, 0 to 1.</summary>
     public float AdFill { get; init; } = 1f;
 

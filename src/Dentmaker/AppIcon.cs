@@ -1,5 +1,3 @@
-using Raylib_cs;
-
 namespace Dentmaker;
 
 /// <summary>
@@ -7,7 +5,7 @@ namespace Dentmaker;
 /// (no window needed) from a few shapes on a 100 × 100 grid, every pixel averaged over a grid of samples
 /// so edges stay smooth from 16 px to 512 px. Small sizes drop the tile's margin and the finest details.
 /// </summary>
-public static class AppIcon
+public static partial class AppIcon
 {
     /// <summary>The sizes a desktop asks for, in pixels.</summary>
     public static readonly int[] Sizes = [16, 24, 32, 48, 64, 128, 256, 512];
@@ -60,56 +58,16 @@ public static class AppIcon
     /// <summary>Writes the icon as PNG files in the layout of an icon theme: DIR/16x16/apps/dentmaker.png and so on.</summary>
     public static IReadOnlyList<string> WritePngs(string dir)
     {
-        // raylib reports every file it saves; the caller lists them itself.
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var written = new List<string>();
         foreach (var size in Sizes)
         {
             var folder = Path.Combine(dir, $"{size}x{size}", "apps");
             Directory.CreateDirectory(folder);
             var file = Path.Combine(folder, "dentmaker.png");
-            var image = ToImage(size, Render(size));
-            try
-            {
-                if (!Raylib.ExportImage(image, file)) throw new IOException($"the icon could not be written to '{file}'");
-            }
-            finally
-            {
-                Raylib.UnloadImage(image);
-            }
+            File.WriteAllBytes(file, IconFiles.Png(size, Render(size)));
             written.Add(file);
         }
         return written;
-    }
-
-    /// <summary>A raylib image (its pixels in raylib's memory) holding <paramref name="rgba"/>; unload it after use.</summary>
-    public static unsafe Image ToImage(int size, byte[] rgba)
-    {
-        var image = Raylib.GenImageColor(size, size, Color.Blank);
-        fixed (byte* src = rgba) Buffer.MemoryCopy(src, image.Data, rgba.Length, rgba.Length);
-        return image;
-    }
-
-    public static (int Size, byte[] Rgba)[] RenderForWindow()
-    {
-        var rendered = new (int, byte[])[WindowSizes.Length];
-        for (var i = 0; i < rendered.Length; i++) rendered[i] = (WindowSizes[i], Render(WindowSizes[i]));
-        return rendered;
-    }
-
-    /// <summary>Sets the window's icon; call after the window is open.</summary>
-    public static unsafe void SetOnWindow(IReadOnlyList<(int Size, byte[] Rgba)> rendered)
-    {
-        var images = new Image[rendered.Count];
-        for (var i = 0; i < images.Length; i++) images[i] = ToImage(rendered[i].Size, rendered[i].Rgba);
-        try
-        {
-            fixed (Image* p = images) Raylib.SetWindowIcons(p, images.Length);
-        }
-        finally
-        {
-            foreach (var image in images) Raylib.UnloadImage(image);
-        }
     }
 
     private abstract class Shape(uint rgb)

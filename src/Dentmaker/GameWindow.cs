@@ -30,18 +30,25 @@ internal sealed unsafe class GameWindow : IDisposable
     private readonly UiRenderer _ui;
     private readonly Audio _audio;
     private readonly Action<Camera3D> _drawInWorld;
-    private readonly List<(bool Down, Vector2 Window)> _buttons = new();
+    private readonly Func<Vector3, float> _panOf;
 
-    // What was last applied from the settings; a change from the panel shows up as a difference.
-    private bool _appliedFullscreen;
-    private int _appliedFrameLimit = -1;
-    private bool _appliedVsync;
-    private (float, float, float) _appliedVolumes = (-1f, -1f, -1f);
+    // A replay's particles live apart from the yard's, which stand frozen behind it.
+    private readonly ParticleSystem _replayParticles;
+    private readonly Action<Camera3D> _drawReplayInWorld;
+    private double _replayParticlesAt;
+    private bool _replayParticlesLive;
+    private Platform.Scene? _directorScene;
+    private ReplayDirector? _director;
+    private Canvas? _replayCanvas;
+    private readonly List<(bool Down, Vector2 Window)> _buttons = new();
+    private readonly PointerDeviceSense _device = new(TouchScreens.Present());
+
+    // Settings changed since they were last applied; the frame limit and the volumes are applied at the first frame.
+    private Unapplied _unapplied = Unapplied.FrameLimit | Unapplied.Volumes | Unapplied.Graphics;
     private WindowPlace? _windowed;
     private bool _wasDown;
     private bool _wasFocused = true;
     private readonly bool _msaa;
-    private GraphicsQuality _appliedGraphics = (GraphicsQuality)(-1);
     private AutoQuality? _auto;
     private bool _toldMsaa;
     private string? _note;
@@ -54,16 +61,23 @@ internal sealed unsafe class GameWindow : IDisposable
         _host = host;
         _options = options;
         _settings = settings;
+        _settings.Changed += OnSettingChanged;
         _scene = new SceneRenderer();
         _particles = new ParticleSystem();
         _text = new TextPainter(host.Log, fonts);
         _ui = new UiRenderer(_text, new Icons(_text));
         _audio = audio;
         _drawInWorld = _particles.Draw;
+        _panOf = PanOf;
+        _replayParticles = new ParticleSystem();
+        _drawReplayInWorld = _replayParticles.Draw;
+        // A desktop's pointer is a mouse until a press says otherwise; the scene aims by it from its first frame.
+        host.Services.Device = _device.Device;
     }
 
     /// <summary>Opens the window and plays until it is closed or a limit from the command line is reached.</summary>
-    public static int Run(Host host, GameSession session, RunOptions options, out bool played)
+    /// <param name="finish">Saves and prints the summary once play ends, before the window and the settings are remembered.</param>
+    public static int Run(Host host, GameSession session, RunOptions options, Action finish, out bool played)
     {
         played = false;
         var settings = host.Services.Get<GameSettings>() ?? new GameSettings();
@@ -108,6 +122,7 @@ internal sealed unsafe class GameWindow : IDisposable
             session.Start();
             played = true;
             code = window.Loop();
+            finish();
             window.Remember();
         }
         Raylib.CloseWindow();
@@ -145,9 +160,7 @@ internal sealed unsafe class GameWindow : IDisposable
         _windowed = new WindowPlace(w, h, x ?? (int)at.X + Math.Max(0, (mw - w) / 2), y ?? (int)at.Y + Math.Max(0, (mh - h) / 2));
 
         // --fullscreen asks for it this run; the setting does when no size was asked for.
-        _appliedFullscreen = _settings.Fullscreen;
         if (_options.Fullscreen || (_settings.Fullscreen && _options.Window == null && !ScreenshotRun)) SetFullscreen(true);
-        _appliedVsync = _settings.Vsync;
     }
 
     /// <summary>Keeps the window's size, place and full-screen state for the next start, with the other settings.</summary>
@@ -163,7 +176,7 @@ internal sealed unsafe class GameWindow : IDisposable
             }
             if (_windowed != null) _settings.Window = _windowed;
         }
-        _host.Services.Get<SettingsFile>()?.Save(_settings);
+        _host.Services.Get<SettingsFile>()?.Persist();
     }
 
     private void SetFullscreen(bool on)
@@ -189,42 +202,42 @@ internal sealed unsafe class GameWindow : IDisposable
         }
     }
 
+    [Flags]
+    private enum Unapplied { None = 0, Fullscreen = 1, FrameLimit = 2, Vsync = 4, Volumes = 8, Graphics = 16 }
+
+    private void OnSettingChanged(string name) => _unapplied |= name switch
+    {
+        nameof(GameSettings.Fullscreen) => Unapplied.Fullscreen,
+        nameof(GameSettings.FrameLimit) => Unapplied.FrameLimit,
+        nameof(GameSettings.Vsync) => Unapplied.Vsync,
+        nameof(GameSettings.MasterVolume) or nameof(GameSettings.EffectsVolume) or nameof(GameSettings.MusicVolume) => Unapplied.Volumes,
+        nameof(GameSettings.Graphics) => Unapplied.Graphics,
+        _ => Unapplied.None,
+    };
+
     private void ApplySettings()
     {
         var s = _settings;
-        if (s.Fullscreen != _appliedFullscreen)
-        {
-            _appliedFullscreen = s.Fullscreen;
-            SetFullscreen(s.Fullscreen);
-        }
+        var changed = _unapplied;
+        _unapplied = Unapplied.None;
+        if (changed.HasFlag(Unapplied.Fullscreen)) SetFullscreen(s.Fullscreen);
         // A screenshot run renders as fast as it can.
-        var limit = ScreenshotRun ? 0 : s.FrameLimit;
-        if (limit != _appliedFrameLimit)
+        if (changed.HasFlag(Unapplied.FrameLimit)) Raylib.SetTargetFPS(ScreenshotRun ? 0 : s.FrameLimit);
+        if (changed.HasFlag(Unapplied.Vsync))
         {
-            _appliedFrameLimit = limit;
-            Raylib.SetTargetFPS(limit);
-        }
-        if (s.Vsync != _appliedVsync)
-        {
-            _appliedVsync = s.Vsync;
             if (s.Vsync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
             else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
         }
-        var volumes = (s.MasterVolume, s.EffectsVolume, s.MusicVolume);
-        if (volumes != _appliedVolumes)
+        if (changed.HasFlag(Unapplied.Volumes)) _audio.SetVolumes(s.MasterVolume, s.EffectsVolume, s.MusicVolume);
+        if (changed.HasFlag(Unapplied.Graphics))
         {
-            _appliedVolumes = volumes;
-            _audio.SetVolumes(s.MasterVolume, s.EffectsVolume, s.MusicVolume);
-        }
-        if (s.Graphics != _appliedGraphics)
-        {
-            _appliedGraphics = s.Graphics;
             // AUTO tries from HIGH down, in play; a screenshot run draws only its last frame, so it cannot time
             // frames: it takes the level AUTO picked before, the same in every run of the same settings.
             _auto = s.Graphics == GraphicsQuality.Auto && !ScreenshotRun ? new AutoQuality(GraphicsQuality.High, AimedRate()) : null;
             UseQuality(_auto?.Level ?? QualityProfile.StartLevel(s));
         }
         _particles.ShowFlashes = s.Flashes;
+        _replayParticles.ShowFlashes = s.Flashes;
         _scene.ShowFlashes = s.Flashes;
         // A screenshot is the same picture on every run, so it is drawn still.
         _scene.DrawShake = s.ScreenShake && !ScreenshotRun;
@@ -244,6 +257,7 @@ internal sealed unsafe class GameWindow : IDisposable
         var profile = QualityProfile.Of(level);
         _scene.Quality = profile;
         _particles.Share = profile.ParticleShare;
+        _replayParticles.Share = profile.ParticleShare;
         if (profile.Msaa != _msaa && !_toldMsaa && _settings.Graphics != GraphicsQuality.Auto && !ScreenshotRun)
         {
             _toldMsaa = true;
@@ -321,10 +335,14 @@ internal sealed unsafe class GameWindow : IDisposable
             var input = SamplePointer(w, h);
             _host.Frame(dt, input, fixedStep ? null : Raylib.GetTime());
             frames++;
-            _audio.Play(_host.Services.Audio);
+            _audio.Play(_host.Services.Audio, _panOf);
             // Every frame leaves a scene in place: a reload builds the new one before the frame returns.
             var scene = _host.Scene ?? throw new InvalidOperationException("The frame left no scene to draw.");
-            _particles.Update(scene, dt);
+            var director = DirectorOf(scene);
+            DriveView(director, dt);
+            // A replay or the photo mode holds the yard's frame still, its sparks and smoke included.
+            _particles.Update(scene, director is { IsOpen: true } ? 0f : dt);
+            FollowReplay(director);
 
             var last = frames >= frameLimit || _host.Services.Clock.Time >= secondLimit - 1e-4;
             if (screenshot != null && !last)
@@ -334,7 +352,7 @@ internal sealed unsafe class GameWindow : IDisposable
                 continue;
             }
             Raylib.BeginDrawing();
-            Draw(scene, w, h);
+            Draw(scene, w, h, capture && screenshot == null);
             if (last && screenshot != null)
             {
                 Rlgl.DrawRenderBatchActive();
@@ -342,7 +360,7 @@ internal sealed unsafe class GameWindow : IDisposable
                 Raylib.EndDrawing();
                 return ok ? Program.ExitOk : Program.ExitFailure;
             }
-            if (capture) Capture();
+            if (capture && !DrawsClean(scene)) Capture();
             DrawNote(w, h);
             Raylib.EndDrawing();
             if (last) break;
@@ -393,15 +411,19 @@ internal sealed unsafe class GameWindow : IDisposable
         KeyboardKey.Three or KeyboardKey.Kp3 => Key.Digit3,
         KeyboardKey.Four or KeyboardKey.Kp4 => Key.Digit4,
         KeyboardKey.Five or KeyboardKey.Kp5 => Key.Digit5,
+        KeyboardKey.R => Key.R,
+        KeyboardKey.Space => Key.Space,
+        KeyboardKey.Left => Key.Left,
+        KeyboardKey.Right => Key.Right,
+        KeyboardKey.F10 => Key.F10,
         _ => Key.None,
     };
 
     private void ToggleFullscreenSetting()
     {
         _settings.Fullscreen = !Raylib.IsWindowFullscreen();
-        _appliedFullscreen = _settings.Fullscreen;
         SetFullscreen(_settings.Fullscreen);
-        _host.Services.Get<SettingsFile>()?.Save(_settings);
+        _host.Services.Get<SettingsFile>()?.Persist();
     }
 
     private PointerState SamplePointer(int renderWidth, int renderHeight)
@@ -409,31 +431,142 @@ internal sealed unsafe class GameWindow : IDisposable
         var window = new Vector2(Math.Max(1, Raylib.GetScreenWidth()), Math.Max(1, Raylib.GetScreenHeight()));
         var render = new Vector2(renderWidth, renderHeight);
         var input = _host.Services.Input;
+        var busy = Raylib.IsMouseButtonDown(MouseButton.Left);
         if (WindowHooks.ButtonsHooked)
         {
             WindowHooks.TakeButtons(_buttons);
-            foreach (var (down, at) in _buttons) input.Button(down, ScreenMapping.WindowToScreen(at, window, render));
+            foreach (var (down, at) in _buttons)
+            {
+                var screen = ScreenMapping.WindowToScreen(at, window, render);
+                if (down) _device.Press(screen);
+                input.Button(down, screen);
+            }
+            busy |= _buttons.Count > 0;
         }
         else
         {
-            var down = Raylib.IsMouseButtonDown(MouseButton.Left);
+            var down = busy;
             var at = ScreenMapping.WindowToScreen(Raylib.GetMousePosition(), window, render);
-            if (Raylib.IsMouseButtonPressed(MouseButton.Left) || (down && !_wasDown)) input.Button(true, at);
+            if (Raylib.IsMouseButtonPressed(MouseButton.Left) || (down && !_wasDown))
+            {
+                _device.Press(at);
+                input.Button(true, at);
+            }
             if (Raylib.IsMouseButtonReleased(MouseButton.Left) || (!down && _wasDown)) input.Button(false, at);
+            busy |= _wasDown;
             _wasDown = down;
         }
+        var pointer = ScreenMapping.WindowToScreen(Raylib.GetMousePosition(), window, render);
+        _device.Frame(pointer, busy);
+        _host.Services.Device = _device.Device;
         var focused = Raylib.IsWindowFocused();
         if (WindowHooks.FocusHooked ? WindowHooks.TakeFocusLost() : _wasFocused && !focused) input.FocusLost();
         _wasFocused = focused;
-        return input.NextPointer(ScreenMapping.WindowToScreen(Raylib.GetMousePosition(), window, render));
+        return input.NextPointer(pointer);
     }
 
-    private void Draw(Platform.Scene scene, int w, int h)
+    /// <summary>Where a sound sits between the speakers: by where it shows across the screen, never hard to one side.</summary>
+    private float PanOf(Vector3 at)
+    {
+        var cam = _host.Scene?.MainCamera;
+        if (cam == null) return 0f;
+        var s = cam.WorldToScreenPoint(at);
+        var pan = (s.X / Math.Max(1, _host.Services.Screen.Width) * 2f - 1f) * 0.8f;
+        return s.Z > 0f && float.IsFinite(pan) ? Math.Clamp(pan, -0.8f, 0.8f) : 0f;
+    }
+
+    private void Draw(Platform.Scene scene, int w, int h, bool capture = false)
     {
         _text.BeginFrame();
+        if (DrawsClean(scene))
+        {
+            DrawThroughReplay(scene, _director!, w, h);
+            // The picture is taken before the replay's label, bar and hint go on.
+            if (capture) Capture();
+            _ui.DrawCanvases(scene, h, _replayCanvas);
+            return;
+        }
         _scene.Draw(scene, w, h, _drawInWorld);
         if (_settings.DamageNumbers) _ui.DrawCombatText(scene, h, _scene.View);
         _ui.DrawCanvases(scene, h);
+    }
+
+    /// <summary>Whether a replay or the photo mode is open: the HUD is hidden and F12 saves the picture without it.</summary>
+    private bool DrawsClean(Platform.Scene scene) => _director is { IsOpen: true } && scene.MainCamera != null;
+
+    /// <summary>
+    /// The replay's moment or the photo mode's frozen frame, seen from the director's camera, which it sets as the
+    /// camera's drawn view; the aiming view is never touched.
+    /// </summary>
+    private void DrawThroughReplay(Platform.Scene scene, ReplayDirector director, int w, int h)
+    {
+        if (director.Mode == ReplayMode.Replay)
+        {
+            _scene.DrawRecorded(scene, director.Frame, w, h, _drawReplayInWorld);
+            if (_settings.DamageNumbers) _ui.DrawCombatText(scene, director.Texts, h, _scene.View);
+        }
+        else _scene.Draw(scene, w, h, _drawInWorld);
+    }
+
+    private ReplayDirector? DirectorOf(Platform.Scene scene)
+    {
+        if (ReferenceEquals(scene, _directorScene)) return _director;
+        _directorScene = scene;
+        _director = scene.FindComponent<ReplayDirector>();
+        _replayCanvas = _director?.overlay?.GetComponent<Canvas>();
+        _replayParticlesLive = false;
+        return _director;
+    }
+
+    /// <summary>Drag turns a replay's or the photo mode's camera, right-drag and WASD move it, the wheel zooms.</summary>
+    private static void DriveView(ReplayDirector? director, float dt)
+    {
+        var delta = Raylib.GetMouseDelta();
+        if (director is not { IsOpen: true }) return;
+        var drag = new Vector2(delta.X, -delta.Y);
+        if (Raylib.IsMouseButtonDown(MouseButton.Left)) director.Orbit(drag);
+        if (Raylib.IsMouseButtonDown(MouseButton.Right)) director.Pan(drag);
+        var wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0f) director.Zoom(wheel);
+        var forward = (Raylib.IsKeyDown(KeyboardKey.W) ? 1 : 0) - (Raylib.IsKeyDown(KeyboardKey.S) ? 1 : 0);
+        var right = (Raylib.IsKeyDown(KeyboardKey.D) ? 1 : 0) - (Raylib.IsKeyDown(KeyboardKey.A) ? 1 : 0);
+        const float metresPerSecond = 4f;
+        if (forward != 0 || right != 0) director.Walk(forward * metresPerSecond * dt, right * metresPerSecond * dt);
+    }
+
+    /// <summary>
+    /// Plays the recorded effects into the replay's own particles up to the replay's moment, a sixtieth of a second
+    /// of game time at a time, so slow motion slows them too; a step back starts them again from before the clip.
+    /// </summary>
+    private void FollowReplay(ReplayDirector? director)
+    {
+        if (director is not { Mode: ReplayMode.Replay })
+        {
+            _replayParticlesLive = false;
+            return;
+        }
+        var to = director.Cursor;
+        if (!_replayParticlesLive || to < _replayParticlesAt - 1e-9)
+        {
+            _replayParticles.Clear();
+            _replayParticlesAt = Math.Min(to, director.ClipStart) - 1.0;
+            _replayParticlesLive = true;
+        }
+        var recorder = director.Recorder;
+        while (_replayParticlesAt < to - 1e-9)
+        {
+            var next = Math.Min(to, _replayParticlesAt + 1.0 / 60.0);
+            var (first, end) = recorder.EventsBetween(_replayParticlesAt, next);
+            for (var i = first; i < end; i++)
+            {
+                ref readonly var e = ref recorder.EventAt(i);
+                if (e.Kind is not (RecordedEventKind.Effect or RecordedEventKind.EffectRunning)) continue;
+                if (recorder.EventSource(i) is not ParticleEffect effect || (effect.IsFlash && !_settings.Flashes)) continue;
+                _replayParticles.Start(effect.Look, e.Position, e.Axis, e.Pitch);
+            }
+            _replayParticles.Advance((float)(next - _replayParticlesAt));
+            _replayParticlesAt = next;
+        }
     }
 
     private void DrawNote(int w, int h)
@@ -459,7 +592,15 @@ internal sealed unsafe class GameWindow : IDisposable
     private void Capture()
     {
         Rlgl.DrawRenderBatchActive();
-        var folder = PicturesFolder();
+        var folder = PicturesFolder(out var noFolder);
+        if (folder == null)
+        {
+            _host.Log.Warning($"The screenshot was not saved: {noFolder}.");
+            _note = "The screenshot could not be saved (see the log)";
+            _notePath = null;
+            _noteUntil = Raylib.GetTime() + NoteSeconds;
+            return;
+        }
         // The player's own clock names the picture, as every screenshot tool does.
 #pragma warning disable RS0030
         var name = "Dentmaker-" + DateTime.Now.ToString("yyyy-MM-dd-HHmmss", CultureInfo.InvariantCulture);
@@ -472,14 +613,13 @@ internal sealed unsafe class GameWindow : IDisposable
         _noteUntil = Raylib.GetTime() + NoteSeconds;
     }
 
-    /// <summary>$XDG_PICTURES_DIR/Dentmaker, else ~/Pictures/Dentmaker.</summary>
-    public static string PicturesFolder()
+    /// <summary>$XDG_PICTURES_DIR/Dentmaker, else ~/Pictures/Dentmaker; null when there is no absolute home, never a relative folder.</summary>
+    public static string? PicturesFolder(out string? problem)
     {
+        problem = null;
         var xdg = Environment.GetEnvironmentVariable("XDG_PICTURES_DIR");
-        var root = !string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)
-            ? xdg
-            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Pictures");
-        return Path.Combine(root, "Dentmaker");
+        var root = !string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg) ? xdg : HomeFolder.Find(out problem) is { } home ? Path.Combine(home, "Pictures") : null;
+        return root == null ? null : Path.Combine(root, "Dentmaker");
     }
 
     private bool SaveScreenshot(string path)
@@ -515,9 +655,11 @@ internal sealed unsafe class GameWindow : IDisposable
 
     public void Dispose()
     {
+        _settings.Changed -= OnSettingChanged;
         _audio.Dispose();
         _text.Dispose();
         _particles.Dispose();
+        _replayParticles.Dispose();
         _scene.Dispose();
     }
 }

@@ -21,11 +21,15 @@ public static class Program
     /// <summary>Whether the run should end now: a signal, or the game's own Quit control.</summary>
     public static bool ShouldStop(Host host) => _stopRequested || host.Services.QuitRequested;
 
+    // Set once the game exists: a stop signal arms it, so a frame that never ends cannot hold the progress.
+    private static volatile StopWatchdog? _watchdog;
+
     private static void OnStopSignal(PosixSignalContext context)
     {
         if (_stopRequested) return;
         context.Cancel = true;
         _stopRequested = true;
+        _watchdog?.Arm();
     }
 
     private static List<PosixSignalRegistration> CatchStopSignals()
@@ -40,6 +44,14 @@ public static class Program
     }
 
     public static int Main(string[] args)
+    {
+        WindowsConsole.AttachToParent();
+        var code = Run(args);
+        WindowsConsole.ShowFailure(code);
+        return code;
+    }
+
+    private static int Run(string[] args)
     {
         RunOptions options;
         try
@@ -63,6 +75,7 @@ public static class Program
             return ExitOk;
         }
         if (options.WriteIcons != null) return WriteIcons(options.WriteIcons);
+        if (options.WriteSounds != null) return WriteSounds(options.WriteSounds);
 
         // Fail before anything is built: a window that cannot open would otherwise abort deep in native code.
         if (!options.Headless && !DisplayCheck.CanOpenWindow(out var why))
@@ -112,17 +125,41 @@ public static class Program
         {
             // The run's first line in the log names the build.
             host.Log.Info($"{GameVersion.Banner} starting: seed {seed}, save folder {saveDir}, {(options.Headless ? "headless" : "window")}");
-            var settingsFile = new SettingsFile(GameSettings.DefaultFolder(), host.Log);
+            var settingsFolder = GameSettings.DefaultFolder(out var noSettings);
+            if (settingsFolder == null) host.Log.Warning($"The settings are not kept this run: {noSettings}.");
+            var settingsFile = new SettingsFile(settingsFolder, host.Log);
             host.Services.Set(settingsFile);
             host.Services.Set(settingsFile.Load());
             var session = new GameSession(host, new GameOptions
             {
                 Autoplay = options.Autoplay,
+                Headless = options.Headless,
                 AdFill = options.AdFill,
                 AdWatchSeconds = options.AdWatchSeconds,
             });
+            var watchdog = new StopWatchdog(host.Services.SaveStore, session.SummaryLine, Console.Out, Console.Error, EndAtOnce, StopWatchdog.DefaultBound);
+            _watchdog = watchdog;
+            if (_stopRequested) watchdog.Arm();
             int code;
             var played = true;
+            var finished = false;
+            // Saves and sums up first; what the window and the settings remember comes after, so no failure there
+            // can cost the progress or the summary.
+            void Finish(bool ran)
+            {
+                if (finished) return;
+                finished = true;
+                if (!watchdog.Answer())
+                {
+                    // The watchdog saved and summed up already and is ending the process.
+                    using var never = new ManualResetEventSlim();
+                    never.Wait(TimeSpan.FromMinutes(1));
+                    return;
+                }
+                session.Quit();
+                // A run that never began has nothing to sum up.
+                if (ran) Console.Out.WriteLine(session.SummaryLine());
+            }
             if (options.Headless)
             {
                 session.Start();
@@ -133,11 +170,9 @@ public static class Program
             }
             else
             {
-                code = GameWindow.Run(host, session, options, out played);
+                code = GameWindow.Run(host, session, options, () => Finish(ran: true), out played);
             }
-            session.Quit();
-            // A run that never began has nothing to sum up.
-            if (played) Console.Out.WriteLine(session.SummaryLine());
+            Finish(played);
             // Progress that did not reach the disk is a failed run, whatever else went well.
             var failure = host.Services.SaveStore.Failure;
             if (failure != null)
@@ -145,8 +180,46 @@ public static class Program
                 Console.Error.WriteLine($"dentmaker: progress was not saved: {failure}.");
                 if (code == ExitOk) code = ExitFailure;
             }
+            if (host.Log.Failure is { } logFailure) Console.Error.WriteLine($"dentmaker: the log was not fully written: {logFailure}.");
             foreach (var r in signals) r.Dispose();
             return code;
+        }
+    }
+
+    [DllImport("libc", EntryPoint = "_exit")]
+    private static extern void PosixExit(int code);
+
+    /// <summary>
+    /// Ends the process without running exit handlers: with a frame stuck in a graphics driver, the driver's own
+    /// clean-up could wait for that frame for ever. Everything worth keeping is on disk and printed by now.
+    /// </summary>
+    private static void EndAtOnce(int code)
+    {
+        if (!OperatingSystem.IsWindows())
+        {
+            try
+            {
+                PosixExit(code);
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                // Another C library: the runtime's own exit.
+            }
+        }
+        Environment.Exit(code);
+    }
+
+    private static int WriteSounds(string dir)
+    {
+        try
+        {
+            foreach (var file in SoundFiles.Write(Path.GetFullPath(dir))) Console.Out.WriteLine(file);
+            return ExitOk;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            Console.Error.WriteLine($"dentmaker: cannot write the sounds into '{dir}': {ex.Message}");
+            return ExitFailure;
         }
     }
 

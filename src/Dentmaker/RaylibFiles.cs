@@ -36,7 +36,7 @@ internal static unsafe class RaylibFiles
         return 0;
     }
 
-    /// <summary>Encodes an image as PNG and writes it: to a temporary file first, then renamed into place.</summary>
+    /// <summary>Encodes an image as PNG and writes it whole: to a temporary file first, then renamed into place.</summary>
     public static bool WritePng(Raylib_cs.Image image, string path, out string why)
     {
         why = "";
@@ -49,21 +49,11 @@ internal static unsafe class RaylibFiles
             why = "the picture could not be encoded";
             return false;
         }
-        var temp = path + ".part";
         try
         {
-            using (var f = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                f.Write(new ReadOnlySpan<byte>(data, size));
-                f.Flush(flushToDisk: true);
-            }
-            File.Move(temp, path, overwrite: true);
-            return true;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            why = ex.Message;
-            try { File.Delete(temp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            var error = AtomicFile.Replace(path, new ReadOnlySpan<byte>(data, size));
+            if (error == null) return true;
+            why = AtomicFile.DiskProblem(error) ?? error.Message;
             return false;
         }
         finally

@@ -7,7 +7,8 @@ public static class FrameBytes
     /// Steps <paramref name="frames"/> frames and counts those that allocated. A frame during which a collection ran
     /// is left out, as is, with <paramref name="events"/>, a frame in which that count moved, and with
     /// <paramref name="andTheFrameAfter"/> the frame after it too (work an event asks for may land there, such as
-    /// the body of a new object, built at the next physics step).
+    /// the body of a new object, built at the next physics step). <paramref name="between"/> runs after each frame,
+    /// outside what is counted.
     /// </summary>
     /// <remarks>
     /// In the full suite, with other tests running alongside, the runtime now and then allocates a few kilobytes on
@@ -15,7 +16,8 @@ public static class FrameBytes
     /// bound the number of frames that allocate instead of demanding none: per-frame bookkeeping that allocates shows
     /// in every frame, or at least in every few.
     /// </remarks>
-    public static (int AllocatingFrames, int Counted, long Bytes) Measure(int frames, Action step, Func<long>? events = null, bool andTheFrameAfter = false)
+    public static (int AllocatingFrames, int Counted, long Bytes) Measure(int frames, Action step, Func<long>? events = null, bool andTheFrameAfter = false,
+        Action? between = null)
     {
         long bytes = 0;
         int counted = 0, allocating = 0;
@@ -29,6 +31,7 @@ public static class FrameBytes
             var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
             var skipAsAfter = andTheFrameAfter && eventBefore;
             eventBefore = (events?.Invoke() ?? 0) != eventsBefore;
+            between?.Invoke();
             if (GC.CollectionCount(0) != gcs || eventBefore || skipAsAfter) continue;
             counted++;
             bytes += allocated;

@@ -15,7 +15,7 @@ public sealed class GameWorld : IDisposable
 
     /// <param name="dir">A save folder a test keeps across worlds (a restart); by default one of its own, removed afterwards.</param>
     public GameWorld(Action<SaveStore>? seed = null, GameOptions? options = null, float frameStep = 1f / 60f, string? dir = null,
-        int width = 1280, int height = 720, GameSettings? settings = null)
+        int width = 1280, int height = 720, GameSettings? settings = null, PointerDevice device = PointerDevice.Touch)
     {
         _ownsDir = dir == null;
         Dir = dir ?? Directory.CreateTempSubdirectory("dentmaker-game-").FullName;
@@ -27,6 +27,7 @@ public sealed class GameWorld : IDisposable
         }
         var host = new Host(new HostOptions { SaveDir = Dir, WriteLogFile = false, LogToConsole = false, Seed = 1, Width = width, Height = height }, GameSession.CreateSceneBuilder);
         if (settings != null) host.Services.Set(settings);
+        host.Services.Device = device;
         Session = new GameSession(host, options ?? new GameOptions());
         Log = host.Services.Log.StartCapture();
         Headless = new HeadlessHost(host, frameStep);

@@ -62,7 +62,14 @@ public class CommandLineTests
         Assert.Equal("300", m.Groups["frames"].Value);
         // The save folder is the one asked for: it holds the log.
         Assert.True(File.Exists(Path.Combine(save, "Dentmaker.log")));
+
+        // --help names the same keys in the same order.
+        var help = GameProcess.Run(["--help"]).Stdout;
+        var described = help[help.IndexOf("summary:", StringComparison.Ordinal)..];
+        Assert.Equal(Keys(line), Keys(described));
     }
+
+    private static string[] Keys(string text) => [.. Regex.Matches(text, @"([a-z]+)=").Select(k => k.Groups[1].Value)];
 
     [Fact]
     public void A_run_whose_saves_fail_still_prints_its_summary_and_exits_1()

@@ -6,7 +6,7 @@ using Xunit.Abstractions;
 namespace Dentmaker.Window.Tests;
 
 /// <summary>A theory that needs a virtual X display; skipped, saying why, where none can be had.</summary>
-public sealed class XvfbTheoryAttribute : TheoryAttribute
+public sealed class XvfbTheoryAttribute : SkippableTheoryAttribute
 {
     public XvfbTheoryAttribute() => Skip = new XvfbFactAttribute().Skip;
 }
@@ -35,11 +35,7 @@ public class HudLookTests(ITestOutputHelper output)
         var run = GameProcess.Run(
             ["--screenshot", shot, "--frames", "390", "--seed", "1", "--window", $"{width}x{height}", "--save-dir", dir.File("save")],
             wrapper: ["xvfb-run", "-a", "-s", "-screen 0 1280x720x24"]);
-        if (run.ExitCode != 0 && run.Stderr.Contains("Xvfb failed to start"))
-        {
-            output.WriteLine("Skipped: no virtual display could be started here.\n" + run);
-            return;
-        }
+        Skip.If(run.ExitCode != 0 && run.Stderr.Contains("Xvfb failed to start"), "No virtual display could be started here.\n" + run);
         Assert.True(run.ExitCode == 0, run.ToString());
         var png = PngImage.Load(shot);
         Assert.Equal((width, height), (png.Width, png.Height));

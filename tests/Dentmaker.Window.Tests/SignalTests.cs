@@ -11,24 +11,25 @@ public partial class SignalTests
 
     private const int SigHup = 1, SigTerm = 15;
 
-    [Theory]
+    [SkippableTheory]
     [InlineData(SigTerm)]
     [InlineData(SigHup)]
     public void A_stop_signal_saves_prints_the_summary_and_exits_0(int signal)
     {
-        if (!OperatingSystem.IsLinux()) return;
+        Skip.IfNot(OperatingSystem.IsLinux(), "Stop signals are sent with Linux's kill.");
         using var dir = new TempFolder();
         var save = dir.File("SaveFile.es3");
-        using var game = GameProcess.Start(["--headless", "--autoplay", "--seconds", "100000", "--seed", "5", "--save-dir", dir.Path]);
+        // As a terminal or a session starts it: a run under nohup or from a background job inherits these signals
+        // ignored, and the game rightly keeps ignoring what it was started ignoring.
+        using var game = GameProcess.Start(["--headless", "--autoplay", "--seconds", "100000", "--seed", "5", "--save-dir", dir.Path],
+            wrapper: ["env", "--default-signal=HUP,INT,TERM"]);
 
-        // Play until the bot's dollars have been saved once, then a little more, so there is unsaved progress too.
-        // The game is another process: its file is polled, under the hang guard, and a short pause lets it play on.
-#pragma warning disable RS0030
-        var guard = DateTime.UtcNow + GameProcess.HangGuard;
-        while (Saved(save, "totalldoller") <= 0 && !game.HasExited && DateTime.UtcNow < guard) Thread.Sleep(20);
+        // Play until the bot's dollars have been saved twice, so the signal comes in the middle of play, with
+        // progress since the last save. The game is another process: its file is what it tells.
+        Assert.True(Wait.Until(() => Saved(save, "totalldoller") > 0 || game.HasExited, GameProcess.HangGuard), "no dollars were ever saved");
+        var first = Saved(save, "totalldoller");
+        Assert.True(Wait.Until(() => Saved(save, "totalldoller") > first || game.HasExited, GameProcess.HangGuard), "the dollars were saved only once");
         Assert.False(game.HasExited, "the game ended before the signal");
-        Thread.Sleep(250);
-#pragma warning restore RS0030
         Assert.Equal(0, kill(game.Id, signal));
         var run = game.WaitForExit();
 

@@ -45,7 +45,7 @@ public sealed class Collision_Manager : Component
 
         if (hasplay) return;
         var tag = Tag;
-        var damageField = ItemCatalogue.Of(tag)?.Damage;
+        var damageField = ItemCatalogue.Of(tag)?.DamageField;
         if (damageField == null) return;
         var baseDamage = damageField(this);
 

@@ -14,6 +14,6 @@ public static class DesktopSettings
         return s;
     }
 
-    /// <summary>Writes the settings to their file, when the host has one.</summary>
-    public static void Persist(Platform.Scene scene) => scene.Services.Get<SettingsFile>()?.Save(Of(scene));
+    /// <summary>Has the settings file write any change, when the host has one; the file alone writes them.</summary>
+    public static void Persist(Platform.Scene scene) => scene.Services.Get<SettingsFile>()?.Persist();
 }

@@ -25,6 +25,12 @@ public sealed class PauseMenu : Component
     public Text? aimValue;
     public Text? damageNumbersValue;
     public Text? flashesValue;
+    public Text? replayPromptsValue;
+    public Text? graphicsValue;
+
+    /// <summary>The menu's REPLAY entry, drawn dimmed while there is no moment to play.</summary>
+    public Button? replayEntry;
+    public ReplayDirector? replayDirector;
     public Text? screenShakeValue;
 
     /// <summary>The dialogs Escape closes before it pauses, each with its close control at the same place.</summary>
@@ -54,6 +60,8 @@ public sealed class PauseMenu : Component
 
     protected override void Update()
     {
+        // An open replay or photo mode has the keys; the menu is hidden behind it and waits.
+        if (replayDirector is { HoldsKeys: true }) return;
         if (AdvertShowing)
         {
             if (IsPaused) Resume();
@@ -70,6 +78,7 @@ public sealed class PauseMenu : Component
         {
             Pause();
         }
+        if (IsPaused && replayEntry != null && replayDirector != null) replayEntry.LooksDisabled = replayDirector.BestReplayable() == null;
         // F11 and the like change the settings behind the panel's back.
         if (SettingsOpen && _shownFullscreen != _settings.Fullscreen) ShowValues();
     }
@@ -108,6 +117,12 @@ public sealed class PauseMenu : Component
 
     public void Quit() => Scene.Services.RequestQuit();
 
+    /// <summary>REPLAY: the best moment of the last seconds, in slow motion; the menu is back once it ends.</summary>
+    public void Replay() => replayDirector?.PlayBest();
+
+    /// <summary>PHOTO: the frame as it stands, from anywhere; Escape comes back here.</summary>
+    public void Photo() => replayDirector?.OpenPhoto();
+
     /// <summary>Presses the close control of an open dialog, as a tap on it would; false when none is open.</summary>
     private bool CloseDialog()
     {
@@ -130,13 +145,33 @@ public sealed class PauseMenu : Component
 
     public void ToggleVsync() => Change(s => s.Vsync = !s.Vsync);
 
-    public void ToggleAim() => Change(s => s.AimStyle = s.AimStyle == AimStyle.Offset ? AimStyle.Pointer : AimStyle.Offset);
+    public void ToggleAim()
+    {
+        Change(s => s.AimStyle = AimChoice.Next(s.AimStyle));
+        // Every aim follows at once, the hidden guns' too.
+        Scene.FindComponent<AimStyleKeeper>()?.Refresh();
+    }
 
     public void ToggleDamageNumbers() => Change(s => s.DamageNumbers = !s.DamageNumbers);
 
     public void ToggleFlashes() => Change(s => s.Flashes = !s.Flashes);
 
+    public void ToggleReplayPrompts() => Change(s => s.ReplayPrompts = !s.ReplayPrompts);
     public void ToggleScreenShake() => Change(s => s.ScreenShake = !s.ScreenShake);
+
+    /// <summary>AUTO, LOW, MEDIUM, HIGH and round again.</summary>
+    public void CycleGraphics() => Change(s => s.Graphics = s.Graphics switch
+    {
+        GraphicsQuality.Auto => GraphicsQuality.Low,
+        GraphicsQuality.Low => GraphicsQuality.Medium,
+        GraphicsQuality.Medium => GraphicsQuality.High,
+        _ => GraphicsQuality.Auto,
+    });
+
+    /// <summary>The level as the panel shows it: AUTO says what it picked once it has.</summary>
+    public static string GraphicsLabel(GameSettings s) =>
+        s.Graphics != GraphicsQuality.Auto ? s.Graphics.ToString().ToUpperInvariant()
+        : s.AutoGraphics is { } picked ? $"AUTO ({picked.ToString().ToUpperInvariant()})" : "AUTO";
 
     private void Change(Action<GameSettings> change)
     {
@@ -153,10 +188,12 @@ public sealed class PauseMenu : Component
         Set(fullscreenValue, OnOff(s.Fullscreen));
         Set(frameLimitValue, s.FrameLimit == 0 ? "UNLIMITED" : s.FrameLimit + " FPS");
         Set(vsyncValue, OnOff(s.Vsync));
-        Set(aimValue, s.AimStyle == AimStyle.Pointer ? "AT THE POINTER" : "OFFSET");
+        Set(aimValue, AimChoice.Label(s.AimStyle, Scene.Services.Device));
         Set(damageNumbersValue, OnOff(s.DamageNumbers));
         Set(flashesValue, OnOff(s.Flashes));
+        Set(replayPromptsValue, OnOff(s.ReplayPrompts));
         Set(screenShakeValue, OnOff(s.ScreenShake));
+        Set(graphicsValue, GraphicsLabel(s));
         _shownFullscreen = s.Fullscreen;
     }
 

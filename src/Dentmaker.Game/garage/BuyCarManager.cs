@@ -17,6 +17,9 @@ public sealed class BuyCarManager : Component
 
     private SaveStore Store => Scene.SaveStore;
 
+    /// <summary>What car <paramref name="car"/> (1 to 4) adds to every hit, as a share of it; 0 outside the garage.</summary>
+    public static float BonusOf(int car) => car switch { 2 => 0.2f, 3 => 0.35f, 4 => 0.6f, _ => 0f };
+
     /// <summary>The price of the car of slot <paramref name="slot"/> (2 to 4); 0 outside the shop.</summary>
     public static int PriceOf(int slot) => slot is >= 2 and <= 4 ? Prices[slot - 2] : 0;
 

@@ -27,20 +27,11 @@ public sealed partial class MainSceneBuilder
         return go;
     }
 
+    /// <summary>Every kind's base damage, from its row, on every damaging object: each carries all twelve.</summary>
     private static void SetDamages(Collision_Manager c)
     {
-        c.hammerdamage = Tuning.Hammer;
-        c.crowbardamage = Tuning.Crowbar;
-        c.vasedamage = Tuning.Vase;
-        c.melonamage = Tuning.Melon;
-        c.laptopamage = Tuning.Laptop;
-        c.liquordamage = Tuning.Liquor;
-        c.woodenbarreldamage = Tuning.WoodenBarrel;
-        c.explobarreldamage = Tuning.Barrel;
-        c.poisondamage = Tuning.Poison;
-        c.bullet1damage = Tuning.Bullet1;
-        c.bullet2damage = Tuning.Bullet2;
-        c.bullet3damage = Tuning.Bullet3;
+        foreach (var item in ItemCatalogue.All)
+            if (item.DamageField != null) item.DamageField(c) = item.Damage;
     }
 
     // ---- counters ----
@@ -83,6 +74,11 @@ public sealed partial class MainSceneBuilder
             b.HealthbarTemplate = HealthBarTemplates.Build(_scene, "ExperienceBarTemplate", true, null, new Vector2(380, 30));
         });
         var ammoAnchor = _cameraObject.AddChild("AmmunitionBarAnchor", new Vector3(0.95f, -1.2f, -4f));
+        ammoAnchor.AddComponent<PinAboveElement>(p =>
+        {
+            p.element = canvas.Find("Slots")?.GetComponent<RectTransform>();
+            p.fromLeft = HealthBarTemplates.AmmunitionSize.X / 2f;
+        });
         _ammunitionBar = ammoAnchor.AddComponent<HealthBar>(b =>
         {
             b.isbullet = true;
@@ -101,46 +97,35 @@ public sealed partial class MainSceneBuilder
 
     // ---- breakable items ----
 
-    static partial void DecorateItemTemplate(GameObject template, string tag)
+    static partial void DecorateItemTemplate(GameObject template, ItemInfo item)
     {
-        if (tag == TAG.BARREL) MakeExplosive(template);
-        else if (destruction.IsFragile(tag)) MakeFragile(template, tag);
+        if (item.Explodes) MakeExplosive(template, item);
+        else if (item.Fragile) MakeFragile(template, item);
     }
 
-    /// <summary>Break sound and dust colour of each fragile kind.</summary>
-    private static (string clip, Color dust) FragileLook(string tag) =>
-        tag == TAG.MELON ? ("splat", Color.FromHex(0xe8413c))
-        : tag == TAG.WOODENBARREL ? ("wood", Color.FromHex(0xa0703c))
-        : tag == TAG.POISON ? ("glass", Color.FromHex(0x5fe05f))
-        : tag == TAG.LIQUOR ? ("glass", Color.FromHex(0xd08a3a))
-        : tag == TAG.LAPTOP ? ("glass", Color.FromHex(0x9fd4ff))
-        : ("glass", Color.FromHex(0xf2f4f8));
-
-    private static void MakeFragile(GameObject item, string tag)
+    private static void MakeFragile(GameObject go, ItemInfo item)
     {
         // A broken item removes itself, so the thrown-item timer would only cut its pieces short.
-        var lifetime = item.GetComponent<ItemLifetime>();
+        var lifetime = go.GetComponent<ItemLifetime>();
         if (lifetime != null) lifetime.Enabled = false;
 
-        var (clip, dust) = FragileLook(tag);
-        item.AddComponent<AudioSource>(a => a.Clip = clip);
-        var fx = Burst(item, "Splash", dust, 26, 2.6f, 0.7f);
-        var chunks = Pieces(item, tag);
-        var spin = tag == TAG.WOODENBARREL ? 2f : 0.2f;
-        item.AddComponent<destruction>(d =>
+        go.AddComponent<AudioSource>(a => a.Clip = item.BreakClip ?? "");
+        var fx = Burst(go, "Splash", item.Dust, 26, 2.6f, 0.7f);
+        var chunks = Pieces(go, item.Name);
+        go.AddComponent<destruction>(d =>
         {
             d.Chunks = chunks;
             d.FX = fx;
-            d.ChunksRotation = spin;
+            d.ChunksRotation = item.PieceSpin;
         });
     }
 
-    private static void MakeExplosive(GameObject barrel)
+    private static void MakeExplosive(GameObject barrel, ItemInfo item)
     {
         var lifetime = barrel.GetComponent<ItemLifetime>();
         if (lifetime != null) lifetime.Enabled = false;
 
-        var sound = barrel.AddComponent<AudioSource>(a => a.Clip = "explosion");
+        var sound = barrel.AddComponent<AudioSource>(a => a.Clip = item.BreakClip ?? "");
 
         var fire = barrel.AddChild("Fire", new Vector3(0, 0.38f, 0));
         fire.AddComponent<ParticleEffect>(p => p.Look = new ParticleLook
@@ -154,33 +139,26 @@ public sealed partial class MainSceneBuilder
             Size = 0.12f,
             Gravity = 2.5f,
             Spread = 0.35f,
+            Additive = true,
+            BudgetKey = "flames",
+            Budget = 600,
         });
         fire.SetActive(false);
 
         // The blast is a hidden piece: it appears with the burst, lit, and its light then fades out.
         var blast = barrel.AddChild("Blast");
         blast.AddComponent<Light>(l => { l.Intensity = 6f; l.Range = 9f; l.Color = Color.FromHex(0xffa040); });
-        blast.AddComponent<ParticleEffect>(p => p.Look = new ParticleLook
-        {
-            Color = Color.FromHex(0xffd35c),
-            EndColor = Color.FromHex(0x3a3a3a, 0f),
-            Count = 60,
-            Speed = 6f,
-            Lifetime = 0.9f,
-            Size = 0.22f,
-            Gravity = 1f,
-            Spread = 1f,
-        });
+        // The fireball, smoke and debris are the effects' answer to the burst.
         blast.AddComponent<SoundWhenShown>(s => s.sound = sound);
         blast.SetActive(false);
 
-        GameObject[] chunks = [.. Pieces(barrel, TAG.BARREL), blast];
+        GameObject[] chunks = [.. Pieces(barrel, item.Name), blast];
         barrel.AddComponent<MetalBarrel>(m =>
         {
             m.Chunks = chunks;
             m.FireFX = fire;
             m.ExpLight = blast;
-            m.ChunksRotation = 2f;
+            m.ChunksRotation = item.PieceSpin;
         });
     }
 

@@ -22,10 +22,14 @@ public sealed partial class MainSceneBuilder
         pause.dialogCloses = [_carDialogClose, _abilityDialogClose];
         BuildDesktopKeys(canvas);
         BuildFeedback(canvas);
+        BuildTooltips(canvas, pause);
+        BuildLevelUpCard(pause);
+        BuildFirstStartHelp(canvas);
+        BuildReplay(canvas, pause);
 
         var aims = new List<GunAim>();
         _scene.FindComponents(aims, includeInactive: true);
-        foreach (var aim in aims) aim.GameObject.AddComponent<AimStyleApplier>();
+        foreach (var aim in aims) aim.GameObject.AddComponent<AimStyleApplier>(a => a.keeper = _aimKeeper);
 
         // A burning hit crackles; the audio keeps a burst of them from piling up.
         foreach (var effect in Registry.fireHitEffects)
@@ -61,19 +65,21 @@ public sealed partial class MainSceneBuilder
         pause.layer = layerCanvas;
         layerCanvas.SetActive(false);
 
-        var menu = Centered(layer.GameObject, "Menu", Vector2.Zero, new Vector2(400, 380));
+        var menu = Centered(layer.GameObject, "Menu", Vector2.Zero, new Vector2(400, 540));
         Box(menu, Panel.WithAlpha(0.97f), 26f);
         Label(Element(menu.GameObject, "Title", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -22), new Vector2(360, 60)), "PAUSED", 44, Gold);
-        MenuEntry(menu.GameObject, "Resume", new Vector2(0, 40), "RESUME", Go, pause.Resume);
-        MenuEntry(menu.GameObject, "Settings", new Vector2(0, -48), "SETTINGS", MenuButton, pause.ShowSettings);
-        MenuEntry(menu.GameObject, "Quit", new Vector2(0, -136), "QUIT", Stop, pause.Quit);
+        MenuEntry(menu.GameObject, "Resume", new Vector2(0, 120), "RESUME", Go, pause.Resume);
+        pause.replayEntry = MenuEntry(menu.GameObject, "Replay", new Vector2(0, 40), "REPLAY", MenuButton, pause.Replay);
+        MenuEntry(menu.GameObject, "Photo", new Vector2(0, -40), "PHOTO", MenuButton, pause.Photo);
+        MenuEntry(menu.GameObject, "Settings", new Vector2(0, -120), "SETTINGS", MenuButton, pause.ShowSettings);
+        MenuEntry(menu.GameObject, "Quit", new Vector2(0, -200), "QUIT", Stop, pause.Quit);
         pause.menu = menu.GameObject;
 
         var panel = Centered(layer.GameObject, "Settings", Vector2.Zero, new Vector2(700, 700));
         Box(panel, Panel.WithAlpha(0.97f), 26f);
         Label(Element(panel.GameObject, "Title", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -14), new Vector2(500, 54)), "SETTINGS", 38, Gold);
-        var y = 244f;
-        const float step = 50f;
+        var y = 256f;
+        const float step = 46f;
         pause.masterVolume = SliderRow(panel.GameObject, "MasterVolume", y, "Master volume");
         pause.effectsVolume = SliderRow(panel.GameObject, "EffectsVolume", y -= step, "Effects volume");
         pause.musicVolume = SliderRow(panel.GameObject, "MusicVolume", y -= step, "Music volume");
@@ -84,7 +90,9 @@ public sealed partial class MainSceneBuilder
         pause.damageNumbersValue = ChoiceRow(panel.GameObject, "DamageNumbers", y -= step, "Damage numbers", pause.ToggleDamageNumbers);
         pause.flashesValue = ChoiceRow(panel.GameObject, "Flashes", y -= step, "Flashes", pause.ToggleFlashes);
         pause.screenShakeValue = ChoiceRow(panel.GameObject, "ScreenShake", y -= step, "Screen shake", pause.ToggleScreenShake);
-        var back = Element(panel.GameObject, "Back", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(240, 58));
+        pause.replayPromptsValue = ChoiceRow(panel.GameObject, "ReplayPrompts", y -= step, "Replay prompts", pause.ToggleReplayPrompts);
+        pause.graphicsValue = ChoiceRow(panel.GameObject, "Graphics", y -= step, "Graphics", pause.CycleGraphics);
+        var back = Element(panel.GameObject, "Back", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 12), new Vector2(240, 58));
         Box(back, MenuButton, 16f);
         Label(Element(back.GameObject, "Text", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(240, 58)), "BACK", 26, Color.White);
         Button(back, pause.ShowMenu);
@@ -93,12 +101,12 @@ public sealed partial class MainSceneBuilder
         return pause;
     }
 
-    private static void MenuEntry(GameObject menu, string name, Vector2 position, string caption, Color color, Action press)
+    private static Button MenuEntry(GameObject menu, string name, Vector2 position, string caption, Color color, Action press)
     {
         var rt = Centered(menu, name, position, new Vector2(300, 70));
         Box(rt, color, 18f);
         Label(Element(rt.GameObject, "Text", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, 70)), caption, 30, Color.White);
-        Button(rt, press);
+        return Button(rt, press);
     }
 
     private static RectTransform SettingsRow(GameObject panel, string name, float y, string caption)
@@ -167,6 +175,16 @@ public sealed partial class MainSceneBuilder
     {
         // The effects listen to the game's events; none of the rule classes knows them.
         _cameraObject?.AddComponent<CameraShake>();
+        var wrecks = new List<CarWreck>();
+        _scene.FindComponents(wrecks, includeInactive: true);
+        foreach (var wreck in wrecks)
+        {
+            wreck.GameObject.AddComponent<DrawOffset>();
+            wreck.GameObject.AddComponent<CarSway>();
+        }
+        var effects = _scene.CreateObject("Effects");
+        effects.AddComponent<ImpactEffects>();
+        effects.AddComponent<ImpactSounds>();
         canvas.AddComponent<Feedback>(f =>
         {
             f.dollars = Registry.doller;

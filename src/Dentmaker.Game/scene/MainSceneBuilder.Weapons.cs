@@ -4,21 +4,14 @@ using static Dentmaker.Game.Content.UiFactory;
 
 namespace Dentmaker.Game.Content;
 
-/// <summary>How each gun feels: its pace, whether it fires on hold, and what it launches.</summary>
+/// <summary>What every gun shares; how each one feels is in its row of the item catalogue.</summary>
 public static class GunTuning
 {
-    // Seconds between shots.
-    public const float GatlingRate = 0.08f, M1A1Rate = 0.18f, M79Rate = 0.9f, RevolverRate = 0.45f;
-
     /// <summary>Length of every gun's ray, in metres; the car stands about nine metres from the camera.</summary>
     public const float Range = 25f;
 
     /// <summary>Margin of the aim rectangle on every side, in pixels.</summary>
     public const int AimBorder = 12;
-
-    // The launcher pushes every projectile with the same force, so a projectile's mass is its speed:
-    // bullets fly about as fast as a thrown hammer and land close to where the ray struck; the grenade lobs.
-    public const float BulletMass = 1.4f, GrenadeMass = 3.2f;
 
     /// <summary>Seconds a projectile that struck nothing keeps flying before it is removed.</summary>
     public const float ProjectileLifetime = 3f;
@@ -34,10 +27,6 @@ public sealed partial class MainSceneBuilder
 
     /// <summary>The ability dialog's transitions, on its root.</summary>
     private DialogEffect _abilityDialog = null!;
-
-    private readonly record struct GunSpec(
-        string Name, Primitive[] Model, float Scale, float FireRate, bool AllowHold, GameObject Projectile, string Clip,
-        Vector3 Muzzle, Vector3 Ejector, ParticleLook Flash);
 
     // Camera-space places of the guns: the gun in hand at the lower right, its twin (ability 1) at the
     // left, held higher so it clears the slot bar.
@@ -57,74 +46,66 @@ public sealed partial class MainSceneBuilder
     {
         var sparks = Effect("sparks", new ParticleLook
         {
-            Color = Color.FromHex(0xffd25a), EndColor = Color.FromHex(0xff7a1a, 0f),
-            Count = 18, Speed = 4.5f, Lifetime = 0.35f, Size = 0.035f, Gravity = -9.8f, Spread = 0.7f,
+            Shape = ParticleShape.Streak, Additive = true, AlongForward = true,
+            Color = Color.FromHex(0xffe79a), EndColor = Color.FromHex(0xff7a1a, 0f),
+            Count = 12, Speed = 5.5f, Lifetime = 0.3f, Size = 0.016f, Gravity = -9.8f, Drag = 2f, Spread = 0.8f,
+            BudgetKey = "sparks", Budget = 220,
         }, 0.6f);
         var dent = Effect("dent", new ParticleLook
         {
             Color = Color.FromHex(0x8a8f96), EndColor = Color.FromHex(0x4a4d52, 0f),
-            Count = 10, Speed = 1.6f, Lifetime = 0.6f, Size = 0.06f, Gravity = -5f, Spread = 0.5f,
+            Count = 10, Speed = 1.6f, Lifetime = 0.6f, Size = 0.05f, Gravity = -5f, Spread = 0.5f, AlongForward = true,
+            BudgetKey = "dust", Budget = 160,
         }, 0.9f);
         var fire = Effect("fire", new ParticleLook
         {
             Color = Color.FromHex(0xffb020), EndColor = Color.FromHex(0xd0200a, 0f),
             Count = 12, Speed = 1.1f, Lifetime = 0.7f, Size = 0.13f, Gravity = 2.5f, Spread = 0.45f,
-            Continuous = true, Rate = 45f,
+            Continuous = true, Rate = 45f, Additive = true, BudgetKey = "flames", Budget = 600,
         }, 3f);
         var embers = Effect("embers", new ParticleLook
         {
             Color = Color.FromHex(0xff6a10), EndColor = Color.FromHex(0x551000, 0f),
             Count = 8, Speed = 1.8f, Lifetime = 0.9f, Size = 0.05f, Gravity = 1.5f, Spread = 0.8f,
-            Continuous = true, Rate = 30f,
+            Continuous = true, Rate = 30f, Additive = true, BudgetKey = "flames", Budget = 600,
         }, 2.5f);
         GameObject[] hitEffects = [sparks, dent];
         GameObject[] fireEffects = [fire, embers];
         Registry.fireHitEffects = fireEffects;
 
-        var bullet1 = Projectile("bullet1", TAG.BULLET1, Scaled(Models.Bullet(), 2.5f), GunTuning.BulletMass, 0.06f);
-        var bullet2 = Projectile("bullet2", TAG.BULLET2, Scaled(Models.Bullet(), 2f), GunTuning.BulletMass, 0.05f);
-        var bullet3 = Projectile("bullet3", TAG.BULLET3, Scaled(Models.Grenade(), 2.5f), GunTuning.GrenadeMass, 0.09f);
+        // Every projectile first, then every gun with its twin; each from its row.
+        var projectiles = new Dictionary<string, GameObject>(StringComparer.Ordinal);
+        foreach (var item in ItemCatalogue.All)
+            if (item.Kind == ItemKind.Bullet) projectiles[item.Name] = Projectile(item);
 
-        var rifleFlash = Flash(0xffe08a, 14, 0.07f, 0.05f);
-        GunSpec[] specs =
-        [
-            new(TAG.M1A1, Models.GunM1A1(), 0.4f, GunTuning.M1A1Rate, true, bullet1, "gun_m1a1",
-                new Vector3(0, 0.03f, -0.56f), new Vector3(0.04f, 0.03f, 0.02f), rifleFlash),
-            new(TAG.GATLING, Models.GunGatling(), 0.38f, GunTuning.GatlingRate, true, bullet2, "gun_gatling",
-                new Vector3(0, 0, -0.57f), new Vector3(0.09f, 0, 0.16f), Flash(0xfff0b0, 10, 0.05f, 0.045f)),
-            new(TAG.M79, Models.GunM79(), 0.5f, GunTuning.M79Rate, false, bullet3, "gun_m79",
-                new Vector3(0, 0.02f, -0.39f), new Vector3(0.05f, 0.02f, 0.04f), Flash(0xd8d2c4, 24, 0.3f, 0.09f)),
-            new(TAG.REVOLVER, Models.GunRevolver(), 0.8f, GunTuning.RevolverRate, false, bullet1, "gun_revolver",
-                new Vector3(0, 0.03f, -0.21f), new Vector3(0.04f, 0.02f, 0f), Flash(0xffc860, 20, 0.09f, 0.06f)),
-        ];
-
-        var guns = new GameObject[specs.Length * 2];
-        for (var i = 0; i < specs.Length; i++)
+        foreach (var item in ItemCatalogue.Guns)
         {
-            guns[2 * i] = Gun(camera, specs[i], specs[i].Name, GunPlace, hitEffects, fireEffects);
-            guns[2 * i + 1] = Gun(camera, specs[i], specs[i].Name + " twin", TwinPlace, hitEffects, fireEffects);
+            var firing = item.Firing!;
+            var kind = new GunKind(item.Model!(), firing, projectiles[firing.Bullet], Flash(firing.Flash));
+            item.Gun!(Registry) = Gun(camera, kind, item.Name, GunPlace, hitEffects, fireEffects);
+            // The revolver is short: held as high as the long guns' twins, it floats mid-screen without an arm.
+            var twinPlace = item.Name == TAG.REVOLVER ? new Vector3(-GunPlace.X, GunPlace.Y, GunPlace.Z) : TwinPlace;
+            item.SecondGun!(Registry) = Gun(camera, kind, item.Name + " twin", twinPlace, hitEffects, fireEffects);
         }
-        Registry.gunshoot_m1a1 = guns[0];
-        Registry.gunshoot_m1a12 = guns[1];
-        Registry.gunshoot_gatling = guns[2];
-        Registry.gunshoot_gatling2 = guns[3];
-        Registry.gunshoot_m79 = guns[4];
-        Registry.gunshoot_m792 = guns[5];
-        Registry.gunshoot_revolver = guns[6];
-        Registry.gunshoot_revolver2 = guns[7];
     }
 
-    private static ParticleLook Flash(uint rgb, int count, float lifetime, float size) => new()
+    /// <summary>What a gun and its twin share: one model, one projectile template and one flash.</summary>
+    private readonly record struct GunKind(Primitive[] Model, GunFacts Facts, GameObject Projectile, ParticleLook Flash);
+
+    /// <summary>A muzzle flash: a brief burst of light thrown forward; the smoke that follows is the effects' own.</summary>
+    private static ParticleLook Flash((uint Rgb, int Count, float Lifetime, float Size) f) => new()
     {
-        Color = Color.FromHex(rgb), EndColor = Color.FromHex(0xff8a20, 0f),
-        Count = count, Speed = 2.2f, Lifetime = lifetime, Size = size, Gravity = 0f, Spread = 0.35f,
+        Additive = true, AlongForward = true,
+        Color = Color.FromHex(f.Rgb), EndColor = Color.FromHex(0xff7a20, 0f),
+        Count = f.Count, Speed = 2.6f, Lifetime = Math.Min(f.Lifetime, 0.08f), Size = f.Size * 0.8f, Gravity = 0f, Drag = 6f, Spread = 0.3f,
     };
 
     /// <summary>A gun held in view, hidden until it is the weapon: it aims, fires, flashes, ejects and sounds.</summary>
-    private static GameObject Gun(Camera camera, GunSpec kind, string name, Vector3 place, GameObject[] hitEffects, GameObject[] fireEffects)
+    private static GameObject Gun(Camera camera, GunKind kind, string name, Vector3 place, GameObject[] hitEffects, GameObject[] fireEffects)
     {
+        var facts = kind.Facts;
         var gun = camera.GameObject.AddChild("Gun " + name, place);
-        gun.Transform.LocalScale = new Vector3(kind.Scale);
+        gun.Transform.LocalScale = new Vector3(facts.Scale);
         gun.AddComponent<ModelRenderer>(m => m.Parts = kind.Model);
         gun.AddComponent<GunAim>(a =>
         {
@@ -133,13 +114,13 @@ public sealed partial class MainSceneBuilder
             a.borderLeft = a.borderRight = a.borderTop = a.borderBottom = GunTuning.AimBorder;
         });
 
-        var muzzle = gun.AddChild("Muzzle", kind.Muzzle);
+        var muzzle = gun.AddChild("Muzzle", facts.Muzzle);
         var flash = muzzle.AddComponent<ParticleEffect>(p =>
         {
             p.Look = kind.Flash;
             p.PlayOnAwake = false;
         });
-        var ejector = gun.AddChild("Ejector", kind.Ejector);
+        var ejector = gun.AddChild("Ejector", facts.Ejector);
         var shells = ejector.AddComponent<ParticleEffect>(p =>
         {
             p.Look = new ParticleLook
@@ -150,17 +131,17 @@ public sealed partial class MainSceneBuilder
             p.PlayOnAwake = false;
         });
         gun.AddComponent<Animator>();
-        var sound = gun.AddComponent<AudioSource>(a => a.Clip = kind.Clip);
+        var sound = gun.AddComponent<AudioSource>(a => a.Clip = facts.Clip);
         gun.AddComponent<GunShoot>(g =>
         {
-            g.fireRate = kind.FireRate;
+            g.fireRate = facts.FireRate;
             g.weaponRange = GunTuning.Range;
             g.gunEnd = muzzle.Transform;
             g.muzzleFlash = flash;
             g.cartridgeEjection = shells;
             g.fleshHitEffects = hitEffects;
             g.fireEffects = fireEffects;
-            g.allowhold = kind.AllowHold;
+            g.allowhold = facts.FiresOnHold;
             g.audio = sound;
             g.m1a1_bullet = kind.Projectile;
         });
@@ -169,13 +150,14 @@ public sealed partial class MainSceneBuilder
     }
 
     /// <summary>A gun projectile: a small fast body whose contact damage is decided by its tag.</summary>
-    private GameObject Projectile(string name, string tag, Primitive[] model, float mass, float radius)
+    private GameObject Projectile(ItemInfo item)
     {
-        var go = Templates.AddChild(name);
-        go.Tag = tag;
+        var go = Templates.AddChild(item.Name.ToLowerInvariant());
+        go.Tag = item.Name;
+        var model = item.Model!();
         go.AddComponent<ModelRenderer>(m => m.Parts = model);
-        go.AddComponent<Rigidbody>(b => b.Mass = mass);
-        go.AddComponent<SphereCollider>(c => c.Radius = radius);
+        go.AddComponent<Rigidbody>(b => b.Mass = item.Mass);
+        go.AddComponent<SphereCollider>(c => c.Radius = item.Radius);
         go.AddComponent<Collision_Manager>(SetDamages);
         go.AddComponent<BulletsDamage>();
         go.AddComponent<ItemLifetime>(l =>
@@ -197,15 +179,6 @@ public sealed partial class MainSceneBuilder
         });
         go.AddComponent<EffectLifetime>(l => l.lifetime = lifetime);
         return go;
-    }
-
-    /// <summary>The model grown by <paramref name="factor"/>: real bullets are too small to follow with the eye.</summary>
-    private static Primitive[] Scaled(Primitive[] parts, float factor)
-    {
-        var scaled = new Primitive[parts.Length];
-        for (var i = 0; i < parts.Length; i++)
-            scaled[i] = parts[i] with { Position = parts[i].Position * factor, Size = parts[i].Size * factor };
-        return scaled;
     }
 
     // ---- dialogs ----
@@ -279,6 +252,7 @@ public sealed partial class MainSceneBuilder
             i.RaycastTarget = false;
         });
         Button(rt, () => Ability.ability.click_ablity(index));
+        AbilityTimeLeftRing(rt.GameObject, index);
         rt.GameObject.SetActive(false);
         return rt.GameObject;
     }
@@ -346,15 +320,9 @@ public sealed partial class MainSceneBuilder
         items.AddComponent<GenerateWeapons>(g =>
         {
             g.generate_point = point;
-            g.hammer = ItemTemplate(TAG.HAMMER, Models.Hammer(), 1.6f, new Vector3(0.32f, 0.12f, 0.12f));
-            g.crowbar = ItemTemplate(TAG.CROWBAR, Models.Crowbar(), 2.0f, new Vector3(0.12f, 0.6f, 0.1f));
-            g.vase = ItemTemplate(TAG.VASE, Models.Vase(), 1.8f, new Vector3(0.26f, 0.42f, 0.26f));
-            g.melon = ItemTemplate(TAG.MELON, Models.Melon(), 2.6f, new Vector3(0.32f, 0.28f, 0.4f));
-            g.laptop = ItemTemplate(TAG.LAPTOP, Models.Laptop(), 2.2f, new Vector3(0.4f, 0.06f, 0.3f));
-            g.liquor = ItemTemplate(TAG.LIQUOR, Models.Liquor(), 1.4f, new Vector3(0.12f, 0.36f, 0.12f));
-            g.woodenbarrel = ItemTemplate(TAG.WOODENBARREL, Models.WoodenBarrel(), 3.4f, new Vector3(0.5f, 0.64f, 0.5f));
-            g.barrel = ItemTemplate(TAG.BARREL, Models.Barrel(), 3.8f, new Vector3(0.5f, 0.72f, 0.5f));
-            g.poison = ItemTemplate(TAG.POISON, Models.Poison(), 1.2f, new Vector3(0.16f, 0.3f, 0.16f));
+            // Every thrown item's template, from its row, in the launcher field the row names.
+            foreach (var item in ItemCatalogue.All)
+                if (item.Template != null) item.Template(g) = ItemTemplate(item);
             g.props = g.hammer;
         });
     }
@@ -368,30 +336,28 @@ public sealed partial class MainSceneBuilder
     }
 
     /// <summary>A throwable: its model, a body, a box collider, its contact damage and its removal in time.</summary>
-    private GameObject ItemTemplate(string tag, Primitive[] model, float mass, Vector3 box)
+    private GameObject ItemTemplate(ItemInfo item)
     {
-        var go = _templates.AddChild(tag.ToLowerInvariant());
-        go.Tag = tag;
+        var go = _templates.AddChild(item.Name.ToLowerInvariant());
+        go.Tag = item.Name;
+        var model = item.Model!();
         go.AddComponent<ModelRenderer>(m => m.Parts = model);
         go.AddComponent<Rigidbody>(b =>
         {
-            b.Mass = mass;
+            b.Mass = item.Mass;
             ItemSurface(b);
         });
-        go.AddComponent<BoxCollider>(b => b.Size = box);
-        AudioSource? hammerSound = null, crowbarSound = null;
-        if (tag == TAG.HAMMER) hammerSound = go.AddComponent<AudioSource>(a => a.Clip = "hammer");
-        if (tag == TAG.CROWBAR) crowbarSound = go.AddComponent<AudioSource>(a => a.Clip = "crowbar");
-        GameObject[] flesh = tag == TAG.POISON ? [PoisonSplash()] : [];
+        go.AddComponent<BoxCollider>(b => b.Size = item.BoxSize);
+        var hitSound = item.HitClip != null ? go.AddComponent<AudioSource>(a => a.Clip = item.HitClip) : null;
+        GameObject[] flesh = item.SplashesOnHit ? [PoisonSplash()] : [];
         go.AddComponent<Collision_Manager>(c =>
         {
             SetDamages(c);
-            c.hammeraudio = hammerSound;
-            c.crowbaraudio = crowbarSound;
+            if (item.HitAudio != null) item.HitAudio(c) = hitSound;
             c.fleshHitEffectscollison = flesh;
         });
         go.AddComponent<ItemLifetime>(l => l.lifetime = Tuning.ItemLifetime);
-        DecorateItemTemplate(go, tag);
+        DecorateItemTemplate(go, item);
         return go;
     }
 

@@ -21,26 +21,12 @@ public sealed partial class MainSceneBuilder
     private Button _newCarButton = null!;
 
     /// <summary>
-    /// How every hit dents the car: depth and radius in metres at a credited amount of 30 (more digs deeper
-    /// and a little wider). Hammers leave small sharp dents, barrels craters, bullets pock marks.
+    /// How every hit dents the car: each kind's depth and radius in metres at a credited amount of 30 come from its
+    /// row of the item catalogue (more digs deeper and a little wider).
     /// </summary>
     private static WreckTuning WreckTable() => new()
     {
-        Dents = new Dictionary<string, (float Depth, float Radius)>
-        {
-            [TAG.HAMMER] = (0.13f, 0.26f),
-            [TAG.CROWBAR] = (0.13f, 0.3f),
-            [TAG.VASE] = (0.09f, 0.34f),
-            [TAG.MELON] = (0.07f, 0.44f),
-            [TAG.LAPTOP] = (0.09f, 0.38f),
-            [TAG.LIQUOR] = (0.08f, 0.32f),
-            [TAG.WOODENBARREL] = (0.09f, 0.55f),
-            [TAG.BARREL] = (0.15f, 0.8f),
-            [TAG.POISON] = (0.06f, 0.35f),
-            [TAG.BULLET1] = (0.12f, 0.17f),
-            [TAG.BULLET2] = (0.12f, 0.16f),
-            [TAG.BULLET3] = (0.12f, 0.6f),
-        },
+        Dents = ItemCatalogue.All.Where(item => item.Dent != null).ToDictionary(item => item.Name, item => item.Dent!.Value, StringComparer.Ordinal),
         ReferenceAmount = 30f,
         MaxDisplacement = 0.22f,
         Noise = 0.35f,
@@ -153,6 +139,7 @@ public sealed partial class MainSceneBuilder
         {
             Color = Color.FromHex(0xffb42e),
             EndColor = Color.FromHex(0xc62828, 0f),
+            Additive = true,
             Continuous = true,
             Rate = 70f,
             Speed = 1.1f,
@@ -238,16 +225,21 @@ public sealed partial class MainSceneBuilder
         var go = _templates.AddChild("GlassShards");
         go.AddComponent<ParticleEffect>(p => p.Look = new ParticleLook
         {
-            Color = Color.FromHex(0xd8eef8),
-            EndColor = Color.FromHex(0x9fc3d6, 0f),
-            Count = 48,
-            Speed = 2.8f,
-            Lifetime = 1.1f,
-            Size = 0.06f,
+            Shape = ParticleShape.Shard,
+            Color = Color.FromHex(0xe8f6ff, 0.95f),
+            EndColor = Color.FromHex(0xa8cfe2, 0.2f),
+            Count = 54,
+            Speed = 3.2f,
+            Lifetime = 1.6f,
+            Size = 0.075f,
             Gravity = -9.8f,
+            Drag = 0.4f,
             Spread = 1f,
+            Bounce = 0.3f,
+            BudgetKey = "glass",
+            Budget = 260,
         });
-        go.AddComponent<AudioSource>(a => { a.Clip = "glass"; a.PlayOnAwake = true; });
+        go.AddComponent<AudioSource>(a => { a.Clip = "shatter"; a.PlayOnAwake = true; });
         go.AddComponent<EffectLifetime>(l => l.lifetime = 1.4f);
         return go;
     }
@@ -265,10 +257,7 @@ public sealed partial class MainSceneBuilder
             var (name, carName, layout, boxes) = cars[i];
             objects[i] = Car(name, boxes, i == 0, car => wrecks[i] = BuildWreck(car, carName, layout, tuning, shards));
         }
-        _registry.car1 = objects[0];
-        _registry.car2 = objects[1];
-        _registry.car3 = objects[2];
-        _registry.car4 = objects[3];
+        for (var i = 0; i < cars.Length; i++) ItemCatalogue.Of(cars[i].Car)!.Car!(_registry) = objects[i];
         _wreckKeeper = _scene.CreateObject("Wreck").AddComponent<WreckKeeper>(k => k.Cars = wrecks);
     }
 

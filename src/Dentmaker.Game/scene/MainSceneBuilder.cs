@@ -4,14 +4,9 @@ using static Dentmaker.Game.Content.UiFactory;
 
 namespace Dentmaker.Game.Content;
 
-/// <summary>Tuning values of the yard: damages, masses and the aim. Scene values, kept in one place.</summary>
+/// <summary>Tuning values of the yard that belong to no one item (those are in the item catalogue's rows).</summary>
 public static class Tuning
 {
-    // Base damage per kind. The first level (200 experience) takes about fifteen hammer hits; later items hit harder.
-    public const int Hammer = 14, Crowbar = 18, Vase = 24, Melon = 32, Laptop = 40, Liquor = 48, WoodenBarrel = 60;
-    public const int Barrel = 95, Poison = 75;
-    public const int Bullet1 = 12, Bullet2 = 7, Bullet3 = 140;
-
     /// <summary>How far below the pointer throws and shots start, in pixels.</summary>
     public const float AimToBottom = 150f;
 
@@ -43,9 +38,13 @@ public sealed partial class MainSceneBuilder : ISceneBuilder
     /// <summary>The hidden root under which every template is kept.</summary>
     private GameObject Templates => _templates;
 
+    private AimStyleKeeper _aimKeeper = null!;
+
     public void Build(Platform.Scene scene)
     {
         _scene = scene;
+        // First of all, so it runs before any aim, throw or shot in every frame.
+        _aimKeeper = scene.CreateObject("Aim Style").AddComponent<AimStyleKeeper>();
         ListenToTheRules(scene);
         _templates = scene.MakeTemplate(scene.CreateObject("Templates"));
 
@@ -60,6 +59,7 @@ public sealed partial class MainSceneBuilder : ISceneBuilder
         // The intro's canvas is made before the HUD's: a bar takes the last overlay canvas there is, and the
         // bars belong on the HUD's, under its dialogs, not on the intro's, which is drawn over everything.
         _introLayer = IntroLayer();
+        BuildHelpLayers();
         var canvas = scene.CreateObject("Canvas");
         canvas.AddComponent<Canvas>();
         canvas.AddComponent<RectTransform>(r => r.Stretch());
@@ -140,5 +140,5 @@ public sealed partial class MainSceneBuilder : ISceneBuilder
     partial void BuildDesktop(GameObject canvas);
 
     /// <summary>Lets a subsystem add to an item template (breaking apart, bursting) after it is made.</summary>
-    static partial void DecorateItemTemplate(GameObject template, string tag);
+    static partial void DecorateItemTemplate(GameObject template, ItemInfo item);
 }

@@ -606,6 +606,15 @@ public static class Models
         Torus(V(0, 0, -0.01f), 0.047f, 0.005f, 0xf5c400, AlongZ),
     ];
 
+    /// <summary>The model grown by <paramref name="factor"/>: real bullets are too small to follow with the eye.</summary>
+    public static Primitive[] Scaled(Primitive[] parts, float factor)
+    {
+        var scaled = new Primitive[parts.Length];
+        for (var i = 0; i < parts.Length; i++)
+            scaled[i] = parts[i] with { Position = parts[i].Position * factor, Size = parts[i].Size * factor };
+        return scaled;
+    }
+
     // ---------------------------------------------------------------- fragments
 
     /// <summary>A single-part model, for one loose shard or chunk.</summary>

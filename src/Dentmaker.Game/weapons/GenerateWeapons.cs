@@ -130,6 +130,17 @@ public sealed class GenerateWeapons : Component
 
     private int Draw(int min, int max) => Scene.Random.Range(min, max + 1);
 
+    /// <summary>Every reward weapon slot 5 can offer at a stored level, as the refresh draws them; none at level 0.</summary>
+    public static string[] OffersAt(int level) => level switch
+    {
+        1 or 2 => [TAG.M1A1],
+        3 or 4 => [TAG.GATLING, TAG.M1A1],
+        >= 5 and <= 7 => [TAG.M79, TAG.M1A1, TAG.GATLING],
+        >= 8 and <= 11 => [TAG.BARREL, TAG.REVOLVER, TAG.M79],
+        >= 12 and <= 20 => [TAG.POISON, TAG.REVOLVER, TAG.BARREL],
+        _ => [],
+    };
+
     public string new_weoponslevel_lv1_4() => Draw(1, 3) switch
     {
         1 or 2 => TAG.GATLING,

@@ -32,6 +32,15 @@ public sealed class GlassPane
     public float Damage;
 }
 
+/// <summary>What happened to a wreck: the moments the effects answer with a look or a sound.</summary>
+public enum WreckMomentKind { Dented, PartOff, PartLanded, PaneCracked, PaneShattered }
+
+/// <summary>
+/// A moment of a wreck. <paramref name="Point"/> is in the world; <paramref name="Size"/> is a dent's depth in
+/// metres or a landing's speed in metres a second (0 otherwise); <paramref name="Part"/> names the loose part's kind.
+/// </summary>
+public readonly record struct WreckMoment(CarWreck Wreck, WreckMomentKind Kind, Vector3 Point, float Size, LooseKind Part = default);
+
 /// <summary>
 /// The wreck of one car: a body that dents where it is struck, windows that crack and shatter, parts that
 /// hang loose and fall off, and smoke, then fire, from a badly beaten engine. It only shows damage; what a
@@ -52,6 +61,10 @@ public sealed class CarWreck : Component
     public int Seed;
 
     private Vector3[] _disp = [], _repairFrom = [];
+    // Points moved since the wreck file last took this car (see TakeMoved); every point after a repair or a restore.
+    private bool[] _moved = [];
+    private int _movedCount;
+    private bool _allMoved;
     private int[] _pointVertexStart = [], _pointVertices = [], _touched = [], _triangles = [], _triangleStamp = [];
     private int _stamp;
     private float _dispSum, _repairSumFrom;
@@ -59,8 +72,11 @@ public sealed class CarWreck : Component
     private float _repairTime;
     private Matrix4x4 _worldToLocal;
 
-    // Scratch for the dent colour, kept so a dent allocates nothing.
+    // The colour battered metal darkens toward (see Shade): primer and grime, as red, green and blue in 0..1.
     private static readonly Vector3 Scorch = new(0.2f, 0.18f, 0.16f);
+
+    /// <summary>A dent, a part coming off or landing, a window cracking or giving way; restoring a kept wreck raises none.</summary>
+    public event Action<WreckMoment>? Moment;
 
     /// <summary>Dents made on this car since the scene was built.</summary>
     public int Dents { get; private set; }
@@ -107,6 +123,7 @@ public sealed class CarWreck : Component
         var points = RestPoints.Length;
         _disp = new Vector3[points];
         _repairFrom = new Vector3[points];
+        _moved = new bool[points];
         _touched = new int[points];
         _pointVertexStart = new int[points + 1];
         foreach (var p in VertexPoint) _pointVertexStart[p + 1]++;
@@ -157,7 +174,11 @@ public sealed class CarWreck : Component
         direction = Vector3.Normalize(direction);
 
         var (depth, radius) = Tuning.DentFor(kind, amount);
-        if (Dent(OnSurface(point, direction), direction, depth, radius) > 0) RunStats.Of(Scene).Dents++;
+        if (Dent(OnSurface(point, direction), direction, depth, radius) > 0)
+        {
+            RunStats.Of(Scene).Dents++;
+            Moment?.Invoke(new WreckMoment(this, WreckMomentKind.Dented, worldPoint, depth));
+        }
 
         foreach (var s in Loose)
         {
@@ -238,6 +259,11 @@ public sealed class CarWreck : Component
             if (l2 > max2) moved *= max / MathF.Sqrt(l2);
             _dispSum += moved.Length() - old.Length();
             _disp[p] = moved;
+            if (!_moved[p])
+            {
+                _moved[p] = true;
+                _movedCount++;
+            }
             _touched[touched++] = p;
         }
         if (touched == 0) return 0;
@@ -360,8 +386,14 @@ public sealed class CarWreck : Component
             b.Center = center;
             b.Size = Vector3.Max(size, new Vector3(0.08f));
         });
+        go.AddComponent<FallenPiece>(f =>
+        {
+            f.Wreck = this;
+            f.Kind = s.Part.Kind;
+        });
         if (push)
         {
+            Moment?.Invoke(new WreckMoment(this, WreckMomentKind.PartOff, go.Transform.Position, 0f, s.Part.Kind));
             var outward = (s.Min + s.Max) * 0.5f;
             outward.Y = 0f;
             outward = outward.LengthSquared() > 1e-6f ? Vector3.Normalize(outward) : Vector3.UnitX;
@@ -382,13 +414,23 @@ public sealed class CarWreck : Component
         {
             if (!pane.Pane.ActiveSelf) return;
             pane.Pane.SetActive(false);
-            if (burst && Shards != null && GameObject.ActiveInHierarchy)
-                Instantiate(Shards, pane.Pane.Transform.Position, Quaternion.Identity);
+            if (burst && GameObject.ActiveInHierarchy)
+            {
+                if (Shards != null) Instantiate(Shards, pane.Pane.Transform.Position, Quaternion.Identity);
+                Moment?.Invoke(new WreckMoment(this, WreckMomentKind.PaneShattered, pane.Pane.Transform.Position, 0f));
+            }
             return;
         }
         pane.Pane.SetActive(true);
-        pane.Renderer.Parts = pane.Damage >= Tuning.GlassBudget * Tuning.CrackShare ? pane.Cracked : pane.Whole;
+        var parts = pane.Damage >= Tuning.GlassBudget * Tuning.CrackShare ? pane.Cracked : pane.Whole;
+        if (burst && parts != pane.Renderer.Parts && parts == pane.Cracked)
+            Moment?.Invoke(new WreckMoment(this, WreckMomentKind.PaneCracked, pane.Pane.Transform.Position, 0f));
+        pane.Renderer.Parts = parts;
     }
+
+    /// <summary>A fallen part struck something at <paramref name="speed"/>: a landing, or a bounce.</summary>
+    internal void Landed(LooseKind kind, Vector3 point, float speed) =>
+        Moment?.Invoke(new WreckMoment(this, WreckMomentKind.PartLanded, point, speed, kind));
 
     private void ShowEffects()
     {
@@ -438,6 +480,7 @@ public sealed class CarWreck : Component
         var k = 1f - t * t * (3f - 2f * t);
         for (var p = 0; p < _disp.Length; p++) _disp[p] = _repairFrom[p] * k;
         _dispSum = _repairSumFrom * k;
+        _allMoved = true;
         foreach (var s in Loose) Pose(s, s.RepairFrom * k);
         ApplyAll();
     }
@@ -447,6 +490,7 @@ public sealed class CarWreck : Component
     {
         _repairing = false;
         Array.Clear(_disp);
+        _allMoved = true;
         _dispSum = 0f;
         foreach (var s in Loose)
         {
@@ -460,6 +504,34 @@ public sealed class CarWreck : Component
 
     // ---------------------------------------------------------------- keeping and restoring
 
+    /// <summary>Whether every point may have moved since <see cref="TakeMoved"/> (a repair, a restore), so only the whole body says where they are.</summary>
+    internal bool AllPointsMoved => _allMoved;
+
+    /// <summary>Points moved since <see cref="TakeMoved"/>, every point when <see cref="AllPointsMoved"/>.</summary>
+    internal int MovedCount => _allMoved ? _disp.Length : _movedCount;
+
+    /// <summary>
+    /// Writes the points moved since the last call, in the body's order, into <paramref name="into"/> (room for
+    /// <see cref="MovedCount"/>) and forgets them: the wreck file has taken them. Returns how many.
+    /// </summary>
+    internal int TakeMoved(Span<int> into)
+    {
+        var n = 0;
+        if (!_allMoved && _movedCount > 0)
+            for (var p = 0; p < _moved.Length && n < _movedCount; p++)
+                if (_moved[p]) into[n++] = p;
+        ForgetMoved();
+        return n;
+    }
+
+    /// <summary>The wreck file holds this car as it stands: nothing has moved since.</summary>
+    internal void ForgetMoved()
+    {
+        if (_movedCount > 0) Array.Clear(_moved);
+        _movedCount = 0;
+        _allMoved = false;
+    }
+
     public float PartDamage(int i) => Loose[i].Damage;
     public float PaneDamage(int i) => Panes[i].Damage;
 
@@ -469,6 +541,7 @@ public sealed class CarWreck : Component
         EnsureReady();
         if (displacements.Length != _disp.Length || parts.Length != Loose.Length || panes.Length != Panes.Length) return false;
         _repairing = false;
+        _allMoved = true;
         var max = Tuning.MaxDisplacement;
         _dispSum = 0f;
         for (var p = 0; p < _disp.Length; p++)

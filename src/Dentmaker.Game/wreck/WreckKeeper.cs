@@ -1,4 +1,6 @@
 using System.Buffers;
+using System.Buffers.Binary;
+using System.Globalization;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using System.Text.Json;
@@ -7,15 +9,35 @@ using Dentmaker.Platform;
 namespace Dentmaker.Game;
 
 /// <summary>
-/// Keeps every car's wreck in its own file beside the save file: restored when the scene starts, written a
-/// few seconds apart while a car changes, and again when the scene goes (quit or reload). A damaged file
-/// gives new cars and is kept aside, never overwritten unseen.
+/// Keeps every car's wreck beside the save file: restored when the scene starts, written a few seconds apart
+/// while a car changes, and again when the scene goes (quit or reload). While play goes on, a write holds only
+/// the cars that changed since the one before, and of their bodies only the points that moved, in a change file
+/// of its own ("Wreck.1.json", "Wreck.2.json" ...) that names the whole file it follows. The whole wreck goes to
+/// "Wreck.json" at the first write, once the change files have grown to its size, and when the scene goes; the
+/// change files it takes in are removed after it. Every file is replaced whole in one step, so a crash at any
+/// instant leaves each of them old or new, never torn. A damaged file gives new cars and is kept aside, never
+/// overwritten unseen.
 /// </summary>
 public sealed class WreckKeeper : Component
 {
     public const string FileName = "Wreck.json";
-    public const int FormatVersion = 1;
-    private const int MaxDamagedCopies = 1000;
+    /// <summary>The version of the whole file. Version 1 held every point of every body; it still reads.</summary>
+    public const int FormatVersion = 2;
+
+    /// <summary>The version of a change file.</summary>
+    public const int ChangeVersion = 1;
+
+    /// <summary>Far above any real wreck file (a few hundred kilobytes); a larger one is damaged without being read.</summary>
+    public const long MaxFileBytes = 16L * 1024 * 1024;
+
+    /// <summary>Change files at most before the whole wreck is written again, so a start reads a handful of files.</summary>
+    public const int MaxChanges = 100;
+
+    /// <summary>
+    /// The whole file is written again once the change files after it hold this many times its bytes: the whole
+    /// writes then cost at most half as much again as the changes themselves.
+    /// </summary>
+    private const int ChangeShare = 2;
 
     public CarWreck[] Cars = [];
     public float WriteEvery = 3f;
@@ -28,8 +50,20 @@ public sealed class WreckKeeper : Component
     private bool _blocked;
     private string? _path;
 
-    // Zeros standing for the dents of a car that has not been shown yet, so its dent state need not be built.
-    private byte[] _zeros = [];
+    // The moved points of a car as a change file holds them, made at the first write for the largest body.
+    private int[] _movedPoints = [];
+    private byte[] _movedBytes = [];
+
+    // The whole file on disk: whether there is one of ours, its stamp (which every change file after it names) and
+    // its size; the change files written since, and their bytes.
+    private bool _hasWhole;
+    private ulong _wholeStamp;
+    private long _wholeLength;
+    private int _changes;
+    private long _changeBytes;
+    // Set when a change file could not be written or read: the chain after it would not restore, so the next
+    // write is whole. Set beside the frame by a failed write.
+    private volatile bool _wholeNext;
 
     // The write under way beside the frame; one at a time, in order. It works from the buffer itself:
     // the next write waits for it before the buffer is touched again.
@@ -38,6 +72,12 @@ public sealed class WreckKeeper : Component
 
     // The last fault told, so a folder that stays unwritable is reported once, not every few seconds.
     private string? _toldFault;
+
+    /// <summary>Bytes handed to the disk so far, change files and whole files alike, for benchmarks and tests.</summary>
+    internal long BytesWritten { get; private set; }
+
+    /// <summary>Files written so far (change files, whole files), for benchmarks and tests.</summary>
+    internal int FilesWritten { get; private set; }
 
     public string FilePath => _path ??= Path.Combine(Scene.SaveStore.Folder, FileName);
 
@@ -56,7 +96,12 @@ public sealed class WreckKeeper : Component
     {
         _written = new int[Cars.Length];
         Load();
-        for (var i = 0; i < Cars.Length; i++) _written[i] = Cars[i].Changes;
+        for (var i = 0; i < Cars.Length; i++)
+        {
+            _written[i] = Cars[i].Changes;
+            // What was read is what the files hold: the next change file starts from here.
+            if (Cars[i].DentsBuilt) Cars[i].ForgetMoved();
+        }
     }
 
     protected override void Update()
@@ -65,7 +110,7 @@ public sealed class WreckKeeper : Component
         if (car != null) RunStats.Of(Scene).Wreck = car.Level;
         TellFault();
         // While play goes on the disk work runs beside the frame; a write still under way puts the next one off.
-        if (Dirty() && Scene.Time.Time - _lastWrite >= WriteEvery && (_pending == null || !_pending.Busy)) Write(background: true);
+        if (Dirty() && Scene.Time.Time - _lastWrite >= WriteEvery && (_pending == null || !_pending.Busy)) Write(background: true, whole: WholeDue());
     }
 
     // Quit and reload wait for the file to be on disk before the scene goes.
@@ -76,7 +121,8 @@ public sealed class WreckKeeper : Component
             if (c.IsRepairing) c.FinishRepair();
         var car = InPlay;
         if (car != null) RunStats.Of(Scene).Wreck = car.Level;
-        if (Dirty()) Write();
+        // The change files are folded into the whole file, so a folder left by a quit holds that one file.
+        if (Dirty() || _changes > 0) Write();
         else WaitForPending();
         TellFault();
     }
@@ -112,54 +158,167 @@ public sealed class WreckKeeper : Component
 
     // ---------------------------------------------------------------- writing
 
-    /// <summary>Writes every car's wreck now, replacing the file in one step, and returns once it is on disk.</summary>
-    public void Write() => Write(background: false);
+    /// <summary>Writes every car's wreck now to the whole file, replacing it in one step, and returns once it is on disk.</summary>
+    public void Write() => Write(background: false, whole: true);
 
-    private void Write(bool background)
+    /// <summary>Whether the next write is the whole wreck rather than a change file: a change file alone would not restore, or the changes have grown past the whole file.</summary>
+    private bool WholeDue() => !_hasWhole || _wholeNext || _changes >= MaxChanges || _changeBytes >= ChangeShare * _wholeLength;
+
+    private void Write(bool background, bool whole)
     {
         _lastWrite = Scene.Time.Time;
         // Two writes of one file never run at once; one that cannot start now runs at the next chance.
         if (!WaitForPending()) return;
         if (_blocked) return;
         var buffer = _buffer ??= new ArrayBufferWriter<byte>(ExpectedLength());
+        EnsureScratch();
         buffer.ResetWrittenCount();
         if (_json == null) _json = new Utf8JsonWriter(buffer);
         else _json.Reset(buffer);
         var w = _json;
         w.WriteStartObject();
-        w.WriteNumber("version", FormatVersion);
-        w.WriteStartObject("cars");
-        foreach (var car in Cars)
+        if (whole)
         {
-            w.WriteStartObject(car.CarName);
-            w.WriteNumber("dents", car.Dents);
-            // A car not shown yet has no dent state: every point is where it was made.
-            var built = car.DentsBuilt;
-            var points = built ? car.Displacements.Length : car.RestPoints.Length;
-            w.WriteNumber("points", points);
-            // Three little-endian floats per point of the body, in the body's own order.
-            w.WriteBase64String("displacement", built ? MemoryMarshal.AsBytes(car.Displacements) : Zeros(points * 12));
-            w.WriteStartArray("parts");
-            for (var i = 0; i < car.Loose.Length; i++) w.WriteNumberValue(car.PartDamage(i));
-            w.WriteEndArray();
-            w.WriteStartArray("glass");
-            for (var i = 0; i < car.Panes.Length; i++) w.WriteNumberValue(car.PaneDamage(i));
-            w.WriteEndArray();
-            w.WriteEndObject();
+            w.WriteNumber("version", FormatVersion);
         }
+        else
+        {
+            w.WriteNumber("version", ChangeVersion);
+            w.WriteNumber("follows", _wholeStamp);
+            w.WriteNumber("change", _changes + 1);
+        }
+        w.WriteStartObject("cars");
+        for (var i = 0; i < Cars.Length; i++)
+            if (whole || _written[i] != Cars[i].Changes) WriteCar(w, Cars[i], whole);
         w.WriteEndObject();
         w.WriteEndObject();
         w.Flush();
 
         for (var i = 0; i < Cars.Length; i++) _written[i] = Cars[i].Changes;
-        var path = FilePath;
+        var bytes = buffer.WrittenMemory;
+        BytesWritten += bytes.Length;
+        FilesWritten++;
+        int number;
+        if (whole)
+        {
+            _hasWhole = true;
+            _wholeNext = false;
+            _wholeStamp = Stamp(bytes.Span);
+            _wholeLength = bytes.Length;
+            _changes = 0;
+            _changeBytes = 0;
+            number = 0;
+        }
+        else
+        {
+            number = ++_changes;
+            _changeBytes += bytes.Length;
+        }
+        var folder = Scene.SaveStore.Folder;
         if (!background)
         {
-            _writeFault = WriteFile(path, buffer.WrittenSpan);
+            _writeFault = WriteFile(folder, number, bytes.Span, out var failed);
+            if (failed) _wholeNext = true;
             return;
         }
         _pending ??= new BackgroundWrite(this);
-        _pending.Start(path, buffer.WrittenMemory);
+        _pending.Start(folder, number, bytes);
+    }
+
+    /// <summary>One car: its dents, where its body's points are, its parts and its glass.</summary>
+    private void WriteCar(Utf8JsonWriter w, CarWreck car, bool whole)
+    {
+        w.WriteStartObject(car.CarName);
+        w.WriteNumber("dents", car.Dents);
+        WriteBody(w, car, whole);
+        w.WriteStartArray("parts");
+        for (var i = 0; i < car.Loose.Length; i++) w.WriteNumberValue(car.PartDamage(i));
+        w.WriteEndArray();
+        w.WriteStartArray("glass");
+        for (var i = 0; i < car.Panes.Length; i++) w.WriteNumberValue(car.PaneDamage(i));
+        w.WriteEndArray();
+        w.WriteEndObject();
+    }
+
+    /// <summary>
+    /// Where the body's points are, in the shortest of three forms: "moved", the points moved since the write
+    /// before (a change file only, and not after a repair); "dented", every point away from where it was made,
+    /// the others being there; "displacement", every point, three little-endian floats each in the body's order.
+    /// A listed point is its index in the body and then where it is, four little-endian values.
+    /// </summary>
+    private void WriteBody(Utf8JsonWriter w, CarWreck car, bool whole)
+    {
+        // A car not shown yet has no dent state: every point is where it was made.
+        var built = car.DentsBuilt;
+        var points = built ? car.Displacements.Length : car.RestPoints.Length;
+        w.WriteNumber("points", points);
+        if (!built)
+        {
+            w.WriteBase64String("dented", default);
+            return;
+        }
+        var displacements = car.Displacements;
+        var dented = 0;
+        foreach (var d in displacements)
+            if (!AtRest(d)) dented++;
+        var moved = whole || car.AllPointsMoved ? int.MaxValue : car.MovedCount;
+        var dense = points * 12;
+        if (moved <= dented && moved * ListedPointBytes < dense)
+        {
+            var n = car.TakeMoved(_movedPoints);
+            w.WriteBase64String("moved", Listed(displacements, _movedPoints.AsSpan(0, n)));
+            return;
+        }
+        car.ForgetMoved();
+        if (dented * ListedPointBytes < dense)
+        {
+            var n = 0;
+            for (var p = 0; p < displacements.Length; p++)
+                if (!AtRest(displacements[p])) _movedPoints[n++] = p;
+            w.WriteBase64String("dented", Listed(displacements, _movedPoints.AsSpan(0, n)));
+            return;
+        }
+        w.WriteBase64String("displacement", MemoryMarshal.AsBytes(displacements));
+    }
+
+    /// <summary>Bit for bit where it was made: a point moved to -0 is kept as moved, so it reads back as it was.</summary>
+    private static bool AtRest(Vector3 d) =>
+        BitConverter.SingleToInt32Bits(d.X) == 0 && BitConverter.SingleToInt32Bits(d.Y) == 0 && BitConverter.SingleToInt32Bits(d.Z) == 0;
+
+    /// <summary>A listed point: its index in the body, then where it is, as four little-endian values.</summary>
+    private const int ListedPointBytes = 16;
+
+    /// <summary>The given points, in the given order, each as its index and its three floats.</summary>
+    private ReadOnlySpan<byte> Listed(ReadOnlySpan<Vector3> displacements, ReadOnlySpan<int> points)
+    {
+        var bytes = _movedBytes.AsSpan(0, points.Length * ListedPointBytes);
+        for (var k = 0; k < points.Length; k++)
+        {
+            var p = points[k];
+            var d = displacements[p];
+            var at = bytes.Slice(k * ListedPointBytes, ListedPointBytes);
+            BinaryPrimitives.WriteInt32LittleEndian(at, p);
+            BinaryPrimitives.WriteSingleLittleEndian(at[4..], d.X);
+            BinaryPrimitives.WriteSingleLittleEndian(at[8..], d.Y);
+            BinaryPrimitives.WriteSingleLittleEndian(at[12..], d.Z);
+        }
+        return bytes;
+    }
+
+    private void EnsureScratch()
+    {
+        var most = 0;
+        foreach (var car in Cars) most = Math.Max(most, car.RestPoints.Length);
+        if (_movedPoints.Length < most) _movedPoints = new int[most];
+        if (_movedBytes.Length < most * ListedPointBytes) _movedBytes = new byte[most * ListedPointBytes];
+    }
+
+    /// <summary>A fingerprint of the whole file's bytes (64-bit FNV-1a): a change file that names another one was written after an older whole file.</summary>
+    private static ulong Stamp(ReadOnlySpan<byte> bytes)
+    {
+        var h = 14695981039346656037UL;
+        foreach (var b in bytes) h = unchecked((h ^ b) * 1099511628211UL);
+        return h;
     }
 
     /// <summary>What the file takes: the dents as base64, and room for the rest.</summary>
@@ -171,12 +330,6 @@ public sealed class WreckKeeper : Component
         return length;
     }
 
-    private ReadOnlySpan<byte> Zeros(int length)
-    {
-        if (_zeros.Length < length) _zeros = new byte[length];
-        return _zeros.AsSpan(0, length);
-    }
-
     /// <summary>
     /// A write of the file on a pool thread. One object serves every write of the keeper, so a write beside the
     /// frame allocates nothing on the main thread.
@@ -186,16 +339,19 @@ public sealed class WreckKeeper : Component
         private readonly WreckKeeper _keeper;
         private readonly object _gate = new();
         private volatile bool _busy;
-        private string _path = "";
+        private string _folder = "";
+        private int _number;
         private ReadOnlyMemory<byte> _bytes;
 
         public BackgroundWrite(WreckKeeper keeper) => _keeper = keeper;
 
         public bool Busy => _busy;
 
-        public void Start(string path, ReadOnlyMemory<byte> bytes)
+        /// <summary>Writes the whole file (<paramref name="number"/> 0) or change file <paramref name="number"/> in <paramref name="folder"/>.</summary>
+        public void Start(string folder, int number, ReadOnlyMemory<byte> bytes)
         {
-            _path = path;
+            _folder = folder;
+            _number = number;
             _bytes = bytes;
             _busy = true;
             ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
@@ -221,13 +377,15 @@ public sealed class WreckKeeper : Component
         {
             try
             {
-                var fault = WriteFile(_path, _bytes.Span);
+                var fault = WriteFile(_folder, _number, _bytes.Span, out var failed);
+                if (failed) _keeper._wholeNext = true;
                 if (fault != null) _keeper._writeFault = fault;
             }
             catch (Exception e)
             {
                 // A pool thread has no one to throw to: what went wrong is told on the main thread.
-                _keeper._writeFault = $"Could not write the wreck file {_path}: {e.Message}";
+                _keeper._wholeNext = true;
+                _keeper._writeFault = $"Could not write the wreck file in {_folder}: {e.Message}";
             }
             finally
             {
@@ -240,71 +398,178 @@ public sealed class WreckKeeper : Component
         }
     }
 
-    /// <summary>Temp file, flushed to disk, renamed over the old one: a crash at any instant leaves a file that loads. The fault, or null.</summary>
-    private static string? WriteFile(string path, ReadOnlySpan<byte> bytes)
+    /// <summary>
+    /// Replaces the whole file (<paramref name="number"/> 0) or writes change file <paramref name="number"/>: a crash
+    /// at any instant leaves a file that loads. After the whole file, the change files it takes in go. The fault
+    /// worth telling, or null; <paramref name="failed"/> says whether the file is not on disk.
+    /// </summary>
+    private static string? WriteFile(string folder, int number, ReadOnlySpan<byte> bytes, out bool failed)
     {
-        var temp = path + ".tmp";
+        var path = number == 0 ? Path.Combine(folder, FileName) : ChangePath(folder, number);
+        var error = AtomicFile.Replace(path, bytes);
+        failed = error != null;
+        if (error != null) return $"Could not write the wreck file {path}: {AtomicFile.DiskProblem(error) ?? error.Message}";
+        if (number == 0) RemoveChanges(folder);
+        return null;
+    }
+
+    /// <summary>"Wreck.N.json": the N-th change file after the whole file.</summary>
+    private static string ChangePath(string folder, int number) =>
+        Path.Combine(folder, Path.GetFileNameWithoutExtension(FileName) + "." + number.ToString(CultureInfo.InvariantCulture) + Path.GetExtension(FileName));
+
+    /// <summary>The change files in the folder, by number; each name is "Wreck.N.json" with N from 1.</summary>
+    private static List<(int Number, string Path)> ChangeFiles(string folder)
+    {
+        var found = new List<(int, string)>();
+        var stem = Path.GetFileNameWithoutExtension(FileName) + ".";
+        var extension = Path.GetExtension(FileName);
         try
         {
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            foreach (var path in Directory.EnumerateFiles(folder, stem + "*" + extension))
             {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
+                var name = Path.GetFileName(path);
+                var middle = name.AsSpan(stem.Length, name.Length - stem.Length - extension.Length);
+                if (middle.Length is > 0 and <= 9 && int.TryParse(middle, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0 && middle[0] != '0')
+                    found.Add((n, path));
             }
-            File.Move(temp, path, overwrite: true);
-            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return $"Could not write the wreck file {path}: {e.Message}";
+            // A folder that cannot be listed holds no change files we can use; the whole file stands alone.
+        }
+        found.Sort((x, y) => x.Item1.CompareTo(y.Item1));
+        return found;
+    }
+
+    /// <summary>Removes every change file: the whole file just written holds what they held.</summary>
+    private static void RemoveChanges(string folder)
+    {
+        foreach (var (_, path) in ChangeFiles(folder))
+        {
+            try
+            {
+                File.Delete(path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // One left behind names an older whole file, so it is never read into this one.
+            }
         }
     }
 
     // ---------------------------------------------------------------- reading
 
+    /// <summary>A car as the files hold it, built up from the whole file and the change files after it.</summary>
+    private sealed class CarState
+    {
+        public int Dents;
+        public Vector3[] Displacement = [];
+        public float[] Parts = [], Glass = [];
+    }
+
     private void Load()
     {
         var path = FilePath;
-        byte[] bytes;
-        try
+        var folder = Scene.SaveStore.Folder;
+        // Temporary files a killed run left are never read, and may hold the space the next write needs.
+        AtomicFile.RemoveLeftover(path);
+        foreach (var (_, change) in ChangeFiles(folder)) AtomicFile.RemoveLeftover(change);
+        var status = AtomicFile.ReadBounded(path, MaxFileBytes, out var bytes, out var fault);
+        // Change files without a whole file before them are left from a wreck deleted to start afresh: the first
+        // write, a whole one, removes them.
+        if (status == ReadStatus.Missing) return;
+        var states = new CarState?[Cars.Length];
+        if (status == ReadStatus.Read && TryRead(bytes, states, change: false, 0, out fault, out _))
         {
-            if (!File.Exists(path)) return;
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // Unreadable, not known to be damaged: leave it alone and do not write over it this run.
-            Scene.Log.Warning($"Could not read the wreck file {path}: {e.Message}. The cars start new.");
-            _blocked = true;
+            _hasWhole = true;
+            _wholeStamp = Stamp(bytes);
+            _wholeLength = bytes.Length;
+            ReadChanges(folder, states);
+            for (var i = 0; i < Cars.Length; i++)
+                if (states[i] is { } st) Cars[i].Restore(st.Dents, st.Displacement, st.Parts, st.Glass);
             return;
         }
-        if (!TryRestore(bytes, out var fault))
+        // A pipe, a device, an unreadable file or one that does not parse: the cars start new, and the file is renamed
+        // aside, so nothing damaged stays in its place to be kept again at the next start.
+        foreach (var car in Cars) car.Restore(0, new Vector3[car.Displacements.Length], new float[car.Loose.Length], new float[car.Panes.Length]);
+        var kept = AtomicFile.KeepAside(path, null, out _);
+        var what = status == ReadStatus.Unreadable ? "cannot be read" : "is damaged";
+        Scene.Log.Warning(kept != null
+            ? $"The wreck file {path} {what} ({fault}). The cars start new; the file is kept as {kept}."
+            : $"The wreck file {path} {what} ({fault}) and no copy could be kept. The cars start new and it is left as it is.");
+        if (kept == null) _blocked = true;
+    }
+
+    /// <summary>
+    /// Applies the change files after the whole file, in order, while each follows the one before. A change file
+    /// from before the whole file was last written, one missing in the run, or a damaged one ends the chain there:
+    /// what came before it stands, a damaged one is kept aside, and the next write is a whole one.
+    /// </summary>
+    private void ReadChanges(string folder, CarState?[] states)
+    {
+        foreach (var (number, path) in ChangeFiles(folder))
         {
-            foreach (var car in Cars) car.Restore(0, new Vector3[car.Displacements.Length], new float[car.Loose.Length], new float[car.Panes.Length]);
-            var kept = KeepAside(bytes);
+            if (number != _changes + 1)
+            {
+                _wholeNext = true;
+                return;
+            }
+            var status = AtomicFile.ReadBounded(path, MaxFileBytes, out var bytes, out var fault);
+            var stale = false;
+            if (status == ReadStatus.Read && TryRead(bytes, states, change: true, number, out fault, out stale))
+            {
+                _changes = number;
+                _changeBytes += bytes.Length;
+                continue;
+            }
+            _wholeNext = true;
+            if (stale) return;
+            var kept = status == ReadStatus.Missing ? null : AtomicFile.KeepAside(path, null, out _);
             Scene.Log.Warning(kept != null
-                ? $"The wreck file {path} is damaged ({fault}). The cars start new; the damaged file is kept as {kept}."
-                : $"The wreck file {path} is damaged ({fault}) and no copy could be kept. The cars start new and it is left as it is.");
-            if (kept == null) _blocked = true;
+                ? $"The wreck change file {path} is damaged ({fault}). The cars stand as the files before it left them; the file is kept as {kept}."
+                : $"The wreck change file {path} is damaged ({fault}). The cars stand as the files before it left them.");
+            return;
         }
     }
 
-    private bool TryRestore(byte[] bytes, out string fault)
+    /// <summary>
+    /// Reads the whole file, or change file <paramref name="number"/>, into <paramref name="states"/>. Nothing is
+    /// taken unless all of it fits. <paramref name="stale"/>: a change file that follows another whole file.
+    /// </summary>
+    private bool TryRead(byte[] bytes, CarState?[] states, bool change, int number, out string fault, out bool stale)
     {
         fault = "";
-        var states = new List<(CarWreck Car, int Dents, Vector3[] Displacement, float[] Parts, float[] Glass)>();
+        stale = false;
+        var read = new CarState?[Cars.Length];
         try
         {
-            using var doc = JsonDocument.Parse(bytes);
+            if (JsonText.EncodingProblem(bytes) is { } encoding)
+            {
+                fault = encoding;
+                return false;
+            }
+            var options = new JsonDocumentOptions { AllowDuplicateProperties = false };
+            if (!JsonText.AllTextReadable(bytes, options))
+            {
+                fault = "a name or text holds half of a surrogate pair";
+                return false;
+            }
+            using var doc = JsonDocument.Parse(bytes, options);
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("version", out var version) || !version.TryGetInt32(out var v))
             {
                 fault = "no version";
                 return false;
             }
-            if (v != FormatVersion)
+            if (change ? v != ChangeVersion : v is < 1 or > FormatVersion)
             {
                 fault = "version " + v + " is not one this game reads";
+                return false;
+            }
+            if (change && (root.GetProperty("follows").GetUInt64() != _wholeStamp || root.GetProperty("change").GetInt32() != number))
+            {
+                fault = "it follows another wreck file";
+                stale = true;
                 return false;
             }
             if (!root.TryGetProperty("cars", out var cars) || cars.ValueKind != JsonValueKind.Object)
@@ -312,57 +577,72 @@ public sealed class WreckKeeper : Component
                 fault = "no cars";
                 return false;
             }
-            foreach (var car in Cars)
+            for (var i = 0; i < Cars.Length; i++)
             {
+                var car = Cars[i];
                 if (!cars.TryGetProperty(car.CarName, out var e)) continue;
-                var raw = e.GetProperty("displacement").GetBytesFromBase64();
                 var points = e.GetProperty("points").GetInt32();
-                if (points != car.Displacements.Length || raw.Length != points * 12)
+                if (points != car.Displacements.Length)
                 {
                     fault = car.CarName + " does not fit its body";
                     return false;
                 }
-                var displacement = MemoryMarshal.Cast<byte, Vector3>(raw).ToArray();
-                var parts = e.GetProperty("parts").EnumerateArray().Select(x => x.GetSingle()).ToArray();
-                var glass = e.GetProperty("glass").EnumerateArray().Select(x => x.GetSingle()).ToArray();
-                if (parts.Length != car.Loose.Length || glass.Length != car.Panes.Length)
+                var state = new CarState
+                {
+                    Dents = e.GetProperty("dents").GetInt32(),
+                    Parts = e.GetProperty("parts").EnumerateArray().Select(x => x.GetSingle()).ToArray(),
+                    Glass = e.GetProperty("glass").EnumerateArray().Select(x => x.GetSingle()).ToArray(),
+                };
+                if (state.Parts.Length != car.Loose.Length || state.Glass.Length != car.Panes.Length)
                 {
                     fault = car.CarName + " does not fit its parts";
                     return false;
                 }
-                states.Add((car, e.GetProperty("dents").GetInt32(), displacement, parts, glass));
+                if (e.TryGetProperty("displacement", out var dense))
+                {
+                    var raw = dense.GetBytesFromBase64();
+                    if (raw.Length != points * 12)
+                    {
+                        fault = car.CarName + " does not fit its body";
+                        return false;
+                    }
+                    state.Displacement = MemoryMarshal.Cast<byte, Vector3>(raw).ToArray();
+                }
+                else
+                {
+                    // The points listed, over where the files before left the body ("moved"), or over the body as
+                    // it was made ("dented").
+                    JsonElement m = default;
+                    var moved = change && e.TryGetProperty("moved", out m);
+                    var listed = (moved ? m : e.GetProperty("dented")).GetBytesFromBase64();
+                    state.Displacement = moved ? (Vector3[]?)states[i]?.Displacement.Clone() ?? new Vector3[points] : new Vector3[points];
+                    if (listed.Length % ListedPointBytes != 0)
+                    {
+                        fault = car.CarName + " does not fit its body";
+                        return false;
+                    }
+                    for (var k = 0; k < listed.Length; k += ListedPointBytes)
+                    {
+                        var at = listed.AsSpan(k, ListedPointBytes);
+                        var p = BinaryPrimitives.ReadInt32LittleEndian(at);
+                        if ((uint)p >= (uint)points)
+                        {
+                            fault = car.CarName + " does not fit its body";
+                            return false;
+                        }
+                        state.Displacement[p] = new Vector3(BinaryPrimitives.ReadSingleLittleEndian(at[4..]), BinaryPrimitives.ReadSingleLittleEndian(at[8..]), BinaryPrimitives.ReadSingleLittleEndian(at[12..]));
+                    }
+                }
+                read[i] = state;
             }
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or KeyNotFoundException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or KeyNotFoundException or ArgumentException or OverflowException)
         {
             fault = e.Message;
             return false;
         }
-        foreach (var (car, dents, displacement, parts, glass) in states) car.Restore(dents, displacement, parts, glass);
+        for (var i = 0; i < read.Length; i++)
+            if (read[i] != null) states[i] = read[i];
         return true;
-    }
-
-    /// <summary>Copies the damaged file beside itself ("Wreck.json.damaged", then ".damaged.1" ...); the copy's name, or null.</summary>
-    private string? KeepAside(byte[] bytes)
-    {
-        for (var n = 0; n < MaxDamagedCopies; n++)
-        {
-            var path = n == 0 ? FilePath + ".damaged" : $"{FilePath}.damaged.{n}";
-            try
-            {
-                using var stream = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None);
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
-                return path;
-            }
-            catch (IOException) when (File.Exists(path))
-            {
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                return null;
-            }
-        }
-        return null;
     }
 }

@@ -17,8 +17,12 @@ public sealed class CombatText
     /// <summary>Every text shown so far, newest last; kept short so it cannot grow without bound.</summary>
     public List<Entry> Recent { get; } = new();
 
+    /// <summary>How many texts have been shown so far.</summary>
+    public long ShownCount { get; private set; }
+
     public void Show(int style, Vector3 worldPosition, string text)
     {
+        ShownCount++;
         var e = new Entry(style, worldPosition, text, 0f);
         _live.Add(e);
         Recent.Add(e);

@@ -46,8 +46,23 @@ public sealed class DrawnPoses
     /// <summary>The pose <paramref name="t"/> is drawn at this frame.</summary>
     public DrawnPose Of(Transform t) => Of(t, Fraction);
 
-    /// <summary>The pose <paramref name="t"/> is drawn at when the frame lies <paramref name="fraction"/> of a step past the last one.</summary>
+    /// <summary>
+    /// The pose <paramref name="t"/> is drawn at when the frame lies <paramref name="fraction"/> of a step past the
+    /// last one, moved by the nearest <see cref="DrawOffset"/> up its hierarchy.
+    /// </summary>
     public DrawnPose Of(Transform t, float fraction)
+    {
+        var pose = Stepped(t, fraction);
+        for (Transform? a = t; a != null; a = a.Parent)
+        {
+            if (a.Offset is not { } o) continue;
+            if (o.IsIdentity || !o.IsActiveAndEnabled) break;
+            return new DrawnPose(Vector3.Transform(pose.Position, o.World), Quaternion.Normalize(o.Turn * pose.Rotation), pose.World * o.World);
+        }
+        return pose;
+    }
+
+    private DrawnPose Stepped(Transform t, float fraction)
     {
         var world = t.LocalToWorldMatrix;
         if (!Blending || !FindBlend(t, fraction, out var body, out var position, out var rotation)) return new DrawnPose(t.Position, t.Rotation, world);

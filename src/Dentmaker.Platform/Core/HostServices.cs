@@ -21,6 +21,12 @@ public sealed class HostServices
     public AudioQueue Audio { get; } = new();
     public PointerScript PointerScript { get; } = new();
 
+    /// <summary>
+    /// What moves the pointer. A touch screen, which the game's rules were made for, until the window sees a mouse;
+    /// a headless run never does.
+    /// </summary>
+    public PointerDevice Device { get; set; } = PointerDevice.Touch;
+
     /// <summary>Device input between frames: button transitions, key presses, focus.</summary>
     public InputQueue Input { get; } = new();
 

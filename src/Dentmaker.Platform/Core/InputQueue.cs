@@ -14,6 +14,11 @@ public enum Key
     Digit3,
     Digit4,
     Digit5,
+    R,
+    Space,
+    Left,
+    Right,
+    F10,
 }
 
 /// <summary>

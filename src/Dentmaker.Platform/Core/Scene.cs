@@ -58,6 +58,9 @@ public sealed class Scene
     public UiSystem Ui { get; }
     public TweenRunner Tweens { get; }
 
+    /// <summary>What is on show: the models, meshes, lights and effects that are drawn.</summary>
+    public DrawnSet Drawn { get; } = new();
+
     /// <summary>Where each object is drawn this frame, blended between the last two physics steps.</summary>
     public DrawnPoses DrawnPoses { get; }
 
@@ -126,6 +129,9 @@ public sealed class Scene
 
     /// <summary>Fires once after the frame's Update phase: hosts, autoplay and tests hook their per-frame work here.</summary>
     public event Action<Scene>? AfterUpdate;
+
+    /// <summary>Fires once the frame is over, destruction included: what stands now is what the frame shows.</summary>
+    public event Action<Scene>? FrameEnded;
 
     public void RequestReload() => ReloadRequested = true;
 
@@ -384,74 +390,112 @@ public sealed class Scene
 
     // ---- the frame ----
 
-    /// <summary>Runs one frame: input, handed-over work, starts, fixed steps, update, timers, tweens, destruction.</summary>
+    /// <summary>Runs one frame: input, handed-over work, starts, pointer, fixed steps, update, timers, tweens, destruction.</summary>
     public void Step(PointerState input)
     {
         FrameCount++;
-        // 1. Input.
+        Drawn.BeginFrame();
+        TakeInput(input);
+        RunHandedOverWork();
+        RunPendingStarts();
+        DispatchPointer();
+        RunFixedSteps();
+        RunUpdates();
+        RunTimersAndTweens();
+        EndFrame();
+    }
+
+    private void TakeInput(PointerState input)
+    {
         Input = input;
-
-        // 2. Work handed over by other threads.
-        EventCount += Dispatcher.RunPending(Log);
         if (input.Pressed || input.Released) EventCount++;
+    }
 
-        // 3. Starts; in the first frame, then the start of play and the first-frame hooks.
+    /// <summary>What other threads (the advert networks, the save writer) handed to the main thread since the last frame.</summary>
+    private void RunHandedOverWork() => EventCount += Dispatcher.RunPending(Log);
+
+    /// <summary>Components created since the last frame start; the first frame also runs the start of play and the first-frame hooks.</summary>
+    private void RunPendingStarts()
+    {
         if (Phase == ScenePhase.Creation) RunFirstFrame();
         else RunStarts();
+    }
 
-        // Buttons and taps on colliders, from one hit test of the UI as it stands once everything started. A
-        // pointer that is up presses nothing, so it needs none (the test walks every element on screen).
+    /// <summary>
+    /// Buttons and taps on colliders, from one hit test of the UI as it stands once everything started. A
+    /// pointer that is up presses nothing, so it needs none (the test walks every element on screen).
+    /// </summary>
+    private void DispatchPointer()
+    {
+        var input = Input;
         var overUi = input.Pressed || input.Held || input.Released ? Ui.HitTest(input.Position) : null;
         IsPointerOverUI = overUi != null;
         Ui.ProcessPointer(input, overUi);
         if (input.Pressed && !IsPointerOverUI) Physics.DispatchTap(input.Position);
+    }
 
-        // 4. Fixed steps: the accumulator is capped so a long hitch does not snowball.
+    /// <summary>As many physics steps as the frame's time covers; the accumulator is capped so a long hitch does not snowball.</summary>
+    private void RunFixedSteps()
+    {
         _accumulator += Time.DeltaTime;
         var steps = 0;
         while (_accumulator >= Time.FixedDeltaTime - 1e-7 && steps < GameClock.MaxFixedStepsPerFrame)
         {
             _accumulator -= Time.FixedDeltaTime;
             steps++;
-            try
-            {
-                Physics.Step(Time.FixedDeltaTime);
-            }
-            catch (Exception ex)
-            {
-                // A failed step loses that step's contacts; the game goes on rather than closing on the player.
-                Log.Error($"Physics step failed: {ex}");
-            }
-            for (var i = 0; i < _fixed.Count; i++)
-            {
-                var c = _fixed[i];
-                if (c.Started && !c.Destroyed && c.Enabled && c.GameObject.ActiveInHierarchy) Guard(c, "FixedUpdate", static x => x.FixedUpdate());
-            }
+            RunFixedStep();
         }
         if (steps == GameClock.MaxFixedStepsPerFrame && _accumulator > Time.FixedDeltaTime) _accumulator = 0;
+    }
 
-        // 5. Update.
+    /// <summary>One physics step, its contacts, then every FixedUpdate.</summary>
+    private void RunFixedStep()
+    {
+        try
+        {
+            Physics.Step(Time.FixedDeltaTime);
+        }
+        catch (Exception ex)
+        {
+            // A failed step loses that step's contacts; the game goes on rather than closing on the player.
+            Log.Error($"Physics step failed: {ex}");
+        }
+        for (var i = 0; i < _fixed.Count; i++)
+        {
+            var c = _fixed[i];
+            if (c.Started && !c.Destroyed && c.Enabled && c.GameObject.ActiveInHierarchy) Guard(c, "FixedUpdate", static x => x.FixedUpdate());
+        }
+    }
+
+    private void RunUpdates()
+    {
         for (var i = 0; i < _update.Count; i++)
         {
             var c = _update[i];
             if (c.Started && !c.Destroyed && c.Enabled && c.GameObject.ActiveInHierarchy) Guard(c, "Update", static x => x.Update());
         }
         AfterUpdate?.Invoke(this);
+    }
 
-        // 6. Timers, 7. tweens and floating texts.
+    /// <summary>Due timers, then tweens and floating texts.</summary>
+    private void RunTimersAndTweens()
+    {
         Timers.RunDue(Time.Time);
         Tweens.Tick();
         CombatText.Tick(Time.DeltaTime);
+    }
 
-        // 8. End-of-frame destruction.
+    /// <summary>End-of-frame destruction: what was destroyed this frame goes, and its bodies leave the simulation together.</summary>
+    private void EndFrame()
+    {
         if (_destroyQueue.Count > 0)
         {
             for (var i = 0; i < _destroyQueue.Count; i++) DestroyNow(_destroyQueue[i]);
             _destroyQueue.Clear();
         }
-        // The bodies of everything removed this frame leave the simulation together, within the frame.
         Physics.RetireRemoved();
         Compact();
+        FrameEnded?.Invoke(this);
     }
 
     private void RunFirstFrame()

@@ -14,6 +14,9 @@ public sealed class Transform
     /// <summary>The poses the physics left this object at in its last two steps, for drawing between them; null until it is first stepped.</summary>
     internal StepPoses? Steps;
 
+    /// <summary>The draw offset on this object, which moves it and everything under it as drawn.</summary>
+    internal DrawOffset? Offset;
+
     public GameObject GameObject { get; }
     public string Name => GameObject.Name;
 

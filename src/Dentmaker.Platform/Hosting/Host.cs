@@ -42,20 +42,8 @@ public sealed class HostOptions
         if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "Dentmaker");
         if (OperatingSystem.IsLinux())
         {
-            // HOME as given; only when it is unset does the account's entry stand in for it.
-            var home = Environment.GetEnvironmentVariable("HOME");
-            if (string.IsNullOrEmpty(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify);
-            if (string.IsNullOrEmpty(home) || !Path.IsPathRooted(home))
-            {
-                problem = string.IsNullOrEmpty(home) ? "no home folder is set (HOME is empty)" : $"the home folder '{home}' is not an absolute path";
-                return null;
-            }
-            if (!Directory.Exists(home))
-            {
-                problem = $"the home folder '{home}' does not exist";
-                return null;
-            }
-            return Path.Combine(home, ".local", "share", "Dentmaker");
+            var home = HomeFolder.Find(out problem);
+            return home == null ? null : Path.Combine(home, ".local", "share", "Dentmaker");
         }
         return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Dentmaker");
     }

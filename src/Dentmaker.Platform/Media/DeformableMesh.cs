@@ -84,4 +84,11 @@ public sealed class DeformableMesh
 public sealed class DeformableRenderer : Component
 {
     public DeformableMesh? Mesh;
+
+    internal int DrawnIndex = -1;
+    internal int RecordSlot = -1;
+
+    protected internal override void OnEnable() => Scene.Drawn.Show(this);
+
+    protected internal override void OnDisable() => Scene.Drawn.Hide(this);
 }

@@ -16,4 +16,11 @@ public sealed class ModelRenderer : Component
 
     /// <summary>Whether the window lays a soft shadow under it; parts of a larger model leave that to the whole.</summary>
     public bool CastsShadow = true;
+
+    internal int DrawnIndex = -1;
+    internal int RecordSlot = -1;
+
+    protected internal override void OnEnable() => Scene.Drawn.Show(this);
+
+    protected internal override void OnDisable() => Scene.Drawn.Hide(this);
 }

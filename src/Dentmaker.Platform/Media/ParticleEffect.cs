@@ -13,16 +13,22 @@ public sealed class ParticleEffect : Component
     public double PlayedAt { get; private set; } = double.NegativeInfinity;
     public int PlayCount { get; private set; }
 
+    internal int DrawnIndex = -1;
+
     protected internal override void OnEnable()
     {
+        Scene.Drawn.Show(this);
         if (PlayOnAwake) Play();
     }
+
+    protected internal override void OnDisable() => Scene.Drawn.Hide(this);
 
     public void Play()
     {
         IsPlaying = true;
         PlayCount++;
         PlayedAt = Scene.Time.Time;
+        Scene.Drawn.Played(this);
     }
 
     public void Stop() => IsPlaying = false;

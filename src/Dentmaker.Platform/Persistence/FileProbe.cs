@@ -36,6 +36,9 @@ internal static class FileProbe
 
     [DllImport("libSystem.Native", EntryPoint = "SystemNative_Close", SetLastError = true)]
     private static extern int NativeClose(nint fd);
+
+    [DllImport("libSystem.Native", EntryPoint = "SystemNative_Rename", SetLastError = true)]
+    private static extern int NativeRename([MarshalAs(UnmanagedType.LPUTF8Str)] string from, [MarshalAs(UnmanagedType.LPUTF8Str)] string to);
 #pragma warning restore SYSLIB1054, CA2101
 
     private const int TypeMask = 0xF000;
@@ -130,6 +133,26 @@ internal static class FileProbe
             // Nothing was written through this descriptor: a failed close loses nothing.
             _ = NativeClose(fd);
         }
+    }
+
+    /// <summary>
+    /// Renames the entry at <paramref name="from"/> itself (a link as a link, a pipe without opening it), where
+    /// the managed API would follow a link to a folder and refuse. False when this way is not available.
+    /// </summary>
+    public static bool RenameEntry(string from, string to)
+    {
+        if (OperatingSystem.IsWindows() || _nativeMissing) return false;
+        try
+        {
+            if (NativeRename(from, to) == 0) return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            _nativeMissing = true;
+            return false;
+        }
+        int errno = Marshal.GetLastPInvokeError();
+        throw new IOException($"Could not rename {from} to {to}: {Marshal.GetPInvokeErrorMessage(errno)}", errno);
     }
 
     /// <summary>Whether anything at all stands at the path, a dangling symbolic link included.</summary>

@@ -154,31 +154,10 @@ public sealed partial class SaveStore
         }
 
         string target = WriteTarget();
-        string temp = target == FilePath ? TempFilePath : target + ".tmp";
-        try
-        {
-            if (!Point("create temp", temp)) return null;
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(temp))!);
-            // A pipe left where the temporary file goes would block the open; only a regular file is overwritten.
-            if (FileProbe.Inspect(temp, out _) is not (EntryKind.Missing or EntryKind.Regular or EntryKind.Directory)) File.Delete(temp);
-            using (var handle = File.OpenHandle(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                if (!Point("write temp", temp)) return null;
-                RandomAccess.Write(handle, bytes, 0);
-                if (!Point("flush temp", temp)) return null;
-                RandomAccess.FlushToDisk(handle);
-            }
-            if (!Point("rename", target)) return null;
-            File.Move(temp, target, overwrite: true);
-            Point("written", target);
-            return null;
-        }
-        catch (Exception e)
-        {
-            TryDeleteFile(temp);
-            detail = $"Could not write {target}; the previous file is left as it was. {e.Message}";
-            return ReasonOf(e, Path.GetDirectoryName(Path.GetFullPath(temp)) ?? Folder);
-        }
+        var error = AtomicFile.Replace(target, bytes, step: Point);
+        if (error == null) return null;
+        detail = $"Could not write {target}; the previous file is left as it was. {error.Message}";
+        return ReasonOf(error, Path.GetDirectoryName(Path.GetFullPath(target)) ?? Folder);
     }
 
     /// <summary>The file a save replaces: the save file, or the final target when the save file is a symbolic link.</summary>
@@ -202,64 +181,22 @@ public sealed partial class SaveStore
     private string? KeepAsideNow(KeepAside keep, out string? detail)
     {
         detail = null;
-        for (int n = 0; n < MaxDamagedCopies; n++)
+        var kept = AtomicFile.KeepAside(FilePath, keep.Bytes, out var error);
+        if (kept != null)
         {
-            string path = DamagedCopyPath(n);
-            if (FileProbe.Occupied(path)) continue;
-            bool created = false;
-            try
-            {
-                if (keep.Bytes != null)
-                {
-                    using var stream = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None);
-                    created = true;
-                    stream.Write(keep.Bytes);
-                    stream.Flush(flushToDisk: true);
-                }
-                else if (!FileProbe.Occupied(FilePath))
-                {
-                    return null;
-                }
-                else if (Directory.Exists(FilePath) && new FileInfo(FilePath).LinkTarget == null)
-                {
-                    Directory.Move(FilePath, path);
-                }
-                else
-                {
-                    // Renames the entry itself: a link moves as a link, a pipe or a device is never opened.
-                    File.Move(FilePath, path);
-                }
-                _log.Info($"Kept the damaged save file as {path}.");
-                return null;
-            }
-            catch (IOException) when (!created && FileProbe.Occupied(path))
-            {
-                // Another copy took this name between the check and the create; try the next one.
-            }
-            catch (Exception e)
-            {
-                if (created) TryDeleteFile(path);
-                detail = $"Not saving: could not keep the damaged {FilePath} as {path}. {e.Message}";
-                return "the damaged save file could not be kept aside";
-            }
+            _log.Info($"Kept the damaged save file as {kept}.");
+            return null;
         }
-        detail = $"Not saving: no free name left to keep the damaged {FilePath}.";
+        if (error == null) return null;
+        detail = $"Not saving: could not keep the damaged {FilePath} aside. {error.Message}";
         return "the damaged save file could not be kept aside";
     }
 
     private static string ReasonOf(Exception e, string folder)
     {
+        if (AtomicFile.DiskProblem(e) is { } disk) return disk;
         if (e is UnauthorizedAccessException) return $"no permission to write in {folder}";
-        if (e is IOException io && !OperatingSystem.IsWindows())
-        {
-            switch (io.HResult)
-            {
-                case 28: return "the disk is full";
-                case 30: return "the disk is read-only";
-                case 122: return "the disk quota is used up";
-                case 1 or 13: return $"no permission to write in {folder}";
-            }
-        }
+        if (e is IOException io && !OperatingSystem.IsWindows() && io.HResult is 1 or 13) return $"no permission to write in {folder}";
         return e is IOException ? $"the save file cannot be written ({e.Message})" : "an unexpected error";
     }
 
@@ -275,17 +212,5 @@ public sealed partial class SaveStore
         if (_failure == null) return;
         _failure = null;
         _log.Info($"Saving works again: {FilePath} is up to date.");
-    }
-
-    private static void TryDeleteFile(string path)
-    {
-        try
-        {
-            if (File.Exists(path)) File.Delete(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ExternalException)
-        {
-            // Harmless: a leftover temporary file is never read and is replaced by the next save.
-        }
     }
 }

@@ -39,9 +39,6 @@ public sealed partial class SaveStore
     /// <summary>Far above any real save (a few kilobytes); a larger file is damaged without being parsed.</summary>
     public const long MaxFileBytes = 16L * 1024 * 1024;
 
-    // Far more than any real history of damage; stops a runaway loop on a folder full of kept copies.
-    private const int MaxDamagedCopies = 1000;
-
     private static readonly TimeSpan DefaultWait = TimeSpan.FromSeconds(30);
 
     // A group holds up the frame it was made in; on a disk that hangs, play goes on after this and says so.
@@ -76,16 +73,18 @@ public sealed partial class SaveStore
         FilePath = Path.Combine(folder, fileName);
         _log = log;
         _writer = new Writer(this);
+        // A temporary file a killed run left is never read, and may hold the space the next save needs.
+        AtomicFile.RemoveLeftover(FilePath);
     }
 
     public string Folder { get; }
     public string FilePath { get; }
 
     /// <summary>Where a save is written before it replaces the file; never read.</summary>
-    internal string TempFilePath => FilePath + ".tmp";
+    internal string TempFilePath => AtomicFile.TempPathOf(FilePath);
 
     /// <summary>Name for the n-th kept copy of a damaged file: "SaveFile.es3.damaged", then ".damaged.1", ".damaged.2" ...</summary>
-    internal string DamagedCopyPath(int n) => n == 0 ? FilePath + ".damaged" : $"{FilePath}.damaged.{n}";
+    internal string DamagedCopyPath(int n) => AtomicFile.DamagedPath(FilePath, n);
 
     public void Save(string key, int value)
     {
@@ -533,11 +532,8 @@ public sealed partial class SaveStore
     {
         var bytes = content.Bytes;
         // We never write a byte order mark, but an editor might add one; it does not make the file damaged.
-        int start = bytes.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? 3 : 0;
-        var text = bytes[start..];
-        if (text.IsEmpty) return "empty";
-        // The JSON reader does not check every string for valid UTF-8.
-        if (!Utf8.IsValid(text)) return "not valid UTF-8";
+        if (JsonText.EncodingProblem(bytes) is { } encoding) return encoding;
+        int start = bytes.Length - JsonText.WithoutMark(bytes).Length;
         try
         {
             content.Index(start);
@@ -554,14 +550,10 @@ public sealed partial class SaveStore
         }
         // An escaped half of a surrogate pair ("\ud800") parses, but no string can be made of it. Rare enough to
         // be checked on a document of its own.
-        if (MayHoldEscapedSurrogate(text))
+        if (!JsonText.AllTextReadable(content.Memory[start..]))
         {
-            using var document = JsonDocument.Parse(content.Memory[start..]);
-            if (!AllTextReadable(document.RootElement))
-            {
-                content.SetLength(bytes.Length);
-                return "a name or text holds half of a surrogate pair";
-            }
+            content.SetLength(bytes.Length);
+            return "a name or text holds half of a surrogate pair";
         }
         return null;
     }
@@ -577,51 +569,6 @@ public sealed partial class SaveStore
         JsonTokenType.Null => JsonValueKind.Null,
         _ => JsonValueKind.Undefined,
     };
-
-    private static bool MayHoldEscapedSurrogate(ReadOnlySpan<byte> text)
-    {
-        int start = 0;
-        while (true)
-        {
-            int at = text[start..].IndexOf("\\u"u8);
-            if (at < 0) return false;
-            int i = start + at;
-            if (i + 3 < text.Length && (text[i + 2] | 0x20) == 'd' && IsHexFrom8(text[i + 3])) return true;
-            start = i + 2;
-        }
-    }
-
-    private static bool IsHexFrom8(byte b) => b is (byte)'8' or (byte)'9' || (b | 0x20) is >= 'a' and <= 'f';
-
-    private static bool AllTextReadable(JsonElement element)
-    {
-        try
-        {
-            switch (element.ValueKind)
-            {
-                case JsonValueKind.Object:
-                    foreach (var property in element.EnumerateObject())
-                    {
-                        _ = property.Name;
-                        if (!AllTextReadable(property.Value)) return false;
-                    }
-                    return true;
-                case JsonValueKind.Array:
-                    foreach (var item in element.EnumerateArray())
-                        if (!AllTextReadable(item)) return false;
-                    return true;
-                case JsonValueKind.String:
-                    _ = element.GetString();
-                    return true;
-                default:
-                    return true;
-            }
-        }
-        catch (InvalidOperationException)
-        {
-            return false;
-        }
-    }
 
     private sealed class GroupState
     {

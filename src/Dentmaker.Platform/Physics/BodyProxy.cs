@@ -36,6 +36,7 @@ internal sealed class BodyProxy
         Body = null;
         Dirty = false;
         Removed = false;
+        Leaving = false;
         CenterOfMass = Vector3.Zero;
         SyncedPosition = Vector3.Zero;
         SyncedRotation = Quaternion.Identity;
@@ -75,6 +76,9 @@ internal sealed class BodyProxy
     public RigidBody? Body;
     public bool Dirty;
     public bool Removed;
+
+    /// <summary>Removed, with its body out of play but not yet out of the library; its contact records go when the body does.</summary>
+    public bool Leaving;
 
     /// <summary>Centre of mass in the owner's frame (unscaled); the physics body sits there.</summary>
     public Vector3 CenterOfMass;

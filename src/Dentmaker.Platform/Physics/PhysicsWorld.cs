@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
@@ -70,6 +71,9 @@ public sealed class PhysicsWorld : IDisposable
     private readonly List<Arbiter> _scratchArbiters = new();
     private readonly List<Collider> _scratchColliders = new();
     private readonly List<Retiring> _retiring = new();
+    // Bodies out of play that are still in the library, oldest first: they leave it a few at a time (see Reclaim).
+    private readonly Queue<Retiring> _leaving = new();
+    private readonly List<Arbiter> _scratchContacts = new();
 
     // Proxies of removed bodies, with their collections, for the next ones: items and their fragments come and go
     // all game long.
@@ -100,12 +104,13 @@ public sealed class PhysicsWorld : IDisposable
             SubstepCount = Substeps,
             SolveMode = SolveMode.Deterministic,
             Gravity = new JVector(0, -9.81f, 0),
-            BroadPhaseFilter = new GroupFilter(),
+            BroadPhaseFilter = new PairFilter(),
         };
         _onBeginCollide = OnBeginCollide;
         _onEndCollide = OnEndCollide;
         _onSubstepSolved = OnSubstepSolved;
-        _rayFilter = static proxy => proxy is RigidBodyShape { RigidBody: not null };
+        // A body out of play stays in the library's tree until its turn to leave comes: rays pass through it.
+        _rayFilter = static proxy => proxy is RigidBodyShape { RigidBody.Tag: BodyProxy };
     }
 
     public Vector3 Gravity
@@ -247,7 +252,7 @@ public sealed class PhysicsWorld : IDisposable
 
     private void RemoveProxy(BodyProxy proxy)
     {
-        // The body leaves the library with the others removed in the same frame (see RetireRemoved); from here
+        // The body goes out of play with the others removed in the same frame (see RetireRemoved); from here
         // on nothing reaches it through the proxy.
         var body = proxy.Body;
         if (body != null)
@@ -291,7 +296,11 @@ public sealed class PhysicsWorld : IDisposable
             for (var i = 0; i < _proxies.Count; i++)
             {
                 var p = _proxies[i];
-                if (p.Removed) Recycle(p);
+                // One whose body is still leaving the library is kept for its records, and recycled once they go.
+                if (p.Removed)
+                {
+                    if (!p.Leaving) Recycle(p);
+                }
                 else _proxies[kept++] = p;
             }
             _proxies.RemoveRange(kept, _proxies.Count - kept);
@@ -473,13 +482,16 @@ public sealed class PhysicsWorld : IDisposable
     }
 
     /// <summary>
-    /// Takes the bodies of the proxies removed since the last call out of the library, in the order they were
-    /// removed. The scene calls it once its end-of-frame destruction is done, and every build, step and query
-    /// begins with it, so a removed body never takes part in anything.
+    /// Takes the bodies of the proxies removed since the last call out of play, in the order they were removed.
+    /// The scene calls it once its end-of-frame destruction is done, and every build, step and query begins with
+    /// it, so a removed body never takes part in anything.
     /// <para>
-    /// Many bodies removed at once (a wave of items reaching the end of their lifetime together) are one pass over
-    /// the facade's own contact and pair records and then one over the library's structures, instead of
-    /// alternating between the two for every body: each pass keeps to one set of tables while it runs.
+    /// Out of play is not yet out of the library. Taking a body out of the library, and its records out of the
+    /// facade's tables, costs a microsecond or two, more the more the world holds, and a wave of items reaching the
+    /// end of their lifetime together would pay it for all of them in one frame. Here a body only gets a mark that
+    /// every contact report, ray and pair test passes by (see <see cref="PairFilter"/>), and loses the contacts by
+    /// which it still holds up or pushes a body in play. It leaves the library later, with the others in turn, a
+    /// bounded share in each step (see <see cref="Reclaim"/>).
     /// </para>
     /// </summary>
     internal void RetireRemoved()
@@ -491,17 +503,80 @@ public sealed class PhysicsWorld : IDisposable
             _retiring.Clear();
             return;
         }
-        _changed = true;
-        // A body out of the library hears nothing more (removal itself reports no ends), so its handlers stay.
+        var started = Stopwatch.GetTimestamp();
+        // All marked first, so a body whose contacts are only with others of the same wave keeps them.
         for (var i = 0; i < count; i++)
         {
-            var proxy = _retiring[i].Proxy;
+            var (proxy, body) = _retiring[i];
+            proxy.Leaving = true;
+            body.Tag = PairFilter.OutOfPlay;
+        }
+        for (var i = 0; i < count; i++)
+        {
+            var retiring = _retiring[i];
+            LetGoOfPlay(retiring.Body);
+            _leaving.Enqueue(retiring);
+        }
+        _retiring.Clear();
+        RemovalTicks += Stopwatch.GetTimestamp() - started;
+    }
+
+    /// <summary>
+    /// Drops the library's contacts of a body out of play with bodies in play that it could still push. The filter
+    /// keeps new ones from forming; with static bodies and with bodies also out of play it may keep its contacts
+    /// until it leaves, since nothing in play feels them.
+    /// </summary>
+    private void LetGoOfPlay(RigidBody body)
+    {
+        foreach (var a in body.Contacts)
+        {
+            var other = a.Body1 == body ? a.Body2 : a.Body1;
+            if (other.MotionType == MotionType.Dynamic && !ReferenceEquals(other.Tag, PairFilter.OutOfPlay)) _scratchContacts.Add(a);
+        }
+        if (_scratchContacts.Count == 0) return;
+        // What lay on it now falls: the next step runs even in a quiet world.
+        _changed = true;
+        foreach (var a in _scratchContacts) _world.Remove(a);
+        _scratchContacts.Clear();
+    }
+
+    /// <summary>
+    /// Work allowed per fixed step on bodies leaving the library: a shape taken out of its tree, or a contact record
+    /// dropped, each counts one, and each costs about the same, a microsecond or so. Counted in work, never in time, so
+    /// the same seed removes the same bodies in the same step in any process. A frame runs one or two steps (more only
+    /// while catching up), and 4000 items that expired together are gone from the library within half a second.
+    /// </summary>
+    internal const int LeavingWorkPerStep = 512;
+
+    /// <summary>
+    /// Takes bodies out of play out of the library, with their records, oldest first, up to
+    /// <see cref="LeavingWorkPerStep"/>. Run at the start of every step, so what leaves when is fixed by the game clock.
+    /// </summary>
+    private void Reclaim()
+    {
+        if (_leaving.Count == 0) return;
+        var started = Stopwatch.GetTimestamp();
+        var work = 0;
+        while (_leaving.Count > 0 && work < LeavingWorkPerStep)
+        {
+            var (proxy, body) = _leaving.Dequeue();
+            work += Math.Max(1, body.Shapes.Count) + proxy.Arbiters.Count + proxy.Pairs.Count;
             ForgetContacts(proxy);
             DropPairs(proxy);
+            _world.Remove(body);
+            proxy.Leaving = false;
+            // Out of the list since the build that began this step.
+            Recycle(proxy);
         }
-        for (var i = 0; i < count; i++) _world.Remove(_retiring[i].Body);
-        _retiring.Clear();
+        RemovalTicks += Stopwatch.GetTimestamp() - started;
     }
+
+    /// <summary>Bodies out of play still waiting to leave the library, for tests and benchmarks.</summary>
+    internal int LeavingCount => _leaving.Count;
+
+    /// <summary>Time spent taking removed bodies out of play and out of the library, in stopwatch ticks, for benchmarks.</summary>
+    internal long RemovalTicks { get; private set; }
+
 
     // ---- stepping ----
 
@@ -509,6 +584,7 @@ public sealed class PhysicsWorld : IDisposable
     {
         if (_disposed || _stepping || dt <= 0f) return;
         Flush();
+        Reclaim();
         if (MathF.Abs(dt - LastStep) > 1e-7f)
         {
             LastStep = dt;
@@ -862,6 +938,8 @@ public sealed class PhysicsWorld : IDisposable
             var candidate = _candidates[i];
             ref var state = ref CandidateState(candidate);
             if (Unsafe.IsNullRef(ref state)) continue;
+            // A body out of play touches nothing, though the library may have reported it before it went.
+            if (state.A.Removed || state.B.Removed) continue;
             if (state.Separation > TouchTolerance && !state.Pushed && !Pushed(candidate.Arbiter))
             {
                 _candidates[kept++] = candidate;
@@ -1038,12 +1116,20 @@ public sealed class PhysicsWorld : IDisposable
         if (bodyObject != target) _scene.DispatchMouseDown(bodyObject);
     }
 
-    /// <summary>Keeps the bodies of one collision group apart; every other pair is tested as usual.</summary>
-    private sealed class GroupFilter : IBroadPhaseFilter
+    /// <summary>
+    /// Which pairs the library tests at all: none with a body out of play, and none between two bodies of one
+    /// collision group; every other pair is tested as usual.
+    /// </summary>
+    private sealed class PairFilter : IBroadPhaseFilter
     {
+        /// <summary>The tag of a body out of play that waits to leave the library, in place of its proxy.</summary>
+        public static readonly object OutOfPlay = new();
+
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
-            if (proxyA is not RigidBodyShape { RigidBody.Tag: BodyProxy a } || proxyB is not RigidBodyShape { RigidBody.Tag: BodyProxy b }) return true;
+            if (proxyA is not RigidBodyShape { RigidBody.Tag: var tagA } || proxyB is not RigidBodyShape { RigidBody.Tag: var tagB }) return true;
+            if (ReferenceEquals(tagA, OutOfPlay) || ReferenceEquals(tagB, OutOfPlay)) return false;
+            if (tagA is not BodyProxy a || tagB is not BodyProxy b) return true;
             var group = a.Rigidbody?.CollisionGroup ?? 0;
             return group == 0 || group != (b.Rigidbody?.CollisionGroup ?? 0);
         }
@@ -1067,6 +1153,7 @@ public sealed class PhysicsWorld : IDisposable
         _staticProxies.Clear();
         _pending.Clear();
         _retiring.Clear();
+        _leaving.Clear();
         _arbiters.Clear();
         _candidates.Clear();
         _pairs.Clear();

@@ -1,228 +1,281 @@
-using System.Globalization;
-using System.Text;
+using System.Runtime.CompilerServices;
 using System.Text.Json;
-using System.Text.Json.Nodes;
+using System.Text.Json.Serialization;
 
 namespace Dentmaker.Platform;
 
-/// <summary>Where the throw and the shots aim: left of and below the pointer, as on a touch screen, or at the pointer itself.</summary>
-public enum AimStyle { Offset, Pointer }
+/// <summary>
+/// Where the throw and the shots aim: chosen by the device (at the pointer with a mouse, the offset with touch), left
+/// of and below the pointer as on a touch screen, or at the pointer itself.
+/// </summary>
+[JsonConverter(typeof(WordEnumConverter<AimStyle>))]
+public enum AimStyle
+{
+    [JsonStringEnumMemberName("auto")] Auto,
+    [JsonStringEnumMemberName("offset")] Offset,
+    [JsonStringEnumMemberName("pointer")] Pointer,
+}
+
+/// <summary>An enum setting written as a word; a number in its place is a value of the wrong type, not a member.</summary>
+public sealed class WordEnumConverter<T>() : JsonStringEnumConverter<T>(namingPolicy: null, allowIntegerValues: false) where T : struct, Enum;
 
 /// <summary>How much the window draws: AUTO picks one of the others from the frame time it measures at the start.</summary>
-public enum GraphicsQuality { Auto, Low, Medium, High }
+[JsonConverter(typeof(WordEnumConverter<GraphicsQuality>))]
+public enum GraphicsQuality
+{
+    [JsonStringEnumMemberName("auto")] Auto,
+    [JsonStringEnumMemberName("low")] Low,
+    [JsonStringEnumMemberName("medium")] Medium,
+    [JsonStringEnumMemberName("high")] High,
+}
 
 /// <summary>
 /// The player's settings: sound, display and comfort. They live in their own file, never in the save file, and
 /// every default plays the game as it plays without them. The executable applies the window, audio and frame
-/// settings; the game reads the aim style and the comfort options.
+/// settings; the game reads the aim style and the comfort options. Every change raises <see cref="Changed"/>;
+/// <see cref="SettingsFile"/> alone writes them.
 /// </summary>
+/// <remarks>
+/// <para>Adding a setting is one property here, with its default after it and its range in its setter:</para>
+/// <code>
+/// public bool ScreenShake { get; set => Set(ref field, value); } = true;
+/// public float Brightness { get; set => Set(ref field, Range(value, 0.5f, 2f, field)); } = 1f;
+/// public Quality Graphics { get; set => Set(ref field, Defined(value, field)); } = Quality.Auto;
+/// </code>
+/// <para>Its key in settings.json is its name in camelCase ("screenShake"). An enum is written as a word: give
+/// the enum <c>[JsonConverter(typeof(WordEnumConverter&lt;T&gt;))]</c> and each member its
+/// <c>[JsonStringEnumMemberName("word")]</c>, as <see cref="AimStyle"/> does. A file without the key gets the
+/// default; a value of the wrong type makes the whole file damaged (kept aside, defaults, a warning), and a
+/// value out of range is brought into it by the setter, the one place each clamp lives.</para>
+/// </remarks>
 public sealed class GameSettings
 {
     public const string FileName = "settings.json";
     public static readonly int[] FrameLimits = [30, 60, 120, 0];
 
-    private float _master = 0.8f, _effects = 1f, _music = 0.6f;
-    private int _frameLimit = 60;
+    /// <summary>Raised with the property's name whenever a value really changes.</summary>
+    public event Action<string>? Changed;
 
-    public float MasterVolume { get => _master; set => _master = Volume(value, _master); }
-    public float EffectsVolume { get => _effects; set => _effects = Volume(value, _effects); }
-    public float MusicVolume { get => _music; set => _music = Volume(value, _music); }
-    public bool Fullscreen { get; set; }
+    public float MasterVolume { get; set => Set(ref field, Volume(value, field)); } = 0.8f;
+    public float EffectsVolume { get; set => Set(ref field, Volume(value, field)); } = 1f;
+    public float MusicVolume { get; set => Set(ref field, Volume(value, field)); } = 0.6f;
+    public bool Fullscreen { get; set => Set(ref field, value); }
 
     /// <summary>Frames a second the window aims for: 30, 60 or 120, or 0 for no limit.</summary>
-    public int FrameLimit
-    {
-        get => _frameLimit;
-        set => _frameLimit = Array.IndexOf(FrameLimits, value) >= 0 ? value : 60;
-    }
+    public int FrameLimit { get; set => Set(ref field, Array.IndexOf(FrameLimits, value) >= 0 ? value : 60); } = 60;
 
-    public bool Vsync { get; set; } = true;
-    public AimStyle AimStyle { get; set; } = AimStyle.Offset;
-    public bool DamageNumbers { get; set; } = true;
-    public bool Flashes { get; set; } = true;
+    public bool Vsync { get; set => Set(ref field, value); } = true;
+    /// <summary>
+    /// Written as "aim": the older builds' "aimStyle" knew only the offset, which was its default and so says nothing
+    /// the player chose, and "pointer". <see cref="SettingsFile"/> reads it once into this.
+    /// </summary>
+    [JsonPropertyName("aim")]
+    public AimStyle AimStyle { get; set => Set(ref field, Defined(value, field)); } = AimStyle.Auto;
+    public bool DamageNumbers { get; set => Set(ref field, value); } = true;
+    public bool Flashes { get; set => Set(ref field, value); } = true;
+
+    /// <summary>Whether the first start's line of help has had its three throws; it never comes back once it has.</summary>
+    public bool FirstHelpDone { get; set => Set(ref field, value); }
 
     /// <summary>Whether a big hit shakes the drawn picture; the aim is never shaken either way.</summary>
-    public bool ScreenShake { get; set; } = true;
+    public bool ScreenShake { get; set => Set(ref field, value); } = true;
+
+    /// <summary>Whether a big hit or a burst offers "REPLAY (R)" for a few seconds.</summary>
+    public bool ReplayPrompts { get; set => Set(ref field, value); } = true;
 
     /// <summary>What the window draws; HIGH draws everything at full resolution with edge smoothing.</summary>
-    public GraphicsQuality Graphics { get; set; } = GraphicsQuality.Auto;
+    public GraphicsQuality Graphics { get; set => Set(ref field, Defined(value, field)); } = GraphicsQuality.Auto;
 
     /// <summary>What AUTO picked last time, so the next start opens the window with the edge smoothing that level wants.</summary>
-    public GraphicsQuality? AutoGraphics { get; set; }
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public GraphicsQuality? AutoGraphics { get; set => Set(ref field, value is { } v && v != GraphicsQuality.Auto && Enum.IsDefined(v) ? v : null); }
 
     /// <summary>The window's last size and position on the desktop, when it was windowed; null before the first run.</summary>
-    public WindowPlace? Window { get; set; }
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public WindowPlace? Window { get; set => Set(ref field, value is { Width: > 0, Height: > 0 } ? value : null); }
 
-    private static float Volume(float v, float old) => float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : old;
+    /// <summary>Keys this build does not know, kept as they were so a newer or older build's settings survive a rewrite.</summary>
+    [JsonExtensionData]
+    public Dictionary<string, JsonElement>? Unknown { get; set; }
 
-    /// <summary>The folder of the settings file: $XDG_CONFIG_HOME/Dentmaker, else ~/.config/Dentmaker (the OS's own on other systems).</summary>
-    public static string DefaultFolder()
+    /// <summary>Sets a value and says so when it changed.</summary>
+    private void Set<T>(ref T field, T value, [CallerMemberName] string name = "")
     {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        Changed?.Invoke(name);
+    }
+
+    // Three decimals are finer than any ear, and keep the file readable.
+    private static float Volume(float v, float old) => float.IsFinite(v) ? MathF.Round(Math.Clamp(v, 0f, 1f), 3) : old;
+
+    /// <summary>A value inside [min, max]; a non-number keeps the old value.</summary>
+    private static float Range(float v, float min, float max, float old) => float.IsFinite(v) ? Math.Clamp(v, min, max) : old;
+
+    /// <summary>A member of the enum; anything else keeps the old value.</summary>
+    private static T Defined<T>(T v, T old) where T : struct, Enum => Enum.IsDefined(v) ? v : old;
+
+    /// <summary>
+    /// The folder of the settings file: $XDG_CONFIG_HOME/Dentmaker, else ~/.config/Dentmaker (the OS's own on other
+    /// systems); null with <paramref name="problem"/> when there is no absolute home to put it in, never a folder
+    /// relative to wherever the game was started.
+    /// </summary>
+    public static string? DefaultFolder(out string? problem)
+    {
+        problem = null;
         var xdg = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
         if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "Dentmaker");
-        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS())
-            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "Dentmaker");
-        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".config", "Dentmaker");
+        var root = OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()
+            ? Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData)
+            : HomeFolder.Find(out problem);
+        if (root == null) return null;
+        if (string.IsNullOrEmpty(root) || !Path.IsPathRooted(root))
+        {
+            problem = "there is no folder for the player's own files";
+            return null;
+        }
+        return OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() ? Path.Combine(root, "Dentmaker") : Path.Combine(root, ".config", "Dentmaker");
     }
 }
 
 public sealed record WindowPlace(int Width, int Height, int X, int Y);
 
+[JsonSourceGenerationOptions(
+    PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase,
+    WriteIndented = true,
+    AllowTrailingCommas = true,
+    ReadCommentHandling = JsonCommentHandling.Skip,
+    AllowDuplicateProperties = false)]
+[JsonSerializable(typeof(GameSettings))]
+internal sealed partial class SettingsJson : JsonSerializerContext;
+
 /// <summary>
-/// Reads and writes <see cref="GameSettings"/> as JSON. Keys it does not know are kept as they were, so a newer
-/// or older build's settings survive a rewrite. A file that cannot be read is set aside, never overwritten,
-/// and the defaults apply. Writes replace the file atomically.
+/// The one owner of settings.json: reads it into <see cref="GameSettings"/> and writes it back, replacing the file
+/// whole. Keys it does not know are kept as they were. A file the parser refuses for any reason (not UTF-8, a
+/// key written twice, a wrong type, nesting too deep, a pipe or a device in its place) is kept aside, and the
+/// defaults apply with a warning; the game plays on.
 /// </summary>
 public sealed class SettingsFile
 {
-    private readonly Log _log;
-    private JsonObject _root = new();
+    /// <summary>Far above any real settings file (under a kilobyte); a larger one is damaged without being read.</summary>
+    public const long MaxFileBytes = 1024 * 1024;
 
-    public SettingsFile(string folder, Log log)
+    private readonly Log _log;
+    private GameSettings? _settings;
+    private bool _changed;
+
+    /// <param name="folder">An absolute folder, or null when there is none: then nothing is read or written.</param>
+    public SettingsFile(string? folder, Log log)
     {
         Folder = folder;
         _log = log;
+        if (folder != null) AtomicFile.RemoveLeftover(FilePath!);
     }
 
-    public string Folder { get; }
-    public string FilePath => Path.Combine(Folder, GameSettings.FileName);
+    public string? Folder { get; }
+    public string? FilePath => Folder == null ? null : Path.Combine(Folder, GameSettings.FileName);
 
     /// <summary>Where the last damaged file was set aside, if one was.</summary>
     public string? SetAside { get; private set; }
 
+    /// <summary>Reads the file; the settings it returns are the ones <see cref="Persist"/> writes.</summary>
     public GameSettings Load()
     {
-        var settings = new GameSettings();
-        string text;
-        try
-        {
-            if (!File.Exists(FilePath)) return settings;
-            text = File.ReadAllText(FilePath, Encoding.UTF8);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            _log.Warning($"Settings could not be read from '{FilePath}' ({ex.Message}); using the defaults.");
-            return settings;
-        }
-
-        JsonObject? root = null;
-        try
-        {
-            root = JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip }) as JsonObject;
-        }
-        catch (JsonException)
-        {
-        }
-        if (root == null)
-        {
-            KeepAside();
-            return settings;
-        }
-
-        _root = root;
-        settings.MasterVolume = Number(root, "masterVolume", settings.MasterVolume);
-        settings.EffectsVolume = Number(root, "effectsVolume", settings.EffectsVolume);
-        settings.MusicVolume = Number(root, "musicVolume", settings.MusicVolume);
-        settings.Fullscreen = Flag(root, "fullscreen", settings.Fullscreen);
-        settings.FrameLimit = (int)Number(root, "frameLimit", settings.FrameLimit);
-        settings.Vsync = Flag(root, "vsync", settings.Vsync);
-        settings.AimStyle = Word(root, "aimStyle") == "pointer" ? AimStyle.Pointer : AimStyle.Offset;
-        settings.DamageNumbers = Flag(root, "damageNumbers", settings.DamageNumbers);
-        settings.Flashes = Flag(root, "flashes", settings.Flashes);
-        settings.ScreenShake = Flag(root, "screenShake", settings.ScreenShake);
-        settings.Graphics = Quality(Word(root, "graphics")) ?? settings.Graphics;
-        settings.AutoGraphics = Quality(Word(root, "autoGraphics")) is { } picked and not GraphicsQuality.Auto ? picked : null;
-        if (root["window"] is JsonObject w)
-        {
-            var width = (int)Number(w, "width", 0);
-            var height = (int)Number(w, "height", 0);
-            if (width > 0 && height > 0)
-                settings.Window = new WindowPlace(width, height, (int)Number(w, "x", 0), (int)Number(w, "y", 0));
-        }
+        var settings = Read() ?? new GameSettings();
+        Own(settings);
         return settings;
     }
 
-    private void KeepAside()
+    private GameSettings? Read()
     {
-        var aside = FilePath + ".damaged";
-        if (File.Exists(aside)) aside = FilePath + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        try
+        var path = FilePath;
+        if (path == null) return null;
+        var status = AtomicFile.ReadBounded(path, MaxFileBytes, out var bytes, out var problem);
+        if (status == ReadStatus.Missing) return null;
+        if (status == ReadStatus.Read)
         {
-            File.Move(FilePath, aside, overwrite: true);
-            SetAside = aside;
-            _log.Warning($"The settings file '{FilePath}' is damaged; it was kept as '{aside}' and the defaults apply.");
+            problem = JsonText.EncodingProblem(bytes) ?? "";
+            if (problem.Length == 0)
+            {
+                try
+                {
+                    var memory = bytes.AsMemory(bytes.Length - JsonText.WithoutMark(bytes).Length);
+                    if (!JsonText.AllTextReadable(memory, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip }))
+                        problem = "a name or text holds half of a surrogate pair";
+                    else if (JsonSerializer.Deserialize(memory.Span, SettingsJson.Default.GameSettings) is { } read)
+                        return FromOlderBuilds(read);
+                    else
+                        problem = "it holds null";
+                }
+                catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException or NotSupportedException)
+                {
+                    problem = e.Message;
+                }
+            }
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            _log.Warning($"The settings file '{FilePath}' is damaged and could not be set aside ({ex.Message}); the defaults apply.");
-        }
+        KeepAside(path, problem);
+        return null;
     }
+
+    /// <summary>An older build's "aimStyle" ("pointer" was a choice; "offset" its default) becomes the aim setting.</summary>
+    private static GameSettings FromOlderBuilds(GameSettings read)
+    {
+        if (read.Unknown is { } unknown && unknown.Remove("aimStyle", out var old))
+            read.AimStyle = old.ValueKind == JsonValueKind.String && old.ValueEquals("pointer") ? AimStyle.Pointer : AimStyle.Auto;
+        return read;
+    }
+
+    /// <summary>
+    /// Renames the damaged file aside: nothing damaged stays in its place, so the next start reads the defaults
+    /// without a word, and a run that never writes the settings does not keep a second copy.
+    /// </summary>
+    private void KeepAside(string path, string problem)
+    {
+        var kept = AtomicFile.KeepAside(path, null, out var error);
+        SetAside = kept;
+        _log.Warning(kept != null
+            ? $"The settings file '{path}' is damaged ({problem}); it is kept as '{kept}' and the defaults apply."
+            : $"The settings file '{path}' is damaged ({problem}) and could not be kept aside ({error?.Message}); the defaults apply.");
+    }
+
+    private void Own(GameSettings settings)
+    {
+        if (_settings != null) _settings.Changed -= OnChanged;
+        _settings = settings;
+        _changed = false;
+        settings.Changed += OnChanged;
+    }
+
+    private void OnChanged(string _) => _changed = true;
+
+    /// <summary>Writes the settings read by <see cref="Load"/> when any has changed since they were read or last written.</summary>
+    public bool Persist() => _settings == null || !_changed || Save(_settings);
 
     /// <summary>Writes the settings, keeping every key this build does not know. Returns false (and logs) on failure.</summary>
     public bool Save(GameSettings s)
     {
-        var root = _root;
-        root["masterVolume"] = Math.Round(s.MasterVolume, 3);
-        root["effectsVolume"] = Math.Round(s.EffectsVolume, 3);
-        root["musicVolume"] = Math.Round(s.MusicVolume, 3);
-        root["fullscreen"] = s.Fullscreen;
-        root["frameLimit"] = s.FrameLimit;
-        root["vsync"] = s.Vsync;
-        root["aimStyle"] = s.AimStyle == AimStyle.Pointer ? "pointer" : "offset";
-        root["damageNumbers"] = s.DamageNumbers;
-        root["flashes"] = s.Flashes;
-        root["screenShake"] = s.ScreenShake;
-        root["graphics"] = QualityWord(s.Graphics);
-        if (s.AutoGraphics is { } picked) root["autoGraphics"] = QualityWord(picked);
-        else root.Remove("autoGraphics");
-        if (s.Window is { } w)
-        {
-            var node = root["window"] as JsonObject ?? new JsonObject();
-            node["width"] = w.Width;
-            node["height"] = w.Height;
-            node["x"] = w.X;
-            node["y"] = w.Y;
-            root["window"] = node;
-        }
-
-        var temp = FilePath + ".tmp";
+        var path = FilePath;
+        if (path == null) return false;
+        byte[] bytes;
         try
         {
-            Directory.CreateDirectory(Folder);
-            var bytes = Encoding.UTF8.GetBytes(root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n");
-            using (var f = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                f.Write(bytes);
-                f.Flush(flushToDisk: true);
-            }
-            File.Move(temp, FilePath, overwrite: true);
-            return true;
+            var json = JsonSerializer.SerializeToUtf8Bytes(s, SettingsJson.Default.GameSettings);
+            bytes = new byte[json.Length + 1];
+            json.CopyTo(bytes, 0);
+            bytes[^1] = (byte)'\n';
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException or NotSupportedException)
         {
-            _log.Warning($"Settings could not be written to '{FilePath}': {ex.Message}");
-            try { File.Delete(temp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            _log.Warning($"Settings could not be written to '{path}': {e.Message}");
             return false;
         }
+        var error = AtomicFile.Replace(path, bytes);
+        if (error != null)
+        {
+            _log.Warning($"Settings could not be written to '{path}': {AtomicFile.DiskProblem(error) ?? error.Message}");
+            return false;
+        }
+        if (ReferenceEquals(s, _settings)) _changed = false;
+        return true;
     }
-
-    private static float Number(JsonObject o, string key, float fallback) =>
-        o[key] is JsonValue v && v.TryGetValue<double>(out var d) && double.IsFinite(d) ? (float)d : fallback;
-
-    private static bool Flag(JsonObject o, string key, bool fallback) =>
-        o[key] is JsonValue v && v.TryGetValue<bool>(out var b) ? b : fallback;
-
-    private static GraphicsQuality? Quality(string? word) => word switch
-    {
-        "auto" => GraphicsQuality.Auto,
-        "low" => GraphicsQuality.Low,
-        "medium" => GraphicsQuality.Medium,
-        "high" => GraphicsQuality.High,
-        _ => null,
-    };
-
-    private static string QualityWord(GraphicsQuality q) => q.ToString().ToLowerInvariant();
-
-    private static string? Word(JsonObject o, string key) =>
-        o[key] is JsonValue v && v.TryGetValue<string>(out var s) ? s : null;
 }

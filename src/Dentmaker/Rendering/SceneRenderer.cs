@@ -34,17 +34,30 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private int _mode = -1;
     private RenderTexture2D _target;
     private readonly DrawDump? _dump = DrawDump.FromEnvironment();
-    // The scene's drawn poses, taken at the start of each frame's drawing.
-    private DrawnPoses _poses = null!;
 
-    private readonly List<ModelRenderer> _models = new(256);
-    private readonly List<ModelRenderer> _translucent = new(64);
-    private readonly List<ModelRenderer> _scratch = new(4);
-    private readonly List<DeformableRenderer> _deformables = new(8);
-    private readonly List<DeformableRenderer> _deformableScratch = new(2);
+    /// <summary>One model or mesh to draw, with the world matrix it is drawn at.</summary>
+    private struct Item
+    {
+        public Primitive[] Parts;
+        public DeformableMesh? Mesh;
+        public Matrix4x4 World;
+        public PColor Tint;
+        public float Alpha;
+        public bool CastsShadow;
+    }
+
+    private struct LightSample
+    {
+        public Vector3 Position;
+        public PColor Color;
+        public float Range, Intensity;
+        public bool IsFlash;
+    }
+
+    private readonly List<Item> _items = new(256);
+    private readonly List<int> _translucent = new(64);
+    private readonly List<LightSample> _lights = new(8);
     private readonly DeformableUploads _uploads = new();
-    private readonly List<Light> _lights = new(8);
-    private readonly List<Light> _lightScratch = new(4);
     private readonly Dictionary<Primitive[], (Vector3 Min, Vector3 Max)> _bounds = new(ReferenceEqualityComparer.Instance);
     private readonly Vector3[] _pointPositions = new Vector3[Shaders.MaxPointLights];
     private readonly Vector3[] _pointColors = new Vector3[Shaders.MaxPointLights];
@@ -91,6 +104,39 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>Draws sky and world; <paramref name="drawInWorld"/> runs inside the 3D pass after the models.</summary>
     public void Draw(Scene scene, int width, int height, Action<Camera3D> drawInWorld)
+    {
+        _uploads.BeginFrame(scene);
+        _items.Clear();
+        _lights.Clear();
+        if (scene.MainCamera != null) CollectScene(scene);
+        DrawItems(scene, width, height, drawInWorld);
+    }
+
+    /// <summary>Draws a recorded moment instead of the scene as it stands, with the scene's camera and sky.</summary>
+    public void DrawRecorded(Scene scene, DrawnFrame frame, int width, int height, Action<Camera3D> drawInWorld)
+    {
+        _uploads.BeginFrame(scene);
+        _items.Clear();
+        _lights.Clear();
+        foreach (ref readonly var d in frame.Items)
+        {
+            switch (d.Kind)
+            {
+                case DrawnKind.Model when d.Model != null:
+                    _items.Add(new Item { Parts = d.Parts, World = d.World, Tint = d.Tint, Alpha = d.Alpha, CastsShadow = d.Model.CastsShadow });
+                    break;
+                case DrawnKind.Mesh when d.Mesh != null:
+                    _items.Add(new Item { Parts = [], Mesh = d.Mesh, World = d.World, Alpha = 1f, CastsShadow = true });
+                    break;
+                case DrawnKind.Light when d.Light != null:
+                    _lights.Add(new LightSample { Position = d.Position, Color = d.Tint, Range = d.Light.Range, Intensity = d.Alpha, IsFlash = d.Light.IsFlash });
+                    break;
+            }
+        }
+        DrawItems(scene, width, height, drawInWorld);
+    }
+
+    private void DrawItems(Scene scene, int width, int height, Action<Camera3D> drawInWorld)
     {
         var scale = Quality.RenderScale;
         if (scale >= 0.999f)
@@ -148,8 +194,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         };
         Camera3D = camera;
 
-        _poses = scene.DrawnPoses;
-        CollectScene(scene);
         var (sunDirection, sunColor) = FindSun();
         DrawSky(cam, view, width, height, zenith, horizon, sunDirection);
         Rlgl.DrawRenderBatchActive();
@@ -161,60 +205,51 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetFrameUniforms(camera.Position, sunDirection, sunColor, horizon, cam.FarClip);
 
         SetMode(0);
-        foreach (var m in _models)
+        var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_items);
+        for (var i = 0; i < items.Length; i++)
         {
-            if (m.Alpha < 0.999f) _translucent.Add(m);
+            ref readonly var m = ref items[i];
+            if (m.Mesh != null) Draw(_uploads.Get(m.Mesh), m.World, RColor.White);
+            else if (m.Alpha < 0.999f) _translucent.Add(i);
             else DrawModel(m, 1f);
-        }
-        foreach (var d in _deformables)
-        {
-            var mesh = _uploads.Get(d.Mesh!);
-            Draw(mesh, _poses.WorldMatrix(d.Transform), RColor.White);
         }
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         SetMode(1);
-        foreach (var m in _models)
-            if (m.CastsShadow) DrawShadow(m, sunDirection);
-        foreach (var d in _deformables) DrawShadow(d.Mesh!.BoundsMin, d.Mesh.BoundsMax, d.Transform, 1f, sunDirection);
+        foreach (ref readonly var m in items)
+        {
+            if (m.Mesh != null) DrawShadow(m.Mesh.BoundsMin, m.Mesh.BoundsMax, m.World, 1f, sunDirection);
+            else if (m.CastsShadow)
+            {
+                var (min, max) = LocalBounds(m.Parts);
+                DrawShadow(min, max, m.World, m.Alpha, sunDirection);
+            }
+        }
         SetMode(0);
-        foreach (var m in _translucent) DrawModel(m, Math.Clamp(m.Alpha, 0f, 1f));
+        foreach (var i in _translucent) DrawModel(items[i], Math.Clamp(items[i].Alpha, 0f, 1f));
         Rlgl.EnableDepthMask();
 
         drawInWorld(camera);
         Raylib.EndMode3D();
         _dump?.EndFrame();
-        _models.Clear();
+        _items.Clear();
         _translucent.Clear();
-        _deformables.Clear();
     }
 
+    /// <summary>What is on show, from the scene's own list of it, at the poses the scene draws it at this frame.</summary>
     private void CollectScene(Scene scene)
     {
-        _models.Clear();
-        _translucent.Clear();
-        _deformables.Clear();
-        _lights.Clear();
-        _uploads.BeginFrame(scene);
-        var objects = scene.Objects;
-        for (var i = 0; i < objects.Count; i++)
-        {
-            var go = objects[i];
-            if (go.IsTemplate || !go.ActiveInHierarchy) continue;
-            go.GetComponents(_scratch);
-            foreach (var m in _scratch)
-                if (m.Enabled && m.Parts.Length > 0 && m.Alpha > 0.001f) _models.Add(m);
-            _scratch.Clear();
-            go.GetComponents(_deformableScratch);
-            foreach (var d in _deformableScratch)
-                if (d.Enabled && d.Mesh != null && d.Mesh.VertexCount > 0) _deformables.Add(d);
-            _deformableScratch.Clear();
-            go.GetComponents(_lightScratch);
-            foreach (var l in _lightScratch)
-                if (l.Enabled) _lights.Add(l);
-            _lightScratch.Clear();
-        }
+        var drawn = scene.Drawn;
+        var poses = scene.DrawnPoses;
+        foreach (var m in drawn.Models)
+            if (m.Parts.Length > 0 && m.Alpha > 0.001f)
+                _items.Add(new Item { Parts = m.Parts, World = poses.WorldMatrix(m.Transform), Tint = m.Tint, Alpha = m.Alpha, CastsShadow = m.CastsShadow });
+        foreach (var d in drawn.Deformables)
+            if (d.Mesh is { VertexCount: > 0 } mesh)
+                _items.Add(new Item { Parts = [], Mesh = mesh, World = poses.WorldMatrix(d.Transform), Alpha = 1f, CastsShadow = true });
+        foreach (var l in drawn.Lights)
+            _lights.Add(new LightSample { Position = poses.PositionOf(l.Transform), Color = l.Color, Range = l.Range, Intensity = l.Intensity, IsFlash = l.IsFlash });
     }
 
     /// <summary>The far-reaching light is the sun; its direction runs from it toward the yard's centre.</summary>
@@ -223,7 +258,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var l in _lights)
         {
             if (l.Range < 30f) continue;
-            var p = l.Transform.Position;
+            var p = l.Position;
             if (p.LengthSquared() < 1e-4f) break;
             return (Vector3.Normalize(-p), ColorX.Rgb(l.Color) * Math.Max(0f, l.Intensity));
         }
@@ -308,7 +343,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             if (l.Range >= 30f || l.Intensity <= 0f || (l.IsFlash && !ShowFlashes)) continue;
             if (count == Shaders.MaxPointLights) break;
-            _pointPositions[count] = _poses.PositionOf(l.Transform);
+            _pointPositions[count] = l.Position;
             // A touch warmer than the light's own colour: these are fires, lamps and flashes.
             _pointColors[count] = ColorX.Rgb(l.Color) * new Vector3(1f, 0.85f, 0.65f) * l.Intensity;
             _pointRanges[count] = l.Range;
@@ -349,9 +384,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(_shader, _locMode, &mode, ShaderUniformDataType.Int);
     }
 
-    private void DrawModel(ModelRenderer m, float alpha)
+    private void DrawModel(in Item m, float alpha)
     {
-        var world = _poses.WorldMatrix(m.Transform);
+        var world = m.World;
         var tint = m.Tint;
         foreach (ref readonly var p in m.Parts.AsSpan())
         {
@@ -424,16 +459,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>A soft dark patch on the ground under a model, fading as the model rises.</summary>
-    private void DrawShadow(ModelRenderer m, Vector3 sunDirection)
+    private void DrawShadow(Vector3 min, Vector3 max, in Matrix4x4 world, float modelAlpha, Vector3 sunDirection)
     {
-        var (min, max) = LocalBounds(m.Parts);
-        DrawShadow(min, max, m.Transform, m.Alpha, sunDirection);
-    }
-
-    private void DrawShadow(Vector3 min, Vector3 max, Dentmaker.Platform.Transform t, float modelAlpha, Vector3 sunDirection)
-    {
-        var pose = _poses.Of(t);
-        var world = pose.World;
         var wMin = new Vector3(float.MaxValue);
         var wMax = new Vector3(float.MinValue);
         for (var i = 0; i < 8; i++)
@@ -452,14 +479,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var alpha = ShadowStrength * fade * Math.Clamp(modelAlpha, 0f, 1f);
 
         float sx, sz, yaw;
-        var up = Vector3.Transform(Vector3.UnitY, pose.Rotation);
+        var axisX = Vector3.TransformNormal(Vector3.UnitX, world);
+        var axisY = Vector3.TransformNormal(Vector3.UnitY, world);
+        var axisZ = Vector3.TransformNormal(Vector3.UnitZ, world);
+        var up = axisY.LengthSquared() > 1e-12f ? Vector3.Normalize(axisY) : Vector3.UnitY;
         if (up.Y > 0.9f)
         {
             // Upright: the footprint turns with the model, so a car's shadow lines up with its body.
-            var scale = t.LossyScale;
-            sx = (max.X - min.X) * MathF.Abs(scale.X);
-            sz = (max.Z - min.Z) * MathF.Abs(scale.Z);
-            var fwd = Vector3.Transform(MathX.LocalForward, pose.Rotation);
+            sx = (max.X - min.X) * axisX.Length();
+            sz = (max.Z - min.Z) * axisZ.Length();
+            var fwd = -axisZ;
             yaw = MathF.Atan2(-fwd.X, -fwd.Z);
         }
         else

@@ -30,12 +30,14 @@ internal sealed class UiRenderer
     // ---- floating texts ----
 
     /// <summary>Floating texts over the world as it was drawn from <paramref name="view"/>, so they move with a shake.</summary>
-    public void DrawCombatText(Scene scene, int height, in CameraView view)
+    public void DrawCombatText(Scene scene, int height, in CameraView view) => DrawCombatText(scene, scene.CombatText.Live, height, view);
+
+    /// <summary>Floating texts from a list of their own (a replay's), over the world as drawn from <paramref name="view"/>.</summary>
+    public void DrawCombatText(Scene scene, IReadOnlyList<CombatText.Entry> live, int height, in CameraView view)
     {
         _height = height;
         var cam = scene.MainCamera;
         if (cam == null) return;
-        var live = scene.CombatText.Live;
         var life = Math.Max(0.05f, scene.CombatText.Lifetime);
         var baseSize = 36f * Math.Max(0.5f, height / 720f);
         for (var i = 0; i < live.Count; i++)
@@ -74,7 +76,8 @@ internal sealed class UiRenderer
 
     // ---- canvases ----
 
-    public void DrawCanvases(Scene scene, int height)
+    /// <param name="only">When set, the one canvas drawn (a replay's own, with the HUD hidden).</param>
+    public void DrawCanvases(Scene scene, int height, Canvas? only = null)
     {
         _height = height;
         var canvases = scene.Ui.Canvases;
@@ -82,6 +85,7 @@ internal sealed class UiRenderer
         {
             var c = canvases[i];
             if (!c.IsActiveAndEnabled || c.RenderMode != CanvasRenderMode.ScreenSpaceOverlay) continue;
+            if (only != null && c != only) continue;
             DrawNode(c.Transform, c, 1f, PColor.White, isRoot: true);
         }
     }
@@ -137,10 +141,22 @@ internal sealed class UiRenderer
         }
 
         var radius = image.CornerRadius * scale;
-        if (filled && fill < 1f && image.FillMethod == FillMethod.Radial360)
+        if (filled && image.FillMethod == FillMethod.Radial360 && (fill < 1f || image.RingWidth > 0f))
         {
-            // A pie from twelve o'clock, clockwise, clipped to the rectangle (cooldown covers).
+            // From twelve o'clock, clockwise: a pie (cooldown covers) or an arc (time left).
             var centre = new Vector2(rect.X + rect.Width * 0.5f, rect.Y + rect.Height * 0.5f);
+            var half = Math.Min(rect.Width, rect.Height) * 0.5f;
+            if (image.RingWidth > 0f)
+            {
+                Raylib.DrawRing(centre, Math.Max(0f, half - image.RingWidth * scale), half, -90f, -90f + 360f * fill, 64, color);
+                return;
+            }
+            // A round control keeps its cover inside its circle; a square one is covered to its corners.
+            if (radius >= half - 0.5f)
+            {
+                Raylib.DrawCircleSector(centre, half, -90f, -90f + 360f * fill, 48, color);
+                return;
+            }
             var r = MathF.Sqrt(rect.Width * rect.Width + rect.Height * rect.Height) * 0.5f + 1f;
             Raylib.BeginScissorMode((int)rect.X, (int)rect.Y, (int)MathF.Ceiling(rect.Width), (int)MathF.Ceiling(rect.Height));
             Raylib.DrawCircleSector(centre, r, -90f, -90f + 360f * fill, 48, color);

@@ -125,7 +125,7 @@ public sealed class BreakableTests
             vase ??= w.Scene.Objects.FirstOrDefault(o => o.Tag == "VASE" && o.Transform.Parent == null && o.ActiveInHierarchy);
         }
 
-        Assert.Equal(Content.Tuning.Vase.ToString(CultureInfo.InvariantCulture), w.DollarLabel);
+        Assert.Equal(ItemCatalogue.Of(TAG.VASE)!.Damage.ToString(CultureInfo.InvariantCulture), w.DollarLabel);
         Assert.True(Broken(vase!));
         w.Step(3);
         var centre = vase!.Transform.Position;
@@ -265,7 +265,7 @@ public sealed class BreakableTests
     }
 
     [Fact]
-    public void The_barrel_blast_sounds_and_lights_up_when_it_bursts()
+    public void The_barrel_blast_sounds_lights_up_and_throws_a_fireball_when_it_bursts()
     {
         using var w = new GameWorld();
         var barrel = Spawn(w, "BARREL");
@@ -276,6 +276,8 @@ public sealed class BreakableTests
 
         Assert.True(blast.ActiveSelf);
         Assert.Equal(1, Sounds(barrel));
-        Assert.True(blast.GetComponent<ParticleEffect>()!.IsPlaying);
+        var fireball = w.Scene.FindComponent<ImpactEffects>()!.GameObject.Find("Fireball1")!.GetComponent<ParticleEffect>()!;
+        Assert.Equal(1, fireball.PlayCount);
+        Assert.True(System.Numerics.Vector3.Distance(fireball.Transform.Position, blast.Transform.Position) < 1f);
     }
 }

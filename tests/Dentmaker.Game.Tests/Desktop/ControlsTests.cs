@@ -16,7 +16,7 @@ public sealed class ControlsTests
         w.Step();
         Assert.Equal(1, w.Session.Stats.Throws);
         for (var i = 0; i < 120 && w.DollarLabel == "0"; i++) w.Step();
-        Assert.Equal(Content.Tuning.Hammer.ToString(), w.DollarLabel);
+        Assert.Equal(ItemCatalogue.Of(TAG.HAMMER)!.Damage.ToString(), w.DollarLabel);
 
         // Two quick taps before one frame are two throws, one a frame.
         w.Headless.QuickTap(w.CarOnScreen());
@@ -115,7 +115,7 @@ public sealed class ControlsTests
 
         w.Headless.QuickTap(w.CarOnScreen());
         for (var i = 0; i < 120 && w.DollarLabel == "0"; i++) w.Step();
-        Assert.Equal(Content.Tuning.Hammer.ToString(), w.DollarLabel);
+        Assert.Equal(ItemCatalogue.Of(TAG.HAMMER)!.Damage.ToString(), w.DollarLabel);
 
         // Back to the default from the settings panel: the offsets the aim had come back.
         var pause = w.Pause();
@@ -123,8 +123,9 @@ public sealed class ControlsTests
         w.Step();
         w.Headless.Tap(PauseTests.Find(pause.menu!, "Settings"));
         w.Headless.Tap(PauseTests.Find(pause.settingsPanel!.Find("AimStyle")!, "Choice"));
-        Assert.Equal(AimStyle.Offset, w.Headless.Services.Get<GameSettings>()!.AimStyle);
-        Assert.Equal("OFFSET", pause.aimValue!.Value);
+        // A headless host has seen no mouse, so AUTO keeps the offsets of a touch screen.
+        Assert.Equal(AimStyle.Auto, w.Headless.Services.Get<GameSettings>()!.AimStyle);
+        Assert.Equal("AUTO (OFFSET)", pause.aimValue!.Value);
         w.Step();
         Assert.Equal(0.3f * 1280, GunAim.gunAim.aim_to_left, 3);
         Assert.Equal(Content.Tuning.AimToBottom, GunAim.gunAim.aim_to_bottom);

@@ -45,6 +45,11 @@ public sealed class EffectTests
         var shakes = new List<CameraShake>();
         scene.FindComponents(shakes, includeInactive: true);
         foreach (var s in shakes) s.Enabled = false;
+        var sways = new List<CarSway>();
+        scene.FindComponents(sways, includeInactive: true);
+        foreach (var s in sways) s.Enabled = false;
+        scene.FindComponent<ImpactEffects>()!.Enabled = false;
+        scene.FindComponent<ImpactSounds>()!.Enabled = false;
     }
 
     [Fact]
@@ -81,5 +86,103 @@ public sealed class EffectTests
         w.Run(0.55f);
         Assert.Equal(0f, shake.Trauma);
         Assert.Equal(w.Scene.MainCamera.AimView, w.Scene.MainCamera.DrawnView);
+    }
+
+    [Fact]
+    public void The_drawn_car_rocks_away_from_a_blow_settles_within_a_second_and_a_burst_lifts_it_while_nothing_physical_moves()
+    {
+        using var w = new GameWorld();
+        w.Step(5);
+        var car = w.Registry.car1!;
+        var sway = car.GetComponent<CarSway>()!;
+        var offset = car.GetComponent<DrawOffset>()!;
+        Assert.True(sway.Resting);
+        var colliders = new List<Collider>();
+        w.Scene.FindComponents(colliders);
+        var placed = colliders.Where(c => c.Transform.IsChildOf(car.Transform)).Select(c => (c, At: c.Transform.LocalToWorldMatrix)).ToList();
+        Assert.NotEmpty(placed);
+        var carAt = (car.Transform.Position, car.Transform.Rotation);
+
+        // A blow from the front, high on the body: the top leans back, away from it.
+        var centre = car.Transform.Position;
+        sway.Push(centre + new Vector3(0, 1.2f, 2f), new Vector3(0, 0, -1), 1f);
+        w.Step(6);
+        Assert.False(offset.IsIdentity);
+        var top = Vector3.Transform(centre + new Vector3(0, 1.4f, 0), offset.World);
+        Assert.True(top.Z < centre.Z - 0.02f, $"top drawn at {top}");
+        w.Run(1.0f);
+        Assert.True(sway.Resting, $"tilt {sway.Tilt} lift {sway.Lift}");
+        Assert.True(offset.IsIdentity);
+
+        var highest = 0f;
+        w.Scene.AfterUpdate += s => highest = Math.Max(highest, s.DrawnPoses.Of(car.Transform).Position.Y - car.Transform.Position.Y);
+        GameEvents.Of(w.Scene).Raise(new Exploded(centre + new Vector3(1.2f, 0.2f, 0.5f), 200f));
+        w.Run(1.2f);
+        Assert.True(highest > 0.08f, $"lifted {highest} m");
+        Assert.True(sway.Resting);
+
+        Assert.Equal(carAt, (car.Transform.Position, car.Transform.Rotation));
+        Assert.All(placed, p => Assert.Equal(p.At, p.c.Transform.LocalToWorldMatrix));
+    }
+
+    [Fact]
+    public void A_wreck_announces_its_moments_and_the_effects_answer_a_landing_with_dust_and_a_round_with_sparks()
+    {
+        using var w = new GameWorld();
+        w.Step(2);
+        var car = w.Registry.car1!.GetComponent<CarWreck>()!;
+        var moments = new List<WreckMoment>();
+        car.Moment += moments.Add;
+        var effects = w.Scene.FindComponent<ImpactEffects>()!.GameObject;
+        int Played(string name) => effects.Find(name + "1")!.GetComponent<ParticleEffect>()!.PlayCount;
+
+        var mirror = car.Loose.Single(s => s.Part.Name == "MirrorR");
+        var at = Vector3.Transform((mirror.Min + mirror.Max) / 2, car.Transform.LocalToWorldMatrix);
+        var queued = new List<SoundEvent>();
+        void Strike(Vector3 point, Vector3 direction, string tag, int amount)
+        {
+            car.Strike(point, direction, tag, amount);
+            for (var i = 0; i < w.Scene.Audio.Count; i++) queued.Add(w.Scene.Audio[i]);
+            w.Scene.Audio.Clear();
+        }
+        for (var i = 0; i < 100 && !mirror.IsOff; i++) Strike(at, -Vector3.UnitX, TAG.HAMMER, 5);
+        var heard = new List<SoundEvent>();
+        w.Scene.AfterUpdate += s => heard.AddRange(Enumerable.Range(0, s.Audio.Count).Select(i => s.Audio[i]));
+        w.Run(3f);
+        // Heard where they happened: a crunch per dent, a clang as the mirror tore off and as it landed.
+        Assert.Contains(queued, e => e.Clip == "crunch" && e.At is { } p && Vector3.Distance(p, at) < 0.5f);
+        Assert.Contains(queued, e => e.Clip == "clang");
+        Assert.Contains(heard, e => e.Clip == "clang_land" && e.At != null);
+
+        var kinds = moments.Select(m => m.Kind).ToList();
+        Assert.Contains(WreckMomentKind.Dented, kinds);
+        Assert.Single(kinds, WreckMomentKind.PartOff);
+        Assert.Contains(WreckMomentKind.PartLanded, kinds);
+        Assert.InRange(kinds.Count(k => k == WreckMomentKind.PartLanded), 1, FallenPiece.MaxLandings);
+        Assert.All(moments.Where(m => m.Kind == WreckMomentKind.Dented), m => Assert.True(m.Size > 0f));
+        Assert.True(Played("Dust") >= 1);
+
+        // Windows: a crack first, then the pane gives way.
+        var pane = car.Panes[0];
+        var glass = Vector3.Transform((pane.Min + pane.Max) / 2, car.Transform.LocalToWorldMatrix);
+        for (var i = 0; i < 60 && pane.Pane.ActiveSelf; i++) Strike(glass, -Vector3.UnitY, TAG.VASE, 8);
+        Assert.Contains(queued, e => e.Clip == "glass_crack");
+        var cracked = moments.FindIndex(m => m.Kind == WreckMomentKind.PaneCracked);
+        var shattered = moments.FindIndex(m => m.Kind == WreckMomentKind.PaneShattered);
+        Assert.InRange(cracked, 0, shattered - 1);
+
+        // A round that strikes the car throws sparks from where it struck.
+        Assert.Equal(0, Played("Sparks"));
+        var colliders = new List<Collider>();
+        w.Scene.FindComponents(colliders);
+        var contact = new Collision
+        {
+            GameObject = car.GameObject, Transform = car.Transform, Point = glass, Normal = Vector3.UnitY,
+            Collider = colliders.First(c => c.Transform.IsChildOf(car.Transform)),
+        };
+        GameEvents.Of(w.Scene).Raise(new HitCredited(TAG.BULLET1, 12, glass, -Vector3.UnitY, glass, car.GameObject, contact));
+        Assert.Equal(1, Played("Sparks"));
+        Assert.Contains(Enumerable.Range(0, w.Scene.Audio.Count), i => w.Scene.Audio[i].Clip == "ricochet");
+        Assert.Equal(glass, effects.Find("Sparks1")!.Transform.Position);
     }
 }

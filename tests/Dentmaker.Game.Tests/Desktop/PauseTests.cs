@@ -14,7 +14,7 @@ public sealed class PauseTests
         w.Step(5);
         w.Headless.Tap(w.CarOnScreen());
         for (var i = 0; i < 120 && w.DollarLabel == "0"; i++) w.Step();
-        Assert.Equal(Content.Tuning.Hammer.ToString(), w.DollarLabel);
+        Assert.Equal(ItemCatalogue.Of(TAG.HAMMER)!.Damage.ToString(), w.DollarLabel);
 
         w.Headless.PressKey(Key.Escape);
         w.Step();
@@ -33,7 +33,7 @@ public sealed class PauseTests
 
         Assert.Equal(time, w.Scene.Time.Time, 6);
         Assert.Equal(1, w.Session.Stats.Throws);
-        Assert.Equal(Content.Tuning.Hammer.ToString(), w.DollarLabel);
+        Assert.Equal(ItemCatalogue.Of(TAG.HAMMER)!.Damage.ToString(), w.DollarLabel);
         Assert.Equal(0, w.Save.Load("totalldoller", 0));
         Assert.Equal(0, w.Save.Load("totallexp", 0));
 
@@ -42,8 +42,8 @@ public sealed class PauseTests
         Assert.False(w.Pause().layer!.ActiveSelf);
         w.Run(5.1f);
         Assert.True(w.Scene.Time.Time > time + 5);
-        Assert.Equal(Content.Tuning.Hammer, w.Save.Load("totalldoller", 0));
-        Assert.Equal(Content.Tuning.Hammer, w.Save.Load("totallexp", 0));
+        Assert.Equal(ItemCatalogue.Of(TAG.HAMMER)!.Damage, w.Save.Load("totalldoller", 0));
+        Assert.Equal(ItemCatalogue.Of(TAG.HAMMER)!.Damage, w.Save.Load("totallexp", 0));
     }
 
     [Fact]

@@ -9,12 +9,12 @@ public sealed class CarBonusTests
 {
     // 35 % of the base, truncated: 4.9 → 4, 11.2 → 11, 14 → 14.
     [Theory]
-    [InlineData("HAMMER", Tuning.Hammer, 14, 18)]
-    [InlineData("MELON", Tuning.Melon, 32, 43)]
-    [InlineData("LAPTOP", Tuning.Laptop, 40, 54)]
-    public void A_hit_after_switching_to_car_three_credits_the_base_plus_35_percent_truncated(string tag, int baseDamage, int tuned, int expected)
+    [InlineData("HAMMER", 14, 18)]
+    [InlineData("MELON", 32, 43)]
+    [InlineData("LAPTOP", 40, 54)]
+    public void A_hit_after_switching_to_car_three_credits_the_base_plus_35_percent_truncated(string tag, int tuned, int expected)
     {
-        Assert.Equal(tuned, baseDamage);
+        Assert.Equal(tuned, ItemCatalogue.Of(tag)!.Damage);
 
         using var w = new GameWorld(s => s.Save("car_3_unlocked", true));
         w.Step();

@@ -145,6 +145,10 @@ public class CrashSafeProgressTests
 
         Set_Doller.set_Doller.set_doller(25);
         w.Run(11f);
+        // The writer fails beside the frames, and the warning shows in the frame after it has: the seconds above
+        // run far faster than their game time, so on a busy machine the writer may not have got there yet.
+        Assert.True(w.Save.WaitForWrites());
+        w.Step();
 
         Assert.True(warning.panel.ActiveInHierarchy);
         Assert.StartsWith("Progress is not being saved: ", warning.message!.Value);
@@ -160,6 +164,54 @@ public class CrashSafeProgressTests
 
         Assert.False(warning.panel.ActiveSelf);
         Assert.Equal(125, new SaveStore(w.Dir, new Log { ToConsole = false }).Load("totalldoller", 0));
+    }
+
+    /// <summary>A log file on a disk that fills up and empties again.</summary>
+    private sealed class FillingDisk : MemoryStream
+    {
+        public bool Full;
+
+        public override void Write(ReadOnlySpan<byte> buffer) => Write(buffer.ToArray(), 0, buffer.Length);
+
+        public override void Write(byte[] buffer, int offset, int count)
+        {
+            // What the runtime raises for ENOSPC on a write.
+            if (Full) throw new IOException("No space left on device", 28);
+            base.Write(buffer, offset, count);
+        }
+
+        public string Text => System.Text.Encoding.UTF8.GetString(ToArray());
+    }
+
+    [Fact]
+    public void A_full_disk_under_the_log_drops_its_lines_the_game_plays_on_and_the_hud_says_so_until_it_has_room()
+    {
+        using var w = new GameWorld(s => s.Save("totalldoller", 100));
+        var disk = new FillingDisk();
+        w.Scene.Log.OpenStream(disk);
+        w.Step();
+        var warning = w.Scene.FindComponent<SaveWarning>()!;
+        Assert.False(warning.panel!.ActiveSelf);
+
+        disk.Full = true;
+        w.Scene.Log.Warning("a line the full disk cannot take");
+        Set_Doller.set_Doller.set_doller(25);
+        w.Run(6f);
+
+        Assert.True(warning.panel.ActiveInHierarchy);
+        Assert.Equal(SaveWarning.LogLead + "the disk is full", warning.message!.Value);
+        // Saving goes on: the writer puts the dollars on disk beside the frames.
+        Assert.True(w.Save.WaitForWrites());
+        Assert.Equal(125, new SaveStore(w.Dir, new Log { ToConsole = false }).Load("totalldoller", 0));
+
+        disk.Full = false;
+        w.Scene.Log.Info("room again");
+        w.Step();
+
+        Assert.False(warning.panel.ActiveSelf);
+        Assert.Null(w.Scene.Log.Failure);
+        Assert.DoesNotContain("a line the full disk cannot take", disk.Text);
+        Assert.Matches(@"\d+ log lines were dropped while the disk is full\.\n.*room again", disk.Text);
     }
 
     [Fact]

@@ -21,14 +21,14 @@ public sealed class ThrowAtTheCarTests
         }
 
         Assert.True(hit, "the hammer never reached the car");
-        Assert.Equal(Content.Tuning.Hammer.ToString(CultureInfo.InvariantCulture), w.DollarLabel);
-        Assert.Equal(Content.Tuning.Hammer.ToString(CultureInfo.InvariantCulture), w.Headless.Services.CombatText.Recent[^1].Text);
-        Assert.Equal(Content.Tuning.Hammer, EnemyHealth.enemyhealth.Health);
+        Assert.Equal(ItemCatalogue.Of(TAG.HAMMER)!.Damage.ToString(CultureInfo.InvariantCulture), w.DollarLabel);
+        Assert.Equal(ItemCatalogue.Of(TAG.HAMMER)!.Damage.ToString(CultureInfo.InvariantCulture), w.Headless.Services.CombatText.Recent[^1].Text);
+        Assert.Equal(ItemCatalogue.Of(TAG.HAMMER)!.Damage, EnemyHealth.enemyhealth.Health);
 
         w.Run(3f);
-        Assert.Equal(Content.Tuning.Hammer, w.Save.Load("totallexp", 0));
+        Assert.Equal(ItemCatalogue.Of(TAG.HAMMER)!.Damage, w.Save.Load("totallexp", 0));
         w.Run(2f);
-        Assert.Equal(Content.Tuning.Hammer, w.Save.Load("totalldoller", 0));
+        Assert.Equal(ItemCatalogue.Of(TAG.HAMMER)!.Damage, w.Save.Load("totalldoller", 0));
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Dentmaker.Platform;
 using System.Reflection;
 
 namespace Dentmaker.Game.Tests;
@@ -49,5 +50,35 @@ public sealed class CatalogueTests
             Assert.Equal(item, template.Tag);
             Assert.Null(row.Gun);
         }
+    }
+
+    // A row copied for a new item and not fully changed would write another item's field, or bring another's numbers.
+    [Fact]
+    public void Each_row_fills_fields_of_its_own_and_every_object_the_scene_makes_carries_its_rows_numbers()
+    {
+        var damaging = ItemCatalogue.All.Where(r => r.DamageField != null).ToArray();
+        Assert.Equal(12, damaging.Length);
+        foreach (var row in damaging)
+        {
+            var probe = new Collision_Manager();
+            row.DamageField!(probe) = -1;
+            Assert.Equal(row.Name, Assert.Single(damaging, r => r.DamageField!(probe) == -1).Name);
+        }
+
+        using var w = new GameWorld();
+        var scored = new List<Collision_Manager>();
+        foreach (var root in w.Scene.Objects.Where(o => o.Transform.Parent == null)) root.GetComponentsInChildren(scored, includeInactive: true);
+        // Nine thrown items and three projectiles, each with all twelve damages, and its own body and sound.
+        Assert.Equal(12, scored.Count);
+        foreach (var c in scored)
+        {
+            foreach (var row in damaging) Assert.Equal(row.Damage, row.DamageField!(c));
+            var own = ItemCatalogue.Of(c.Tag)!;
+            Assert.Equal(own.Mass, c.GetComponent<Rigidbody>()!.Mass);
+            Assert.Equal(own.HitClip, (c.hammeraudio ?? c.crowbaraudio)?.Clip);
+            Assert.Equal(own.SplashesOnHit, c.fleshHitEffectscollison.Length > 0);
+        }
+        foreach (var row in ItemCatalogue.All.Where(r => r.Dent != null))
+            Assert.Equal(row.Dent, Dentmaker.Game.Tests.Wreck.Wrecks.Of(w, 1).Tuning.Dents[row.Name]);
     }
 }

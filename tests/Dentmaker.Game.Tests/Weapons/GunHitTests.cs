@@ -46,7 +46,7 @@ public class GunHitTests
         Assert.Equal(1, play.Count("BULLET3"));
 
         play.Host.RunSeconds(1.5f);
-        Assert.Equal(Tuning.Bullet3.ToString(System.Globalization.CultureInfo.InvariantCulture), play.Registry.doller!.Value);
+        Assert.Equal(ItemCatalogue.Of(TAG.BULLET3)!.Damage.ToString(System.Globalization.CultureInfo.InvariantCulture), play.Registry.doller!.Value);
         Assert.Equal(1, play.Stats.Hits);
         Assert.Equal(0, play.Count("BULLET3"));
         Assert.Empty(Effects(play, "sparks", "dent"));
@@ -64,8 +64,8 @@ public class GunHitTests
         Assert.Single(Effects(play, "fire", "embers"));
 
         play.Host.RunSeconds(1.5f);
-        var bonus = (int)(Tuning.Bullet3 * 0.2f);
-        Assert.Equal((Tuning.Bullet3 + bonus).ToString(System.Globalization.CultureInfo.InvariantCulture), play.Registry.doller!.Value);
+        var bonus = (int)(ItemCatalogue.Of(TAG.BULLET3)!.Damage * 0.2f);
+        Assert.Equal((ItemCatalogue.Of(TAG.BULLET3)!.Damage + bonus).ToString(System.Globalization.CultureInfo.InvariantCulture), play.Registry.doller!.Value);
     }
 
     [Fact]

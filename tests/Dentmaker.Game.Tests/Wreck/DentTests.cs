@@ -16,11 +16,11 @@ public sealed class DentTests
         w.Headless.Tap(w.CarOnScreen());
         for (var i = 0; i < 120 && w.DollarLabel == "0"; i++) w.Step();
 
-        Assert.Equal(Tuning.Hammer.ToString(CultureInfo.InvariantCulture), w.DollarLabel);
+        Assert.Equal(ItemCatalogue.Of(TAG.HAMMER)!.Damage.ToString(CultureInfo.InvariantCulture), w.DollarLabel);
         Assert.Equal(1, w.Session.Stats.Dents);
         // The floating number stands where the item was when it struck, a hand's width from the contact.
         var at = Wrecks.ToLocal(car, w.Headless.Services.CombatText.Recent[^1].WorldPosition);
-        var reach = car.Tuning.DentFor(TAG.HAMMER, Tuning.Hammer).Radius + 0.35f;
+        var reach = car.Tuning.DentFor(TAG.HAMMER, ItemCatalogue.Of(TAG.HAMMER)!.Damage).Radius + 0.35f;
         var d = car.Displacements;
         var moved = 0;
         for (var p = 0; p < d.Length; p++)

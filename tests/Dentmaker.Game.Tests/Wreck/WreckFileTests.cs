@@ -33,20 +33,34 @@ public sealed class WreckFileTests
         Garage.Garage.Close(w);
     }
 
-    /// <summary>A car's dent count in the wreck file on disk, or -1 while there is none to read.</summary>
+    /// <summary>
+    /// A car's dent count as the wreck files on disk hold it (the whole file, then each change file after it, the
+    /// last one naming the car counting), or -1 while there is none to read.
+    /// </summary>
     private static int DentsOnDisk(string dir, string car)
     {
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(dir, WreckKeeper.FileName)));
-            Assert.Equal(WreckKeeper.FormatVersion, doc.RootElement.GetProperty("version").GetInt32());
-            return doc.RootElement.GetProperty("cars").GetProperty(car).GetProperty("dents").GetInt32();
+            using var whole = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(dir, WreckKeeper.FileName)));
+            Assert.Equal(WreckKeeper.FormatVersion, whole.RootElement.GetProperty("version").GetInt32());
+            var dents = whole.RootElement.GetProperty("cars").GetProperty(car).GetProperty("dents").GetInt32();
+            for (var n = 1; File.Exists(ChangeFile(dir, n)); n++)
+            {
+                using var change = JsonDocument.Parse(File.ReadAllBytes(ChangeFile(dir, n)));
+                if (change.RootElement.GetProperty("cars").TryGetProperty(car, out var e)) dents = e.GetProperty("dents").GetInt32();
+            }
+            return dents;
         }
         catch (IOException)
         {
             return -1;
         }
     }
+
+    private static string ChangeFile(string dir, int n) => Path.Combine(dir, $"Wreck.{n}.json");
+
+    private static string[] WreckFiles(string dir) =>
+        [.. Directory.GetFiles(dir, "Wreck*").Select(Path.GetFileName).Order(StringComparer.Ordinal)!];
 
     [Fact]
     public void While_a_car_changes_the_file_is_written_beside_the_frames_and_they_allocate_nothing()
@@ -80,7 +94,7 @@ public sealed class WreckFileTests
         Assert.True(allocating <= 1, $"{allocating} of {counted} frames allocated, {bytes} B in all");
         // Frames go on until the file holds every dent: a write still on its way puts the next one off to a
         // later frame. The bound is only a guard against a hang.
-        Assert.True(SpinWait.SpinUntil(() =>
+        Assert.True(Wait.Until(() =>
         {
             w.Step();
             return DentsOnDisk(w.Dir, TAG.CAR1) == car.Dents;
@@ -105,7 +119,7 @@ public sealed class WreckFileTests
                 // While the car changes, the file keeps up within a few seconds, without waiting for the quit.
                 w.Run(Wrecks.Of(w, 1).Tuning.RepairSeconds + 3.5f);
                 // The disk work runs beside the frames; the wait is only a guard against a hang.
-                Assert.True(SpinWait.SpinUntil(() => DentsOnDisk(dir, TAG.CAR1) == 6, TimeSpan.FromSeconds(30)));
+                Assert.True(Wait.Until(() => DentsOnDisk(dir, TAG.CAR1) == 6, TimeSpan.FromSeconds(30)));
 
                 Drive(w, 2);
                 Wrecks.Strike(Wrecks.Of(w, 2), new Vector3(0, 1.1f, -2.0f), -Vector3.UnitY, TAG.HAMMER, 60);
@@ -160,10 +174,217 @@ public sealed class WreckFileTests
 
             w.Headless.Tap(w.CarOnScreen());
             w.Run(2f);
-            Assert.Equal(Content.Tuning.Hammer.ToString(CultureInfo.InvariantCulture), w.DollarLabel);
+            Assert.Equal(ItemCatalogue.Of(TAG.HAMMER)!.Damage.ToString(CultureInfo.InvariantCulture), w.DollarLabel);
             Assert.Equal(1, Wrecks.Of(w, 1).Dents);
             w.Session.Quit();
             Assert.Equal(1, DentsOnDisk(dir, TAG.CAR1));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public void While_play_goes_on_a_write_holds_only_the_changed_car_and_its_moved_points_and_a_quit_folds_them_into_the_whole_file()
+    {
+        var dir = Directory.CreateTempSubdirectory("dentmaker-wreck-").FullName;
+        var crash = Directory.CreateTempSubdirectory("dentmaker-wreck-crash-").FullName;
+        try
+        {
+            Snapshot first, second;
+            long wholeSize;
+            using (var w = new GameWorld(s => s.Save("car_2_unlocked", true), dir: dir))
+            {
+                w.Step(2);
+                var car = Wrecks.Of(w, 1);
+                for (var i = 0; i < 3; i++) Wrecks.Flank(car, -1.2f + 0.8f * i, TAG.BARREL, 200);
+                // The first write holds the whole wreck: there is nothing yet for a change to follow.
+                Assert.True(Wait.Until(() =>
+                {
+                    w.Step();
+                    return DentsOnDisk(dir, TAG.CAR1) == car.Dents;
+                }, TimeSpan.FromSeconds(30)));
+                Assert.Equal([WreckKeeper.FileName], WreckFiles(dir));
+                var whole = File.ReadAllBytes(Path.Combine(dir, WreckKeeper.FileName));
+                wholeSize = whole.Length;
+
+                // One hammer dent: the next write is a change file with that car alone, and of its body the points moved.
+                w.Run(3f);
+                Wrecks.Flank(car, 0.3f, TAG.HAMMER, 60);
+                var moved = car.MovedCount;
+                Assert.InRange(moved, 1, car.RestPoints.Length / 10);
+                Assert.True(Wait.Until(() =>
+                {
+                    w.Step();
+                    return File.Exists(ChangeFile(dir, 1));
+                }, TimeSpan.FromSeconds(30)));
+                Assert.Equal(whole, File.ReadAllBytes(Path.Combine(dir, WreckKeeper.FileName)));
+                using (var change = JsonDocument.Parse(File.ReadAllBytes(ChangeFile(dir, 1))))
+                {
+                    var cars = change.RootElement.GetProperty("cars");
+                    Assert.Equal([TAG.CAR1], cars.EnumerateObject().Select(p => p.Name));
+                    Assert.Equal(moved * 16, cars.GetProperty(TAG.CAR1).GetProperty("moved").GetBytesFromBase64().Length);
+                    Assert.False(cars.GetProperty(TAG.CAR1).TryGetProperty("displacement", out _));
+                }
+                Assert.True(new FileInfo(ChangeFile(dir, 1)).Length * 20 < wholeSize);
+
+                // A second car changes later: its own change file, with that car alone.
+                Drive(w, 2);
+                w.Run(3f);
+                Wrecks.Strike(Wrecks.Of(w, 2), new Vector3(0, 1.1f, -2.0f), -Vector3.UnitY, TAG.HAMMER, 60);
+                Assert.True(Wait.Until(() =>
+                {
+                    w.Step();
+                    return DentsOnDisk(dir, TAG.CAR2) == 1;
+                }, TimeSpan.FromSeconds(30)));
+                using (var change = JsonDocument.Parse(File.ReadAllBytes(ChangeFile(dir, 2))))
+                    Assert.Equal([TAG.CAR2], change.RootElement.GetProperty("cars").EnumerateObject().Select(p => p.Name));
+                first = Snapshot.Of(Wrecks.Of(w, 1));
+                second = Snapshot.Of(Wrecks.Of(w, 2));
+
+                // Killed now, the game would leave these files: copied as they stand.
+                foreach (var file in Directory.GetFiles(dir, "Wreck*")) File.Copy(file, Path.Combine(crash, Path.GetFileName(file)));
+                w.Session.Quit();
+            }
+            // The quit leaves the whole file alone, holding both cars.
+            Assert.Equal([WreckKeeper.FileName], WreckFiles(dir));
+            Assert.Equal(4, DentsOnDisk(dir, TAG.CAR1));
+
+            foreach (var folder in new[] { dir, crash })
+            {
+                using var w = new GameWorld(dir: folder);
+                w.Step(2);
+                first.AssertSame(Wrecks.Of(w, 1));
+                second.AssertSame(Wrecks.Of(w, 2));
+                Assert.Equal(4, Wrecks.Of(w, 1).Dents);
+            }
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+            Directory.Delete(crash, true);
+        }
+    }
+
+    [Theory]
+    // Torn by hand: the game's own writes cannot tear a file.
+    [InlineData("{ \"version\": 1, \"follo")]
+    // Left from before the whole file was last written (a kill between the two).
+    [InlineData("{\"version\":1,\"follows\":1,\"change\":1,\"cars\":{}}")]
+    public void A_change_file_that_does_not_follow_gives_the_cars_as_the_files_before_it_left_them_and_the_next_write_is_whole(string content)
+    {
+        var dir = Directory.CreateTempSubdirectory("dentmaker-wreck-").FullName;
+        try
+        {
+            Snapshot before;
+            using (var w = new GameWorld(dir: dir))
+            {
+                w.Step(2);
+                Wrecks.Flank(Wrecks.Of(w, 1), -1.0f, TAG.BARREL, 200);
+                before = Snapshot.Of(Wrecks.Of(w, 1));
+                w.Session.Quit();
+            }
+            File.WriteAllText(ChangeFile(dir, 1), content);
+            File.WriteAllText(ChangeFile(dir, 2), content);
+
+            using (var w = new GameWorld(dir: dir))
+            {
+                w.Step(2);
+                before.AssertSame(Wrecks.Of(w, 1));
+                var damaged = content.StartsWith("{ ", StringComparison.Ordinal);
+                Assert.Equal(damaged, File.Exists(ChangeFile(dir, 1) + ".damaged"));
+                Assert.Equal(damaged, w.Log.Any(e => e.Level == LogLevel.Warning && e.Message.Contains("Wreck.1.json", StringComparison.Ordinal)));
+
+                Wrecks.Flank(Wrecks.Of(w, 1), 0.5f, TAG.HAMMER, 60);
+                Assert.True(Wait.Until(() =>
+                {
+                    w.Step();
+                    return !File.Exists(ChangeFile(dir, 1)) && !File.Exists(ChangeFile(dir, 2)) && DentsOnDisk(dir, TAG.CAR1) == 2;
+                }, TimeSpan.FromSeconds(30)));
+            }
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public void A_wreck_file_written_before_writes_held_only_changes_gives_the_same_cars()
+    {
+        var dir = Directory.CreateTempSubdirectory("dentmaker-wreck-").FullName;
+        try
+        {
+            byte[] old;
+            using (var gz = new System.IO.Compression.GZipStream(File.OpenRead(Path.Combine(AppContext.BaseDirectory, "Wreck", "OldWreck.json.gz")), System.IO.Compression.CompressionMode.Decompress))
+            using (var plain = new MemoryStream())
+            {
+                gz.CopyTo(plain);
+                old = plain.ToArray();
+            }
+            File.WriteAllBytes(Path.Combine(dir, WreckKeeper.FileName), old);
+            using var doc = JsonDocument.Parse(old);
+
+            using var w = new GameWorld(dir: dir);
+            w.Step(2);
+            for (var i = 1; i <= 4; i++)
+            {
+                var car = Wrecks.Of(w, i);
+                var kept = doc.RootElement.GetProperty("cars").GetProperty(car.CarName);
+                Assert.Equal(kept.GetProperty("dents").GetInt32(), car.Dents);
+                Assert.Equal(kept.GetProperty("displacement").GetBytesFromBase64(), System.Runtime.InteropServices.MemoryMarshal.AsBytes(car.Displacements).ToArray());
+                Assert.Equal(kept.GetProperty("parts").EnumerateArray().Select(x => x.GetSingle()), Enumerable.Range(0, car.Loose.Length).Select(car.PartDamage));
+                Assert.Equal(kept.GetProperty("glass").EnumerateArray().Select(x => x.GetSingle()), Enumerable.Range(0, car.Panes.Length).Select(car.PaneDamage));
+            }
+            var first = Wrecks.Of(w, 1);
+            Assert.Equal(158, first.Dents);
+            Assert.Contains(first.Loose, s => s.IsOff && s.Fallen != null);
+            Assert.Contains(first.Panes, p => !p.Pane.ActiveSelf);
+            Assert.InRange(first.Level, 0.3f, 0.6f);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Theory]
+    [InlineData("version")]
+    [InlineData("cars")]
+    [InlineData("dents")]
+    [InlineData("points")]
+    // The body of a lightly dented car lists its points away from rest.
+    [InlineData("dented")]
+    [InlineData("parts")]
+    [InlineData("glass")]
+    public void A_value_of_the_wrong_type_under_any_key_gives_new_cars_and_keeps_the_file_aside(string key)
+    {
+        var dir = Directory.CreateTempSubdirectory("dentmaker-wreck-").FullName;
+        try
+        {
+            var path = Path.Combine(dir, WreckKeeper.FileName);
+            using (var dented = new GameWorld(dir: dir))
+            {
+                dented.Step();
+                dented.Headless.Tap(dented.CarOnScreen());
+                dented.Run(2f);
+                dented.Session.Quit();
+            }
+            Assert.Equal(1, DentsOnDisk(dir, TAG.CAR1));
+            var root = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(path))!.AsObject();
+            var holder = key is "version" or "cars" ? root : root["cars"]![nameof(TAG.CAR1)]!.AsObject();
+            // A word where a number goes, a number where anything else goes.
+            holder[key] = holder[key]!.GetValueKind() == System.Text.Json.JsonValueKind.Number ? "many" : 7;
+            var content = root.ToJsonString();
+            File.WriteAllText(path, content);
+
+            using var w = new GameWorld(dir: dir);
+            w.Step(5);
+
+            Assert.Equal(0, Wrecks.Of(w, 1).Dents);
+            Assert.Equal(content, File.ReadAllText(path + ".damaged"));
+            Assert.Contains(w.Log, e => e.Level == LogLevel.Warning && e.Message.Contains(WreckKeeper.FileName) && e.Message.Contains("damaged"));
         }
         finally
         {

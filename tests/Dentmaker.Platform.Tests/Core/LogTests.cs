@@ -27,4 +27,33 @@ public sealed class LogTests
             Directory.Delete(dir, true);
         }
     }
+
+    [Fact]
+    public void A_pipe_or_a_folder_where_the_log_goes_is_renamed_aside_unopened_and_the_log_starts_afresh()
+    {
+        var dir = Directory.CreateTempSubdirectory("dentmaker-log-").FullName;
+        try
+        {
+            var path = Path.Combine(dir, "Dentmaker.log");
+            using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [path]))
+            {
+                Assert.True(mkfifo.WaitForExit(TimeSpan.FromMinutes(1)));
+            }
+
+            // Opening the pipe for writing would block until a reader came.
+            using (var log = new Log { ToConsole = false })
+            {
+                log.OpenFile(path);
+                log.Info("fresh start");
+                Assert.Null(log.Failure);
+            }
+
+            Assert.Contains("fresh start", File.ReadAllText(path));
+            Assert.True(File.Exists(path + ".damaged"));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
 }

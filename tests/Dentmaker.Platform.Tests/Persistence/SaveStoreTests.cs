@@ -429,10 +429,10 @@ public class SaveStoreTests
         Assert.Equal(1, folder.Errors);
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_save_file_that_cannot_be_read_is_not_overwritten_and_saving_is_reported_as_failing()
     {
-        if (!File.Exists("/proc/self/mem")) return;
+        Skip.IfNot(File.Exists("/proc/self/mem"), "The unreadable file this needs is /proc/self/mem, which only Linux has.");
         using var folder = new SaveFolder();
         var store = folder.Store();
         // A regular file whose every read fails, even for root.

@@ -142,52 +142,87 @@ public sealed class ContactTests
     }
 
     [Fact]
-    public void Many_bodies_removed_in_one_frame_leave_within_it_and_the_rest_keep_their_contacts()
+    public void A_wave_of_removed_bodies_takes_part_in_nothing_from_its_frame_on_while_it_leaves_the_library_step_by_step()
     {
         var log = new List<string>();
         GameObject? script = null;
         using var h = new PhysicsHarness(scene =>
         {
-            scene.StaticBox("Ground", new Vector3(0, -0.5f, 0), new Vector3(60, 1, 60)).Record(log);
+            scene.StaticBox("Ground", new Vector3(0, -0.5f, 0), new Vector3(80, 1, 80)).Record(log);
             script = scene.CreateObject("Script");
         });
-        // Twenty pairs of balls: each ball rests on the ground and touches its neighbour.
-        var balls = new List<GameObject>();
-        for (var i = 0; i < 40; i++)
+        // A wave far larger than one step takes out: 900 crates apart on the ground. A rider sits on the crate
+        // that leaves last, and two balls stay.
+        var wave = new List<GameObject>();
+        for (var i = 0; i < 900; i++)
         {
-            var x = i / 2 * 1.5f - 15f + (i % 2) * 0.49f;
-            var ball = h.Scene.Ball($"B{i}", new Vector3(x, 0.6f + 0.01f * i, 0), 0.25f);
-            ball.Record(log);
-            balls.Add(ball);
+            var crate = Crate(h.Scene, $"W{i}", new Vector3(i % 30 * 1.2f - 18f, 0.25f, i / 30 * 1.2f - 18f), 0.5f);
+            crate.Record(log);
+            wave.Add(crate);
         }
+        var last = wave[^1].Transform.Position;
+        var nextToLast = wave[^2].Transform.Position;
+        var thirdToLast = wave[^3].Transform.Position;
+        var rider = Crate(h.Scene, "Rider", last + new Vector3(0, 0.45f, 0), 0.4f);
+        rider.Record(log);
+        var keepers = new[] { h.Scene.Ball("K1", new Vector3(25, 0.25f, 25), 0.25f), h.Scene.Ball("K2", new Vector3(-25, 0.25f, 25), 0.25f) };
+        foreach (var k in keepers) k.Record(log);
         h.Seconds(1.5f);
-        Assert.Equal(40 * 2 + 20 * 2, log.Count);
+        Assert.InRange(rider.Transform.Position.Y, 0.65f, 0.75f);
         var library = h.Physics.LibraryWorld.RigidBodies.Count;
 
-        // In one frame: one ball of each pair is destroyed, and during the update another is hidden and at once
-        // looked for from above, where the ray now finds only the ground.
-        var hidden = balls[1];
+        // In one frame the wave goes. During its update a keeper is hidden and at once looked for from above, where
+        // the ray finds only the ground; a ball is dropped onto one of the last crates to leave.
+        var hidden = keepers[1];
         var seen = "";
+        GameObject? dropped = null;
         script!.AddComponent<OnceInUpdate>(u => u.Act = () =>
         {
             hidden.SetActive(false);
             seen = h.Physics.Raycast(hidden.Transform.Position + Vector3.UnitY, -Vector3.UnitY, 3f, out var hit) ? hit.Collider.Name : "nothing";
+            dropped = h.Scene.Ball("Dropped", nextToLast + new Vector3(0, 0.9f, 0), 0.2f);
+            dropped.Record(log);
+            dropped.GetComponent<Rigidbody>()!.Velocity = new Vector3(0, -4f, 0);
         });
-        for (var i = 0; i < 40; i += 2) h.Scene.Destroy(balls[i]);
+        foreach (var w in wave) h.Scene.Destroy(w);
         log.Clear();
         h.Steps(1);
-
         Assert.Equal("Ground", seen);
-        // Gone from the library by the end of that frame, before any later step or query asks.
-        Assert.Equal(library - 21, h.Physics.LibraryWorld.RigidBodies.Count);
-        Assert.Empty(log);
 
-        // The nineteen left hear nothing new: they never stopped touching the ground.
+        // Out of play at once, out of the library only over the steps that follow. Meanwhile the rider falls
+        // through the crate it sat on, the dropped ball passes it, and rays see the ground where the crates were.
+        h.Steps(2);
+        Assert.InRange(h.Physics.LeavingCount, 1, 899);
+        Assert.True(h.Physics.LibraryWorld.RigidBodies.Count > library - 900);
+        var fall = rider.GetComponent<Rigidbody>()!.Velocity.Y;
+        Assert.True(fall < -0.15f, $"the rider is held up: its velocity is {fall} m/s down");
+        Assert.True(h.Physics.Raycast(thirdToLast + Vector3.UnitY * 2f, -Vector3.UnitY, 5f, out var under));
+        Assert.Equal("Ground", under.Collider.Name);
+
+        h.Seconds(1.5f);
+        Assert.Equal(0, h.Physics.LeavingCount);
+        // The wave, the hidden keeper out; the dropped ball in.
+        Assert.Equal(library - 900 - 1 + 1, h.Physics.LibraryWorld.RigidBodies.Count);
+        Assert.InRange(rider.Transform.Position.Y, 0.15f, 0.25f);
+        Assert.InRange(dropped!.Transform.Position.Y, 0.15f, 0.25f);
+        Assert.DoesNotContain(log, e => e.Contains('W'));
+        Assert.Equal(new[] { "Dropped<-Ground/Ground", "Ground<-Dropped/Dropped", "Ground<-Rider/Rider", "Rider<-Ground/Ground" }, log.Order(StringComparer.Ordinal));
+
+        // The keeper left hears nothing new: it never stopped touching the ground.
+        log.Clear();
         h.Seconds(1f);
         Assert.Empty(log);
-        Assert.Equal(19, h.Physics.TouchingPairCount);
-        Assert.Equal(20, h.Physics.BodyCount);
-        for (var i = 3; i < 40; i += 2) Assert.InRange(balls[i].Transform.Position.Y, 0.2f, 0.3f);
+        Assert.Equal(3, h.Physics.TouchingPairCount);
+        Assert.Equal(4, h.Physics.BodyCount);
+    }
+
+    private static GameObject Crate(Scene scene, string name, Vector3 position, float size)
+    {
+        var go = scene.CreateObject(name);
+        go.Transform.Position = position;
+        go.AddComponent<BoxCollider>(b => b.Size = new Vector3(size));
+        go.AddComponent<Rigidbody>(r => r.Mass = 1f);
+        return go;
     }
 
     private sealed class OnceInUpdate : Component
