@@ -99,7 +99,7 @@ public sealed partial class MainSceneBuilder
     private void BuildLevelUpCard(PauseMenu pause)
     {
         var layer = _levelUpLayer;
-        var box = Element(layer, "LevelUpCard", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -96), new Vector2(560, 330));
+        var box = Element(layer, "LevelUpCard", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -84), new Vector2(560, 330));
         Box(box, Panel.WithAlpha(0.96f), 24f);
         var group = box.GameObject.AddComponent<CanvasGroup>();
         var title = Label(Element(box.GameObject, "Title", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -10), new Vector2(520, 60)), "LEVEL", 46, Gold);
@@ -120,11 +120,12 @@ public sealed partial class MainSceneBuilder
             text.ResizeTextMaxSize = 22;
             texts[i] = text;
         }
-        var offers = Label(Element(box.GameObject, "Offers", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 52), new Vector2(520, 34)), "", 20, PanelLight, bold: false);
+        // The lines under the rows are placed when the card shows, below however many rows it has.
+        var offers = Label(Element(box.GameObject, "Offers", new Vector2(0.5f, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(520, 34)), "", 20, PanelLight, bold: false);
         offers.ResizeTextForBestFit = true;
         offers.ResizeTextMinSize = 12;
         offers.ResizeTextMaxSize = 20;
-        var abilities = Label(Element(box.GameObject, "Abilities", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(520, 34)), "Abilities can be bought", 22, Gold);
+        var abilities = Label(Element(box.GameObject, "Abilities", new Vector2(0.5f, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(520, 34)), "Abilities can be bought", 22, Gold);
         // On the canvas, not the card, so it keeps watching while the card is hidden.
         var card = layer.AddComponent<LevelUpCard>(c =>
         {
