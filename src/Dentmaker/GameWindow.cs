@@ -80,11 +80,12 @@ internal sealed unsafe class GameWindow : IDisposable
         RaylibLog.Attach(host.Log);
         RaylibFiles.RefuseLibraryWrites(host.Log);
         // Made while the window opens, so neither the icon, the fonts' glyphs, the sound device and its
-        // synthesised clips nor the cars' bodies hold up the first frame. None of them needs the window.
+        // synthesised clips nor the body of the car in play hold up the first frame. None of them needs the window.
         var icon = Task.Run(AppIcon.RenderForWindow);
         var fonts = Task.Run(TextPainter.Rasterise);
         var audio = Task.Run(() => new Audio(host.Log));
-        var bodies = Task.Run(MainSceneBuilder.PrepareCarBodies);
+        var carIndex = host.Services.SaveStore.Load(SaveMark.carindex, 0);
+        var bodies = Task.Run(() => MainSceneBuilder.PrepareCarBody(carIndex));
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.HiddenWindow;
         if (settings.Vsync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
