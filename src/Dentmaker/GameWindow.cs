@@ -30,6 +30,7 @@ internal sealed unsafe class GameWindow : IDisposable
     private readonly UiRenderer _ui;
     private readonly Audio _audio;
     private readonly Action<Camera3D> _drawInWorld;
+    private readonly Func<Vector3, float> _panOf;
 
     // A replay's particles live apart from the yard's, which stand frozen behind it.
     private readonly ParticleSystem _replayParticles;
@@ -43,16 +44,20 @@ internal sealed unsafe class GameWindow : IDisposable
     private readonly PointerDeviceSense _device = new(TouchScreens.Present());
 
     // Settings changed since they were last applied; the frame limit and the volumes are applied at the first frame.
-    private Unapplied _unapplied = Unapplied.FrameLimit | Unapplied.Volumes;
+    private Unapplied _unapplied = Unapplied.FrameLimit | Unapplied.Volumes | Unapplied.Graphics;
     private WindowPlace? _windowed;
     private bool _wasDown;
     private bool _wasFocused = true;
+    private readonly bool _msaa;
+    private AutoQuality? _auto;
+    private bool _toldMsaa;
     private string? _note;
     private string? _notePath;
     private double _noteUntil;
 
-    private GameWindow(Host host, RunOptions options, GameSettings settings, TextPainter.FontFiles fonts, Audio audio)
+    private GameWindow(Host host, RunOptions options, GameSettings settings, TextPainter.FontFiles fonts, Audio audio, bool msaa)
     {
+        _msaa = msaa;
         _host = host;
         _options = options;
         _settings = settings;
@@ -63,6 +68,7 @@ internal sealed unsafe class GameWindow : IDisposable
         _ui = new UiRenderer(_text, new Icons(_text));
         _audio = audio;
         _drawInWorld = _particles.Draw;
+        _panOf = PanOf;
         _replayParticles = new ParticleSystem();
         _drawReplayInWorld = _replayParticles.Draw;
         // A desktop's pointer is a mouse until a press says otherwise; the scene aims by it from its first frame.
@@ -78,12 +84,16 @@ internal sealed unsafe class GameWindow : IDisposable
         RaylibLog.Attach(host.Log);
         RaylibFiles.RefuseLibraryWrites(host.Log);
         // Made while the window opens, so neither the icon, the fonts' glyphs, the sound device and its
-        // synthesised clips nor the cars' bodies hold up the first frame. None of them needs the window.
+        // synthesised clips nor the body of the car in play hold up the first frame. None of them needs the window.
         var icon = Task.Run(AppIcon.RenderForWindow);
         var fonts = Task.Run(TextPainter.Rasterise);
         var audio = Task.Run(() => new Audio(host.Log));
-        var bodies = Task.Run(MainSceneBuilder.PrepareCarBodies);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.HiddenWindow;
+        var carIndex = host.Services.SaveStore.Load(SaveMark.carindex, 0);
+        var bodies = Task.Run(() => MainSceneBuilder.PrepareCarBody(carIndex));
+        // Edge smoothing is chosen with the window and stays with it; a level that wants it otherwise gets it at the next start.
+        var msaa = QualityProfile.Of(QualityProfile.StartLevel(settings)).Msaa;
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
+        if (msaa) flags |= ConfigFlags.Msaa4xHint;
         if (settings.Vsync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(Width, Height, "Dentmaker");
@@ -101,7 +111,7 @@ internal sealed unsafe class GameWindow : IDisposable
         WindowHooks.Install(host.Log);
 
         int code;
-        using (var window = new GameWindow(host, options, settings, fonts.Result, audio.Result))
+        using (var window = new GameWindow(host, options, settings, fonts.Result, audio.Result, msaa))
         {
             window.Place();
             Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
@@ -194,7 +204,7 @@ internal sealed unsafe class GameWindow : IDisposable
     }
 
     [Flags]
-    private enum Unapplied { None = 0, Fullscreen = 1, FrameLimit = 2, Vsync = 4, Volumes = 8 }
+    private enum Unapplied { None = 0, Fullscreen = 1, FrameLimit = 2, Vsync = 4, Volumes = 8, Graphics = 16 }
 
     private void OnSettingChanged(string name) => _unapplied |= name switch
     {
@@ -202,6 +212,7 @@ internal sealed unsafe class GameWindow : IDisposable
         nameof(GameSettings.FrameLimit) => Unapplied.FrameLimit,
         nameof(GameSettings.Vsync) => Unapplied.Vsync,
         nameof(GameSettings.MasterVolume) or nameof(GameSettings.EffectsVolume) or nameof(GameSettings.MusicVolume) => Unapplied.Volumes,
+        nameof(GameSettings.Graphics) => Unapplied.Graphics,
         _ => Unapplied.None,
     };
 
@@ -219,11 +230,84 @@ internal sealed unsafe class GameWindow : IDisposable
             else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
         }
         if (changed.HasFlag(Unapplied.Volumes)) _audio.SetVolumes(s.MasterVolume, s.EffectsVolume, s.MusicVolume);
+        if (changed.HasFlag(Unapplied.Graphics))
+        {
+            // AUTO tries from HIGH down, in play; a screenshot run draws only its last frame, so it cannot time
+            // frames: it takes the level AUTO picked before, the same in every run of the same settings.
+            _auto = s.Graphics == GraphicsQuality.Auto && !ScreenshotRun ? new AutoQuality(GraphicsQuality.High, AimedRate()) : null;
+            UseQuality(_auto?.Level ?? QualityProfile.StartLevel(s));
+        }
         _particles.ShowFlashes = s.Flashes;
         _replayParticles.ShowFlashes = s.Flashes;
         _scene.ShowFlashes = s.Flashes;
         // A screenshot is the same picture on every run, so it is drawn still.
         _scene.DrawShake = s.ScreenShake && !ScreenshotRun;
+    }
+
+    /// <summary>Frames a second the window aims for: the frame limit, at most the monitor's rate, at most 60 for AUTO's purpose.</summary>
+    private float AimedRate()
+    {
+        var rate = _settings.FrameLimit > 0 ? _settings.FrameLimit : 60;
+        var monitor = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        if (monitor > 0 && (_settings.Vsync || _settings.FrameLimit == 0)) rate = Math.Min(rate, monitor);
+        return Math.Min(rate, 60);
+    }
+
+    private void UseQuality(GraphicsQuality level)
+    {
+        var profile = QualityProfile.Of(level);
+        _scene.Quality = profile;
+        _particles.Share = profile.ParticleShare;
+        _replayParticles.Share = profile.ParticleShare;
+        if (profile.Msaa != _msaa && !_toldMsaa && _settings.Graphics != GraphicsQuality.Auto && !ScreenshotRun)
+        {
+            _toldMsaa = true;
+            Tell(profile.Msaa ? "Edge smoothing comes on at the next start" : "Edge smoothing goes off at the next start");
+        }
+    }
+
+    /// <summary>Times the frame for AUTO, and says what it picked once it has.</summary>
+    private void TimeForAuto(float frameTime)
+    {
+        if (_auto == null || !_auto.Frame(frameTime)) return;
+        UseQuality(_auto.Level);
+        if (!_auto.Done) return;
+        var name = QualityProfile.Name(_auto.Level);
+        var ms = (_auto.Measured * 1000f).ToString("0.0", CultureInfo.InvariantCulture);
+        _settings.AutoGraphics = _auto.Level;
+        _host.Log.Info($"Graphics AUTO picked {name} ({ms} ms a frame there).");
+        Tell($"Graphics: AUTO picked {name}");
+        _auto = null;
+    }
+
+    /// <summary>
+    /// With DENTMAKER_FRAME_STATS set, the frame times of the run after its first second go to standard error at
+    /// the end, for the window benchmarks.
+    /// </summary>
+    private readonly List<float>? _frameTimes = Environment.GetEnvironmentVariable("DENTMAKER_FRAME_STATS") is { Length: > 0 } ? new(16384) : null;
+
+    private void ReportFrameTimes()
+    {
+        if (_frameTimes == null) return;
+        var kept = new List<float>();
+        var t = 0f;
+        foreach (var f in _frameTimes)
+        {
+            t += f;
+            if (t > 1f) kept.Add(f * 1000f);
+        }
+        if (kept.Count == 0) return;
+        kept.Sort();
+        float At(float q) => kept[Math.Min(kept.Count - 1, (int)(q * kept.Count))];
+        Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"frame times: {_frameTimes.Count} frames in all, {kept.Count} after the first second, median {At(0.5f):0.00} ms, p10 {At(0.1f):0.00} ms, p90 {At(0.9f):0.00} ms, {1000f / At(0.5f):0.0} frames/s, graphics {QualityProfile.Name(_scene.Quality.Level)}{(_msaa ? " with MSAA" : "")}"));
+    }
+
+    private void Tell(string note)
+    {
+        _note = note;
+        _notePath = null;
+        _noteUntil = Raylib.GetTime() + NoteSeconds;
     }
 
     private int Loop()
@@ -237,6 +321,11 @@ internal sealed unsafe class GameWindow : IDisposable
         while (!Raylib.WindowShouldClose() && !Program.ShouldStop(_host))
         {
             ApplySettings();
+            if (!fixedStep)
+            {
+                TimeForAuto(Raylib.GetFrameTime());
+                _frameTimes?.Add(Raylib.GetFrameTime());
+            }
             var dt = fixedStep ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
             var w = Math.Max(1, Raylib.GetRenderWidth());
             var h = Math.Max(1, Raylib.GetRenderHeight());
@@ -247,7 +336,7 @@ internal sealed unsafe class GameWindow : IDisposable
             var input = SamplePointer(w, h);
             _host.Frame(dt, input, fixedStep ? null : Raylib.GetTime());
             frames++;
-            _audio.Play(_host.Services.Audio);
+            _audio.Play(_host.Services.Audio, _panOf);
             // Every frame leaves a scene in place: a reload builds the new one before the frame returns.
             var scene = _host.Scene ?? throw new InvalidOperationException("The frame left no scene to draw.");
             var director = DirectorOf(scene);
@@ -277,6 +366,7 @@ internal sealed unsafe class GameWindow : IDisposable
             Raylib.EndDrawing();
             if (last) break;
         }
+        ReportFrameTimes();
         return Program.ExitOk;
     }
 
@@ -374,6 +464,16 @@ internal sealed unsafe class GameWindow : IDisposable
         if (WindowHooks.FocusHooked ? WindowHooks.TakeFocusLost() : _wasFocused && !focused) input.FocusLost();
         _wasFocused = focused;
         return input.NextPointer(pointer);
+    }
+
+    /// <summary>Where a sound sits between the speakers: by where it shows across the screen, never hard to one side.</summary>
+    private float PanOf(Vector3 at)
+    {
+        var cam = _host.Scene?.MainCamera;
+        if (cam == null) return 0f;
+        var s = cam.WorldToScreenPoint(at);
+        var pan = (s.X / Math.Max(1, _host.Services.Screen.Width) * 2f - 1f) * 0.8f;
+        return s.Z > 0f && float.IsFinite(pan) ? Math.Clamp(pan, -0.8f, 0.8f) : 0f;
     }
 
     private void Draw(Platform.Scene scene, int w, int h, bool capture = false)
