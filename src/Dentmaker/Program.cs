@@ -49,20 +49,15 @@ public static class Program
         var signals = CatchStopSignals();
         try
         {
-            return Run(args);
+            WindowsConsole.AttachToParent();
+            var code = Run(args);
+            WindowsConsole.ShowFailure(code);
+            return code;
         }
         finally
         {
             foreach (var r in signals) r.Dispose();
         }
-    }
-
-    private static int Run(string[] args)
-    {
-        WindowsConsole.AttachToParent();
-        var code = Run(args);
-        WindowsConsole.ShowFailure(code);
-        return code;
     }
 
     private static int Run(string[] args)
