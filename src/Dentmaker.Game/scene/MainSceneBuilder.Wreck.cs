@@ -78,6 +78,8 @@ public sealed partial class MainSceneBuilder
     {
         var body = BodyMesh.BuildShared(carName, layout.Body, Openings(layout), WreckCell, CarInterior);
         car.AddComponent<DeformableRenderer>(d => d.Mesh = body.Mesh);
+        // How the car is drawn standing: sagging onto a bare hub, rocking after a blow.
+        car.AddComponent<DrawOffset>();
         if (layout.Fixtures.Length > 0)
             car.AddComponent<ModelRenderer>(m =>
             {
