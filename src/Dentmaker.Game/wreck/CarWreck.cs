@@ -63,15 +63,17 @@ public sealed class CarWreck : Component
     // Set by the scene.
     public string CarName = "";
     public WreckTuning Tuning = new();
-    public DeformableMesh Mesh = null!;
-    public Vector3[] RestPoints = [];
-    public int[] VertexPoint = [];
-    public byte[] BaseColors = [];
+    /// <summary>Divides the body that dents; called once, when the body is first needed (see <see cref="Body"/>).</summary>
+    public Func<BodyMesh.Result>? BodySource;
     public LooseSlot[] Loose = [];
     public GlassPane[] Panes = [];
     public GameObject? Smoke, Fire, Shards;
     public int Seed;
 
+    private BodyMesh.Result? _body;
+    // A kept wreck restored before the body was divided: its points, put in place once it is.
+    private Vector3[]? _pending;
+    private float _pendingSum;
     private Vector3[] _disp = [], _repairFrom = [];
     // Points moved since the wreck file last took this car (see TakeMoved); every point after a repair or a restore.
     private bool[] _moved = [];
@@ -98,8 +100,37 @@ public sealed class CarWreck : Component
 
     public bool IsRepairing => _repairing;
 
-    /// <summary>Whether the dent state is built; until then every point of the body is where it was made.</summary>
+    /// <summary>
+    /// Whether the dent state is built; until then every point of the body is where it was made, or where
+    /// <see cref="PendingDisplacements"/> puts it.
+    /// </summary>
     internal bool DentsBuilt => _ready;
+
+    /// <summary>The points of a kept wreck restored before the body was divided, or null; they go in once it is.</summary>
+    internal Vector3[]? PendingDisplacements => _ready ? null : _pending;
+
+    /// <summary>
+    /// The body that dents, divided the first time anything needs it: when the car is first shown, struck or
+    /// restored into, or asked for its points. A car that stays in the garage costs nothing.
+    /// </summary>
+    public BodyMesh.Result Body
+    {
+        get
+        {
+            if (_body != null) return _body;
+            _body = BodySource?.Invoke() ?? new BodyMesh.Result(new DeformableMesh([], [], [], []), [], [], []);
+            if (GameObject.GetComponent<DeformableRenderer>() is { } renderer) renderer.Mesh = _body.Mesh;
+            return _body;
+        }
+    }
+
+    /// <summary>Whether the body is divided yet, for tests and benchmarks.</summary>
+    internal bool BodyDivided => _body != null;
+
+    public DeformableMesh Mesh => Body.Mesh;
+    public Vector3[] RestPoints => Body.RestPoints;
+    public int[] VertexPoint => Body.VertexPoint;
+    public byte[] BaseColors => Body.BaseColors;
 
     public ReadOnlySpan<Vector3> Displacements
     {
@@ -115,8 +146,10 @@ public sealed class CarWreck : Component
     {
         get
         {
-            EnsureReady();
-            var dents = RestPoints.Length == 0 ? 0f : Math.Clamp(_dispSum / (RestPoints.Length * Tuning.MaxDisplacement * Tuning.FullDentShare), 0f, 1f);
+            // A car not divided yet counts its kept points, without dividing it.
+            var points = _ready ? _disp.Length : _pending?.Length ?? 0;
+            var sum = _ready ? _dispSum : _pendingSum;
+            var dents = points == 0 ? 0f : Math.Clamp(sum / (points * Tuning.MaxDisplacement * Tuning.FullDentShare), 0f, 1f);
             float parts = 0f, glass = 0f;
             foreach (var s in Loose) parts += Math.Clamp(s.Damage / s.Budget, 0f, 1f);
             foreach (var p in Panes) glass += Math.Clamp(p.Damage / Tuning.GlassBudget, 0f, 1f);
@@ -168,6 +201,39 @@ public sealed class CarWreck : Component
         var triangleCount = VertexPoint.Length / 3;
         _triangles = new int[triangleCount];
         _triangleStamp = new int[triangleCount];
+        var pending = _pending;
+        _pending = null;
+        _pendingSum = 0f;
+        if (pending == null) return;
+        if (pending.Length != points)
+        {
+            Scene.Log.Warning($"The kept wreck of {CarName} does not fit its body; its body starts new.");
+            return;
+        }
+        _dispSum = Keep(pending, _disp);
+        _allMoved = true;
+        ApplyAll();
+    }
+
+    /// <summary>
+    /// Copies kept points into <paramref name="into"/> as they may stand, and returns how far they are moved in
+    /// all. Only a file written by hand holds a point that is not a number or reaches past the maximum; what the
+    /// game wrote comes back bit for bit.
+    /// </summary>
+    private float Keep(ReadOnlySpan<Vector3> kept, Span<Vector3> into)
+    {
+        var max = Tuning.MaxDisplacement;
+        var sum = 0f;
+        for (var p = 0; p < kept.Length; p++)
+        {
+            var d = kept[p];
+            if (!float.IsFinite(d.X) || !float.IsFinite(d.Y) || !float.IsFinite(d.Z)) d = Vector3.Zero;
+            var l = d.Length();
+            if (l > max * 1.0001f) d *= max / l;
+            into[p] = d;
+            sum += d.Length();
+        }
+        return sum;
     }
 
     // ---------------------------------------------------------------- hits
@@ -585,34 +651,43 @@ public sealed class CarWreck : Component
         return new PartPose(s.Angle, s.HasRest, s.RestPosition, s.RestRotation);
     }
 
-    /// <summary>Puts back a kept wreck; arrays that do not fit this car are refused and leave it as it is.</summary>
+    /// <summary>
+    /// Puts back a kept wreck; arrays that do not fit this car are refused and leave it as it is. No points (an
+    /// empty <paramref name="displacements"/>) is a body as new. A car whose body is not divided yet keeps the
+    /// points until it is, and is not divided for them.
+    /// </summary>
     public bool Restore(int dents, ReadOnlySpan<Vector3> displacements, ReadOnlySpan<float> parts, ReadOnlySpan<float> panes) =>
         Restore(dents, displacements, parts, panes, default);
 
     /// <summary>
     /// Puts back a kept wreck with how its parts were left: hanging parts at their hinge angles, fallen ones where
     /// they came to rest. Without poses (an older file) the angles follow from the damage and fallen parts drop
-    /// from their hinges. Arrays that do not fit this car are refused and leave it as it is.
+    /// from their hinges.
     /// </summary>
     public bool Restore(int dents, ReadOnlySpan<Vector3> displacements, ReadOnlySpan<float> parts, ReadOnlySpan<float> panes, ReadOnlySpan<PartPose> poses)
     {
-        EnsureReady();
-        if (displacements.Length != _disp.Length || parts.Length != Loose.Length || panes.Length != Panes.Length) return false;
+        if (parts.Length != Loose.Length || panes.Length != Panes.Length) return false;
         if (poses.Length != 0 && poses.Length != Loose.Length) return false;
+        if (!_ready)
+        {
+            _pending = displacements.IsEmpty ? null : new Vector3[displacements.Length];
+            _pendingSum = _pending == null ? 0f : Keep(displacements, _pending);
+        }
+        else if (displacements.IsEmpty)
+        {
+            Array.Clear(_disp);
+            _dispSum = 0f;
+        }
+        else if (displacements.Length != _disp.Length)
+        {
+            return false;
+        }
+        else
+        {
+            _dispSum = Keep(displacements, _disp);
+        }
         _repairing = false;
         _allMoved = true;
-        var max = Tuning.MaxDisplacement;
-        _dispSum = 0f;
-        for (var p = 0; p < _disp.Length; p++)
-        {
-            var d = displacements[p];
-            if (!float.IsFinite(d.X) || !float.IsFinite(d.Y) || !float.IsFinite(d.Z)) d = Vector3.Zero;
-            var l = d.Length();
-            // Only a file written by hand reaches past the maximum; what the game wrote comes back bit for bit.
-            if (l > max * 1.0001f) d *= max / l;
-            _disp[p] = d;
-            _dispSum += d.Length();
-        }
         Dents = Math.Max(0, dents);
         for (var i = 0; i < Loose.Length; i++)
         {
@@ -641,7 +716,7 @@ public sealed class CarWreck : Component
             Panes[i].Pane.SetActive(true);
             ShowPane(Panes[i], burst: false);
         }
-        ApplyAll();
+        if (_ready) ApplyAll();
         ShowEffects();
         Sag();
         return true;

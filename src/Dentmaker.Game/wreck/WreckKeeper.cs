@@ -36,6 +36,9 @@ public sealed class WreckKeeper : Component
     /// <summary>Change files at most before the whole wreck is written again, so a start reads a handful of files.</summary>
     public const int MaxChanges = 100;
 
+    /// <summary>Far more points than any car's body has; a file that says more is damaged.</summary>
+    private const int MaxPoints = 1 << 20;
+
     /// <summary>
     /// The whole file is written again once the change files after it hold this many times its bytes: the whole
     /// writes then cost at most half as much again as the changes themselves.
@@ -231,6 +234,8 @@ public sealed class WreckKeeper : Component
     /// <summary>One car: its dents, where its body's points are, its parts and its glass.</summary>
     private void WriteCar(Utf8JsonWriter w, CarWreck car, bool whole)
     {
+        // A car never shown and never kept is new: it is left out, and reads back new, without dividing its body.
+        if (!car.DentsBuilt && car.PendingDisplacements == null) return;
         w.WriteStartObject(car.CarName);
         w.WriteNumber("dents", car.Dents);
         WriteBody(w, car, whole);
@@ -275,20 +280,15 @@ public sealed class WreckKeeper : Component
     /// </summary>
     private void WriteBody(Utf8JsonWriter w, CarWreck car, bool whole)
     {
-        // A car not shown yet has no dent state: every point is where it was made.
+        // A car not shown since it was restored stands as it was kept.
         var built = car.DentsBuilt;
-        var points = built ? car.Displacements.Length : car.RestPoints.Length;
+        var displacements = built ? car.Displacements : car.PendingDisplacements;
+        var points = displacements.Length;
         w.WriteNumber("points", points);
-        if (!built)
-        {
-            w.WriteBase64String("dented", default);
-            return;
-        }
-        var displacements = car.Displacements;
         var dented = 0;
         foreach (var d in displacements)
             if (!AtRest(d)) dented++;
-        var moved = whole || car.AllPointsMoved ? int.MaxValue : car.MovedCount;
+        var moved = whole || !built || car.AllPointsMoved ? int.MaxValue : car.MovedCount;
         var dense = points * 12;
         if (moved <= dented && moved * ListedPointBytes < dense)
         {
@@ -296,7 +296,7 @@ public sealed class WreckKeeper : Component
             w.WriteBase64String("moved", Listed(displacements, _movedPoints.AsSpan(0, n)));
             return;
         }
-        car.ForgetMoved();
+        if (built) car.ForgetMoved();
         if (dented * ListedPointBytes < dense)
         {
             var n = 0;
@@ -332,10 +332,13 @@ public sealed class WreckKeeper : Component
         return bytes;
     }
 
+    /// <summary>The points of a car's body as far as they are known without dividing it: none for a car never shown nor kept.</summary>
+    private static int KnownPoints(CarWreck car) => car.DentsBuilt ? car.RestPoints.Length : car.PendingDisplacements?.Length ?? 0;
+
     private void EnsureScratch()
     {
         var most = 0;
-        foreach (var car in Cars) most = Math.Max(most, car.RestPoints.Length);
+        foreach (var car in Cars) most = Math.Max(most, KnownPoints(car));
         if (_movedPoints.Length < most) _movedPoints = new int[most];
         if (_movedBytes.Length < most * ListedPointBytes) _movedBytes = new byte[most * ListedPointBytes];
     }
@@ -353,7 +356,7 @@ public sealed class WreckKeeper : Component
     {
         var length = 256;
         foreach (var car in Cars)
-            length += 256 + car.CarName.Length + (car.RestPoints.Length * 12 + 2) / 3 * 4 + 24 * (car.Loose.Length + car.Panes.Length);
+            length += 256 + car.CarName.Length + (KnownPoints(car) * 12 + 2) / 3 * 4 + 24 * (car.Loose.Length + car.Panes.Length);
         return length;
     }
 
@@ -519,7 +522,7 @@ public sealed class WreckKeeper : Component
         }
         // A pipe, a device, an unreadable file or one that does not parse: the cars start new, and the file is renamed
         // aside, so nothing damaged stays in its place to be kept again at the next start.
-        foreach (var car in Cars) car.Restore(0, new Vector3[car.Displacements.Length], new float[car.Loose.Length], new float[car.Panes.Length]);
+        foreach (var car in Cars) car.Restore(0, [], new float[car.Loose.Length], new float[car.Panes.Length]);
         var kept = AtomicFile.KeepAside(path, null, out _);
         var what = status == ReadStatus.Unreadable ? "cannot be read" : "is damaged";
         Scene.Log.Warning(kept != null
@@ -639,7 +642,8 @@ public sealed class WreckKeeper : Component
                 var car = Cars[i];
                 if (!cars.TryGetProperty(car.CarName, out var e)) continue;
                 var points = e.GetProperty("points").GetInt32();
-                if (points != car.Displacements.Length)
+                // A body not divided yet is checked once it is (see CarWreck.Restore), and till then only held to a bound.
+                if (car.DentsBuilt ? points != car.Displacements.Length : points is < 0 or > MaxPoints)
                 {
                     fault = car.CarName + " does not fit its body";
                     return false;

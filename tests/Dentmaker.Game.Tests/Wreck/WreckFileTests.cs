@@ -35,7 +35,7 @@ public sealed class WreckFileTests
 
     /// <summary>
     /// A car's dent count as the wreck files on disk hold it (the whole file, then each change file after it, the
-    /// last one naming the car counting), or -1 while there is none to read.
+    /// last one naming the car counting; none for a car they leave out), or -1 while there is none to read.
     /// </summary>
     private static int DentsOnDisk(string dir, string car)
     {
@@ -43,7 +43,8 @@ public sealed class WreckFileTests
         {
             using var whole = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(dir, WreckKeeper.FileName)));
             Assert.Equal(WreckKeeper.FormatVersion, whole.RootElement.GetProperty("version").GetInt32());
-            var dents = whole.RootElement.GetProperty("cars").GetProperty(car).GetProperty("dents").GetInt32();
+            // A car never shown is left out: it is new.
+            var dents = whole.RootElement.GetProperty("cars").TryGetProperty(car, out var kept) ? kept.GetProperty("dents").GetInt32() : 0;
             for (var n = 1; File.Exists(ChangeFile(dir, n)); n++)
             {
                 using var change = JsonDocument.Parse(File.ReadAllBytes(ChangeFile(dir, n)));
@@ -414,6 +415,53 @@ public sealed class WreckFileTests
             Assert.Equal(0, Wrecks.Of(w, 1).Dents);
             Assert.Equal(content, File.ReadAllText(path + ".damaged"));
             Assert.Contains(w.Log, e => e.Level == LogLevel.Warning && e.Message.Contains(WreckKeeper.FileName) && e.Message.Contains("damaged"));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public void Only_the_car_in_play_is_divided_at_start_and_an_unseen_car_keeps_its_wreck_through_writes_until_it_is_shown()
+    {
+        var dir = Directory.CreateTempSubdirectory("dentmaker-wreck-").FullName;
+        try
+        {
+            Snapshot kept;
+            using (var w = new GameWorld(s => s.Save("car_2_unlocked", true), dir: dir))
+            {
+                w.Step(2);
+                Assert.Equal([true, false, false, false], Enumerable.Range(1, 4).Select(i => Wrecks.Of(w, i).BodyDivided));
+                // A switch divides the car it shows.
+                Drive(w, 2);
+                Assert.True(Wrecks.Of(w, 2).BodyDivided);
+                Wrecks.Strike(Wrecks.Of(w, 2), new Vector3(0, 1.1f, -2.0f), -Vector3.UnitY, TAG.BARREL, 200);
+                kept = Snapshot.Of(Wrecks.Of(w, 2));
+                Drive(w, 2);
+                w.Session.Quit();
+            }
+
+            // Car 2 stays in the garage: its kept wreck is held, not divided, and written again as it was.
+            using (var w = new GameWorld(dir: dir))
+            {
+                w.Step(2);
+                Assert.False(Wrecks.Of(w, 2).BodyDivided);
+                Assert.True(Wrecks.Of(w, 2).Level > 0f);
+                Wrecks.Flank(Wrecks.Of(w, 1), -1.0f, TAG.HAMMER, 60);
+                var unseen = Wrecks.Of(w, 2);
+                w.Session.Quit();
+                Assert.False(unseen.BodyDivided);
+            }
+            Assert.Equal(1, DentsOnDisk(dir, TAG.CAR2));
+
+            using (var w = new GameWorld(dir: dir))
+            {
+                w.Step(2);
+                Drive(w, 2);
+                kept.AssertSame(Wrecks.Of(w, 2));
+                Assert.Equal(1, Wrecks.Of(w, 1).Dents);
+            }
         }
         finally
         {
