@@ -25,6 +25,7 @@ public sealed partial class MainSceneBuilder
         BuildTooltips(canvas, pause);
         BuildLevelUpCard(pause);
         BuildFirstStartHelp(canvas);
+        BuildCarBonusLabels();
         BuildReplay(canvas, pause);
 
         var aims = new List<GunAim>();
