@@ -58,6 +58,13 @@ public sealed class WreckFileTests
         }
     }
 
+    /// <summary>Frames until the files on disk show what is asked: the disk work runs beside them. The bound only guards against a hang.</summary>
+    private static void StepUntil(GameWorld w, Func<bool> done) => Assert.True(Wait.Until(() =>
+    {
+        w.Step();
+        return done();
+    }, TimeSpan.FromSeconds(30)));
+
     private static string ChangeFile(string dir, int n) => Path.Combine(dir, $"Wreck.{n}.json");
 
     private static string[] WreckFiles(string dir) =>
@@ -95,11 +102,7 @@ public sealed class WreckFileTests
         Assert.True(allocating <= 1, $"{allocating} of {counted} frames allocated, {bytes} B in all");
         // Frames go on until the file holds every dent: a write still on its way puts the next one off to a
         // later frame. The bound is only a guard against a hang.
-        Assert.True(Wait.Until(() =>
-        {
-            w.Step();
-            return DentsOnDisk(w.Dir, TAG.CAR1) == car.Dents;
-        }, TimeSpan.FromSeconds(30)));
+        StepUntil(w, () => DentsOnDisk(w.Dir, TAG.CAR1) == car.Dents);
         Assert.Equal(9, car.Dents);
     }
 
@@ -201,11 +204,7 @@ public sealed class WreckFileTests
                 var car = Wrecks.Of(w, 1);
                 for (var i = 0; i < 3; i++) Wrecks.Flank(car, -1.2f + 0.8f * i, TAG.BARREL, 200);
                 // The first write holds the whole wreck: there is nothing yet for a change to follow.
-                Assert.True(Wait.Until(() =>
-                {
-                    w.Step();
-                    return DentsOnDisk(dir, TAG.CAR1) == car.Dents;
-                }, TimeSpan.FromSeconds(30)));
+                StepUntil(w, () => DentsOnDisk(dir, TAG.CAR1) == car.Dents);
                 Assert.Equal([WreckKeeper.FileName], WreckFiles(dir));
                 var whole = File.ReadAllBytes(Path.Combine(dir, WreckKeeper.FileName));
                 wholeSize = whole.Length;
@@ -215,11 +214,7 @@ public sealed class WreckFileTests
                 Wrecks.Flank(car, 0.3f, TAG.HAMMER, 60);
                 var moved = car.MovedCount;
                 Assert.InRange(moved, 1, car.RestPoints.Length / 10);
-                Assert.True(Wait.Until(() =>
-                {
-                    w.Step();
-                    return File.Exists(ChangeFile(dir, 1));
-                }, TimeSpan.FromSeconds(30)));
+                StepUntil(w, () => File.Exists(ChangeFile(dir, 1)));
                 Assert.Equal(whole, File.ReadAllBytes(Path.Combine(dir, WreckKeeper.FileName)));
                 using (var change = JsonDocument.Parse(File.ReadAllBytes(ChangeFile(dir, 1))))
                 {
@@ -234,11 +229,7 @@ public sealed class WreckFileTests
                 Drive(w, 2);
                 w.Run(3f);
                 Wrecks.Strike(Wrecks.Of(w, 2), new Vector3(0, 1.1f, -2.0f), -Vector3.UnitY, TAG.HAMMER, 60);
-                Assert.True(Wait.Until(() =>
-                {
-                    w.Step();
-                    return DentsOnDisk(dir, TAG.CAR2) == 1;
-                }, TimeSpan.FromSeconds(30)));
+                StepUntil(w, () => DentsOnDisk(dir, TAG.CAR2) == 1);
                 using (var change = JsonDocument.Parse(File.ReadAllBytes(ChangeFile(dir, 2))))
                     Assert.Equal([TAG.CAR2], change.RootElement.GetProperty("cars").EnumerateObject().Select(p => p.Name));
                 first = Snapshot.Of(Wrecks.Of(w, 1));
@@ -298,11 +289,7 @@ public sealed class WreckFileTests
                 Assert.Equal(damaged, w.Log.Any(e => e.Level == LogLevel.Warning && e.Message.Contains("Wreck.1.json", StringComparison.Ordinal)));
 
                 Wrecks.Flank(Wrecks.Of(w, 1), 0.5f, TAG.HAMMER, 60);
-                Assert.True(Wait.Until(() =>
-                {
-                    w.Step();
-                    return !File.Exists(ChangeFile(dir, 1)) && !File.Exists(ChangeFile(dir, 2)) && DentsOnDisk(dir, TAG.CAR1) == 2;
-                }, TimeSpan.FromSeconds(30)));
+                StepUntil(w, () => !File.Exists(ChangeFile(dir, 1)) && !File.Exists(ChangeFile(dir, 2)) && DentsOnDisk(dir, TAG.CAR1) == 2);
             }
         }
         finally
