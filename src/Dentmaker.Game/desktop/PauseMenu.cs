@@ -26,6 +26,7 @@ public sealed class PauseMenu : Component
     public Text? damageNumbersValue;
     public Text? flashesValue;
     public Text? replayPromptsValue;
+    public Text? graphicsValue;
 
     /// <summary>The menu's REPLAY entry, drawn dimmed while there is no moment to play.</summary>
     public Button? replayEntry;
@@ -39,6 +40,7 @@ public sealed class PauseMenu : Component
     private AdvertOverlay? _advert;
     private GameSettings _settings = null!;
     private bool _shownFullscreen;
+    private PointerDevice _shownDevice;
 
     public bool IsPaused { get; private set; }
     public bool SettingsOpen => settingsPanel is { ActiveSelf: true } && IsPaused;
@@ -79,7 +81,8 @@ public sealed class PauseMenu : Component
         }
         if (IsPaused && replayEntry != null && replayDirector != null) replayEntry.LooksDisabled = replayDirector.BestReplayable() == null;
         // F11 and the like change the settings behind the panel's back.
-        if (SettingsOpen && _shownFullscreen != _settings.Fullscreen) ShowValues();
+        // So do F11 and the like, and a switch between mouse and touch that AUTO follows.
+        if (SettingsOpen && (_shownFullscreen != _settings.Fullscreen || _shownDevice != Scene.Services.Device)) ShowValues();
     }
 
     public void Pause()
@@ -158,6 +161,20 @@ public sealed class PauseMenu : Component
     public void ToggleReplayPrompts() => Change(s => s.ReplayPrompts = !s.ReplayPrompts);
     public void ToggleScreenShake() => Change(s => s.ScreenShake = !s.ScreenShake);
 
+    /// <summary>AUTO, LOW, MEDIUM, HIGH and round again.</summary>
+    public void CycleGraphics() => Change(s => s.Graphics = s.Graphics switch
+    {
+        GraphicsQuality.Auto => GraphicsQuality.Low,
+        GraphicsQuality.Low => GraphicsQuality.Medium,
+        GraphicsQuality.Medium => GraphicsQuality.High,
+        _ => GraphicsQuality.Auto,
+    });
+
+    /// <summary>The level as the panel shows it: AUTO says what it picked once it has.</summary>
+    public static string GraphicsLabel(GameSettings s) =>
+        s.Graphics != GraphicsQuality.Auto ? s.Graphics.ToString().ToUpperInvariant()
+        : s.AutoGraphics is { } picked ? $"AUTO ({picked.ToString().ToUpperInvariant()})" : "AUTO";
+
     private void Change(Action<GameSettings> change)
     {
         change(_settings);
@@ -178,7 +195,9 @@ public sealed class PauseMenu : Component
         Set(flashesValue, OnOff(s.Flashes));
         Set(replayPromptsValue, OnOff(s.ReplayPrompts));
         Set(screenShakeValue, OnOff(s.ScreenShake));
+        Set(graphicsValue, GraphicsLabel(s));
         _shownFullscreen = s.Fullscreen;
+        _shownDevice = Scene.Services.Device;
     }
 
     private static string OnOff(bool on) => on ? "ON" : "OFF";
