@@ -167,8 +167,8 @@ public sealed partial class MainSceneBuilder
 
     private void BuildReloadNote(GameObject canvas)
     {
-        var note = Element(canvas, "ReloadNote", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -96), new Vector2(560, 50));
-        note.Transform.SetSiblingIndex(2);
+        // Over the intro, which plays again in the new yard and dims the HUD.
+        var note = Element(_levelUpLayer, "ReloadNote", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -84), new Vector2(560, 50));
         Box(note, new Color(0.06f, 0.07f, 0.1f, 0.85f), 20f, raycast: false);
         Label(Element(note.GameObject, "Text", Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero).Stretch(),
             "The yard is set up afresh. Your progress is kept.", 22, Color.White, bold: false);
