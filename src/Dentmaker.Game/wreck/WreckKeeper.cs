@@ -85,6 +85,9 @@ public sealed class WreckKeeper : Component
     /// <summary>Files written so far (change files, whole files), for benchmarks and tests.</summary>
     internal int FilesWritten { get; private set; }
 
+    /// <summary>Whether a write is under way beside the frames, for tests that keep the writer to the game's pace.</summary>
+    internal bool Writing => _pending is { Busy: true };
+
     public string FilePath => _path ??= Path.Combine(Scene.SaveStore.Folder, FileName);
 
     /// <summary>The car standing in the yard, if any.</summary>

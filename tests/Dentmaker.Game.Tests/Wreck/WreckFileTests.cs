@@ -96,7 +96,9 @@ public sealed class WreckFileTests
         // Each round: a dent between frames (the file may be written at once, in the next frame, which also does
         // the dent's own work and is left out), a second dent, then a little more than one write interval, so the
         // write that carries it falls in a frame with no event. Frames with an event (a timed save) and those just
-        // after are left out.
+        // after are left out. After each frame, outside what is counted, the writers finish what they have, as the
+        // game's seconds would let them: a wreck write put off by a busy disk carries more and may grow its buffer,
+        // and a save made while the writer holds the last takes a buffer of its own.
         int allocating = 0, counted = 0;
         long bytes = 0;
         for (var round = 0; round < 4; round++)
@@ -105,7 +107,7 @@ public sealed class WreckFileTests
             w.Step();
             Wrecks.Flank(car, -0.4f + 0.4f * round, TAG.HAMMER, 60);
             w.Step();
-            var (a, c, b) = FrameBytes.Measure(200, () => w.Step(), () => w.Scene.EventCount, andTheFrameAfter: true);
+            var (a, c, b) = FrameBytes.Measure(200, () => w.Step(), () => w.Scene.EventCount, andTheFrameAfter: true, between: w.WaitForWriters);
             allocating += a;
             counted += c;
             bytes += b;
