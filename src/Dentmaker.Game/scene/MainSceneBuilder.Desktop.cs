@@ -25,6 +25,8 @@ public sealed partial class MainSceneBuilder
         BuildTooltips(canvas, pause);
         BuildLevelUpCard(pause);
         BuildFirstStartHelp(canvas);
+        BuildCarBonusLabels();
+        BuildReloadNote(canvas);
         BuildReplay(canvas, pause);
 
         var aims = new List<GunAim>();
@@ -177,11 +179,7 @@ public sealed partial class MainSceneBuilder
         _cameraObject?.AddComponent<CameraShake>();
         var wrecks = new List<CarWreck>();
         _scene.FindComponents(wrecks, includeInactive: true);
-        foreach (var wreck in wrecks)
-        {
-            wreck.GameObject.AddComponent<DrawOffset>();
-            wreck.GameObject.AddComponent<CarSway>();
-        }
+        foreach (var wreck in wrecks) wreck.GameObject.AddComponent<CarSway>();
         var effects = _scene.CreateObject("Effects");
         effects.AddComponent<ImpactEffects>();
         effects.AddComponent<ImpactSounds>();

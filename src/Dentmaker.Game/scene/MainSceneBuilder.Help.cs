@@ -70,7 +70,7 @@ public sealed partial class MainSceneBuilder
         Tip(Registry.ablity_2, () => AbilityTip(2));
         Tip(Registry.buy_ablitybt1?.GameObject, () => AbilityTip(1));
         Tip(Registry.buy_ablitybt2?.GameObject, () => AbilityTip(2));
-        Tip(canvas.Find("ReloadButton"), () => "Reload: sets the yard up afresh; your progress stays");
+        Tip(canvas.Find("ReloadButton"), () => "Reload: sets the yard up afresh from your progress, which stays");
         Tip(canvas.Find(GarageButtonName), () => "Garage (G): buy and drive better cars, or a new one");
         Button?[] buys = [Registry.buy_car2, Registry.buy_car3, Registry.buy_car4];
         Button?[] drives = [Registry.switch_car2, Registry.switch_car3, Registry.switch_car4];
@@ -99,7 +99,7 @@ public sealed partial class MainSceneBuilder
     private void BuildLevelUpCard(PauseMenu pause)
     {
         var layer = _levelUpLayer;
-        var box = Element(layer, "LevelUpCard", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -96), new Vector2(560, 330));
+        var box = Element(layer, "LevelUpCard", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -84), new Vector2(560, 330));
         Box(box, Panel.WithAlpha(0.96f), 24f);
         var group = box.GameObject.AddComponent<CanvasGroup>();
         var title = Label(Element(box.GameObject, "Title", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -10), new Vector2(520, 60)), "LEVEL", 46, Gold);
@@ -120,11 +120,12 @@ public sealed partial class MainSceneBuilder
             text.ResizeTextMaxSize = 22;
             texts[i] = text;
         }
-        var offers = Label(Element(box.GameObject, "Offers", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 52), new Vector2(520, 34)), "", 20, PanelLight, bold: false);
+        // The lines under the rows are placed when the card shows, below however many rows it has.
+        var offers = Label(Element(box.GameObject, "Offers", new Vector2(0.5f, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(520, 34)), "", 20, PanelLight, bold: false);
         offers.ResizeTextForBestFit = true;
         offers.ResizeTextMinSize = 12;
         offers.ResizeTextMaxSize = 20;
-        var abilities = Label(Element(box.GameObject, "Abilities", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(520, 34)), "Abilities can be bought", 22, Gold);
+        var abilities = Label(Element(box.GameObject, "Abilities", new Vector2(0.5f, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(520, 34)), "Abilities can be bought", 22, Gold);
         // On the canvas, not the card, so it keeps watching while the card is hidden.
         var card = layer.AddComponent<LevelUpCard>(c =>
         {
@@ -147,6 +148,8 @@ public sealed partial class MainSceneBuilder
     private static void BuildFirstStartHelp(GameObject canvas)
     {
         var line = Element(canvas, "FirstStartHelp", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 160), new Vector2(640, 50));
+        // Low on the canvas, under the controls and the dialogs: just over the crosshair, which is first.
+        line.Transform.SetSiblingIndex(1);
         Box(line, new Color(0.06f, 0.07f, 0.1f, 0.78f), 20f, raycast: false);
         var text = Label(Element(line.GameObject, "Text", Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero).Stretch(),
             "Click the car to throw. 1\u20135 pick a slot. Esc pauses.", 24, Color.White, bold: false);
@@ -160,6 +163,24 @@ public sealed partial class MainSceneBuilder
             h.line = line.GameObject;
             h.group = group;
         });
+    }
+
+    private void BuildReloadNote(GameObject canvas)
+    {
+        // Over the intro, which plays again in the new yard and dims the HUD.
+        var note = Element(_levelUpLayer, "ReloadNote", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -84), new Vector2(560, 50));
+        Box(note, new Color(0.06f, 0.07f, 0.1f, 0.85f), 20f, raycast: false);
+        Label(Element(note.GameObject, "Text", Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero).Stretch(),
+            "The yard is set up afresh. Your progress is kept.", 22, Color.White, bold: false);
+        var group = note.GameObject.AddComponent<CanvasGroup>(g => { g.BlocksRaycasts = false; g.Interactable = false; });
+        note.GameObject.SetActive(false);
+        canvas.AddComponent<ReloadNote>(r =>
+        {
+            r.note = note.GameObject;
+            r.group = group;
+        });
+        var scene = _scene;
+        canvas.Find("ReloadButton")?.GetComponent<Button>()?.AddListener(() => ReloadNote.Ask(scene));
     }
 
     /// <summary>The ring and the seconds a running ability shows over its control.</summary>
@@ -183,6 +204,23 @@ public sealed partial class MainSceneBuilder
             a.ring = ring;
             a.seconds = seconds;
         });
+    }
+
+    /// <summary>Each car's bonus under its picture in the garage, where "Better cars pay more per hit" said only that.</summary>
+    private void BuildCarBonusLabels()
+    {
+        (Image? Car, float Y)[] cars = [(Registry.img_currentcar, -66f), (Registry.img_slotcar2, -40f), (Registry.img_slotcar3, -40f), (Registry.img_slotcar4, -40f)];
+        foreach (var (car, y) in cars)
+        {
+            var card = car?.Transform.Parent?.GameObject;
+            if (car == null || card == null) continue;
+            var label = Label(Centered(card, "Bonus", new Vector2(0, y), new Vector2(150, 26)), "", 18, Gold);
+            card.AddComponent<CarBonusLabel>(b =>
+            {
+                b.car = car;
+                b.label = label;
+            });
+        }
     }
 
     private static string? SlotIcon(GameObject? slot) => slot?.Find("Icon")?.GetComponent<Image>()?.Sprite?.Name;

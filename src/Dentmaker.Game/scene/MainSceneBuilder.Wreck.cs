@@ -81,6 +81,8 @@ public sealed partial class MainSceneBuilder
     {
         // The body is divided when the car first needs it (shown, struck, restored into): at start only the car in play.
         car.AddComponent<DeformableRenderer>();
+        // How the car is drawn standing: sagging onto a bare hub, rocking after a blow.
+        car.AddComponent<DrawOffset>();
         if (layout.Fixtures.Length > 0)
             car.AddComponent<ModelRenderer>(m =>
             {

@@ -21,11 +21,14 @@ namespace Dentmaker.Game;
 public sealed class WreckKeeper : Component
 {
     public const string FileName = "Wreck.json";
-    /// <summary>The version of the whole file. Version 1 held every point of every body; it still reads.</summary>
-    public const int FormatVersion = 2;
+    /// <summary>
+    /// The version of the whole file. Version 1 held every point of every body, version 2 only the moved ones; neither
+    /// held how the loose parts were left (their hinge angles, where the fallen ones lie). Both still read.
+    /// </summary>
+    public const int FormatVersion = 3;
 
-    /// <summary>The version of a change file.</summary>
-    public const int ChangeVersion = 1;
+    /// <summary>The version of a change file; version 1, without the parts' poses, still reads.</summary>
+    public const int ChangeVersion = 2;
 
     /// <summary>Far above any real wreck file (a few hundred kilobytes); a larger one is damaged without being read.</summary>
     public const long MaxFileBytes = 16L * 1024 * 1024;
@@ -81,6 +84,9 @@ public sealed class WreckKeeper : Component
 
     /// <summary>Files written so far (change files, whole files), for benchmarks and tests.</summary>
     internal int FilesWritten { get; private set; }
+
+    /// <summary>Whether a write is under way beside the frames, for tests that keep the writer to the game's pace.</summary>
+    internal bool Writing => _pending is { Busy: true };
 
     public string FilePath => _path ??= Path.Combine(Scene.SaveStore.Folder, FileName);
 
@@ -241,6 +247,30 @@ public sealed class WreckKeeper : Component
         w.WriteEndArray();
         w.WriteStartArray("glass");
         for (var i = 0; i < car.Panes.Length; i++) w.WriteNumberValue(car.PaneDamage(i));
+        w.WriteEndArray();
+        // How each part was left: its hinge angle, and where a fallen one lies (null while it has not come to rest).
+        w.WriteStartArray("hinges");
+        for (var i = 0; i < car.Loose.Length; i++) w.WriteNumberValue(car.PoseOf(i).Angle);
+        w.WriteEndArray();
+        w.WriteStartArray("rests");
+        for (var i = 0; i < car.Loose.Length; i++)
+        {
+            var pose = car.PoseOf(i);
+            if (!pose.Resting)
+            {
+                w.WriteNullValue();
+                continue;
+            }
+            w.WriteStartArray();
+            w.WriteNumberValue(pose.Position.X);
+            w.WriteNumberValue(pose.Position.Y);
+            w.WriteNumberValue(pose.Position.Z);
+            w.WriteNumberValue(pose.Rotation.X);
+            w.WriteNumberValue(pose.Rotation.Y);
+            w.WriteNumberValue(pose.Rotation.Z);
+            w.WriteNumberValue(pose.Rotation.W);
+            w.WriteEndArray();
+        }
         w.WriteEndArray();
         w.WriteEndObject();
     }
@@ -420,6 +450,24 @@ public sealed class WreckKeeper : Component
     private static string ChangePath(string folder, int number) =>
         Path.Combine(folder, Path.GetFileNameWithoutExtension(FileName) + "." + number.ToString(CultureInfo.InvariantCulture) + Path.GetExtension(FileName));
 
+    /// <summary>
+    /// Removes the temporary files of change files a killed run left, the ones whose change file never came to be
+    /// included: they are never read, and they hold the space the next write needs.
+    /// </summary>
+    private static void RemoveChangeLeftovers(string folder)
+    {
+        var pattern = AtomicFile.TempPathOf(Path.GetFileNameWithoutExtension(FileName) + ".*" + Path.GetExtension(FileName));
+        try
+        {
+            // "Wreck.N.json.tmp" belongs to "Wreck.N.json".
+            foreach (var temp in Directory.EnumerateFiles(folder, pattern)) AtomicFile.RemoveLeftover(Path.ChangeExtension(temp, null));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A folder that cannot be listed: the leftovers stay until it can be.
+        }
+    }
+
     /// <summary>The change files in the folder, by number; each name is "Wreck.N.json" with N from 1.</summary>
     private static List<(int Number, string Path)> ChangeFiles(string folder)
     {
@@ -468,6 +516,7 @@ public sealed class WreckKeeper : Component
         public int Dents;
         public Vector3[] Displacement = [];
         public float[] Parts = [], Glass = [];
+        public PartPose[] Poses = [];
     }
 
     private void Load()
@@ -476,7 +525,7 @@ public sealed class WreckKeeper : Component
         var folder = Scene.SaveStore.Folder;
         // Temporary files a killed run left are never read, and may hold the space the next write needs.
         AtomicFile.RemoveLeftover(path);
-        foreach (var (_, change) in ChangeFiles(folder)) AtomicFile.RemoveLeftover(change);
+        RemoveChangeLeftovers(folder);
         var status = AtomicFile.ReadBounded(path, MaxFileBytes, out var bytes, out var fault);
         // Change files without a whole file before them are left from a wreck deleted to start afresh: the first
         // write, a whole one, removes them.
@@ -489,7 +538,7 @@ public sealed class WreckKeeper : Component
             _wholeLength = bytes.Length;
             ReadChanges(folder, states);
             for (var i = 0; i < Cars.Length; i++)
-                if (states[i] is { } st) Cars[i].Restore(st.Dents, st.Displacement, st.Parts, st.Glass);
+                if (states[i] is { } st) Cars[i].Restore(st.Dents, st.Displacement, st.Parts, st.Glass, st.Poses);
             return;
         }
         // A pipe, a device, an unreadable file or one that does not parse: the cars start new, and the file is renamed
@@ -536,6 +585,35 @@ public sealed class WreckKeeper : Component
     }
 
     /// <summary>
+    /// The parts' poses, when the file holds them ("hinges" and "rests" go together); none from an older file. A
+    /// rest is a position and a turn, seven numbers, or null for a part not lying still in the yard.
+    /// </summary>
+    private static bool ReadPoses(JsonElement car, int parts, out PartPose[] poses)
+    {
+        poses = [];
+        var hasHinges = car.TryGetProperty("hinges", out var hinges);
+        var hasRests = car.TryGetProperty("rests", out var rests);
+        if (!hasHinges && !hasRests) return true;
+        if (!hasHinges || !hasRests || hinges.GetArrayLength() != parts || rests.GetArrayLength() != parts) return false;
+        var read = new PartPose[parts];
+        for (var i = 0; i < parts; i++)
+        {
+            var angle = hinges[i].GetSingle();
+            var rest = rests[i];
+            if (rest.ValueKind == JsonValueKind.Null)
+            {
+                read[i] = new PartPose(angle, false, default, Quaternion.Identity);
+                continue;
+            }
+            if (rest.GetArrayLength() != 7) return false;
+            read[i] = new PartPose(angle, true, new Vector3(rest[0].GetSingle(), rest[1].GetSingle(), rest[2].GetSingle()),
+                new Quaternion(rest[3].GetSingle(), rest[4].GetSingle(), rest[5].GetSingle(), rest[6].GetSingle()));
+        }
+        poses = read;
+        return true;
+    }
+
+    /// <summary>
     /// Reads the whole file, or change file <paramref name="number"/>, into <paramref name="states"/>. Nothing is
     /// taken unless all of it fits. <paramref name="stale"/>: a change file that follows another whole file.
     /// </summary>
@@ -564,7 +642,7 @@ public sealed class WreckKeeper : Component
                 fault = "no version";
                 return false;
             }
-            if (change ? v != ChangeVersion : v is < 1 or > FormatVersion)
+            if (change ? v is < 1 or > ChangeVersion : v is < 1 or > FormatVersion)
             {
                 fault = "version " + v + " is not one this game reads";
                 return false;
@@ -602,6 +680,13 @@ public sealed class WreckKeeper : Component
                     fault = car.CarName + " does not fit its parts";
                     return false;
                 }
+                if (!ReadPoses(e, car.Loose.Length, out state.Poses))
+                {
+                    fault = car.CarName + " does not fit its parts";
+                    return false;
+                }
+                // A file from before the poses were kept leaves them as the files before it did.
+                if (state.Poses.Length == 0 && states[i] is { } before) state.Poses = before.Poses;
                 if (e.TryGetProperty("displacement", out var dense))
                 {
                     var raw = dense.GetBytesFromBase64();

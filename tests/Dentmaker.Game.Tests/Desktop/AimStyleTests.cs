@@ -77,6 +77,20 @@ public sealed class AimStyleTests
         Assert.True(Vector3.Dot(toward, gun.Transform.Forward) > 0.9999f, $"{what} points along {gun.Transform.Forward}, not {toward}");
     }
 
+    [Fact]
+    public void With_a_mouse_ten_clicks_on_the_car_are_ten_hits()
+    {
+        using var w = new GameWorld(device: PointerDevice.Mouse);
+        w.Run(1f);
+        for (var i = 0; i < 10; i++)
+        {
+            w.Headless.QuickTap(w.CarOnScreen());
+            w.Run(0.5f);
+        }
+        w.Run(1f);
+        Assert.Equal((10, 10), (w.Session.Stats.Throws, w.Session.Stats.Hits));
+    }
+
     [Theory]
     [InlineData(AimStyle.Auto, PointerDevice.Mouse, "AUTO (AT THE POINTER)")]
     [InlineData(AimStyle.Auto, PointerDevice.Touch, "AUTO (OFFSET)")]
@@ -119,4 +133,19 @@ public sealed class AimStyleTests
         w.Step(2);
         Assert.Equal(new Vector2(0.3f * 1280, Content.Tuning.AimToBottom), new Vector2(GunAim.gunAim.aim_to_left, GunAim.gunAim.aim_to_bottom));
     }
+}
+
+public sealed class TouchScreenProbeTests
+{
+    // Two blocks as /proc/bus/input/devices lists them: a touchpad (axes, but a pointer) and a touch screen (direct).
+    private const string Touchpad = "I: Bus=0018 Vendor=06cb Product=cd8b Version=0100\nN: Name=\"SYNA Touchpad\"\nB: PROP=5\nB: EV=1b\nB: ABS=2e0800000000003\n";
+    private const string Screen = "I: Bus=0003 Vendor=04f3 Product=2a1c Version=0111\nN: Name=\"ELAN Touchscreen\"\nB: PROP=2\nB: EV=1b\nB: ABS=3273800000000003\n";
+    private const string Mouse = "I: Bus=0003 Vendor=046d Product=c077 Version=0111\nN: Name=\"USB Optical Mouse\"\nB: PROP=0\nB: EV=17\nB: REL=903\n";
+
+    [Theory]
+    [InlineData(Touchpad + "\n" + Mouse, false)]
+    [InlineData(Mouse + "\n" + Screen, true)]
+    [InlineData("", false)]
+    public void Only_a_direct_input_device_counts_as_a_touch_screen(string devices, bool touch) =>
+        Assert.Equal(touch, Dentmaker.TouchScreens.LinuxHasDirectInput(devices));
 }
