@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Dentmaker;
 using Dentmaker.Rendering;
 using Raylib_cs;
 
@@ -72,12 +73,17 @@ unsafe
     var times = new List<float>();
     var clock = 0f;
     var frames = 0;
+    Dictionary<int, (string Name, double Ms)>? threadsAtOneSecond = null;
     while (!Raylib.WindowShouldClose() && clock < seconds && frames < frameLimit)
     {
         var dt = Raylib.GetFrameTime();
         clock += dt;
         frames++;
-        if (clock > 1f) times.Add(dt * 1000f);
+        if (clock > 1f)
+        {
+            times.Add(dt * 1000f);
+            threadsAtOneSecond ??= ThreadTimes.Read();
+        }
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Color(200, 225, 245, 255));
         Rlgl.SetClipPlanes(near, far);
@@ -113,10 +119,11 @@ unsafe
         if (draws.Count == 0) Raylib.DrawText("bare window", 20, 20, 20, Color.Black);
         Raylib.EndDrawing();
     }
+    var threads = ThreadTimes.PerFrame(threadsAtOneSecond ?? [], ThreadTimes.Read(), times.Count);
     times.Sort();
     float At(float q) => times[Math.Min(times.Count - 1, (int)(q * times.Count))];
     Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"frame times: {frames} frames in all, {times.Count} after the first second, median {At(0.5f):0.00} ms, p10 {At(0.1f):0.00} ms, p90 {At(0.9f):0.00} ms, {1000f / At(0.5f):0.0} frames/s, bare loop, {draws.Count} draws{(msaa ? " with MSAA" : "")}"));
+        $"frame times: {frames} frames in all, {times.Count} after the first second, median {At(0.5f):0.00} ms, p10 {At(0.1f):0.00} ms, p90 {At(0.9f):0.00} ms, {1000f / At(0.5f):0.0} frames/s, bare loop, {draws.Count} draws{(msaa ? " with MSAA" : "")}; {threads}"));
     Raylib.CloseWindow();
 }
 

@@ -286,6 +286,8 @@ internal sealed unsafe class GameWindow : IDisposable
     /// </summary>
     private readonly List<float>? _frameTimes = Environment.GetEnvironmentVariable("DENTMAKER_FRAME_STATS") is { Length: > 0 } ? new(16384) : null;
 
+    private Dictionary<int, (string Name, double Ms)>? _threadsAtOneSecond;
+
     private void ReportFrameTimes()
     {
         if (_frameTimes == null) return;
@@ -297,10 +299,11 @@ internal sealed unsafe class GameWindow : IDisposable
             if (t > 1f) kept.Add(f * 1000f);
         }
         if (kept.Count == 0) return;
+        var threads = ThreadTimes.PerFrame(_threadsAtOneSecond ?? [], ThreadTimes.Read(), kept.Count);
         kept.Sort();
         float At(float q) => kept[Math.Min(kept.Count - 1, (int)(q * kept.Count))];
         Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"frame times: {_frameTimes.Count} frames in all, {kept.Count} after the first second, median {At(0.5f):0.00} ms, p10 {At(0.1f):0.00} ms, p90 {At(0.9f):0.00} ms, {1000f / At(0.5f):0.0} frames/s, graphics {QualityProfile.Name(_scene.Quality.Level)}{(_msaa ? " with MSAA" : "")}"));
+            $"frame times: {_frameTimes.Count} frames in all, {kept.Count} after the first second, median {At(0.5f):0.00} ms, p10 {At(0.1f):0.00} ms, p90 {At(0.9f):0.00} ms, {1000f / At(0.5f):0.0} frames/s, graphics {QualityProfile.Name(_scene.Quality.Level)}{(_msaa ? " with MSAA" : "")}; {threads}"));
     }
 
     private static readonly bool MemoryLog = Environment.GetEnvironmentVariable("DENTMAKER_MEMORY_LOG") is { Length: > 0 };
@@ -328,12 +331,13 @@ internal sealed unsafe class GameWindow : IDisposable
             {
                 TimeForAuto(Raylib.GetFrameTime());
                 _frameTimes?.Add(Raylib.GetFrameTime());
+                if (_frameTimes != null && _threadsAtOneSecond == null && Raylib.GetTime() > 1.0 + _frameTimes[0]) _threadsAtOneSecond = ThreadTimes.Read();
                 if (MemoryLog && Raylib.GetTime() >= _nextMemoryLog)
                 {
                     _nextMemoryLog = Raylib.GetTime() + 15;
                     var scn = _host.Scene;
                     Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                        $"memory at {Raylib.GetTime():0}s: managed {GC.GetTotalMemory(false) / 1048576.0:0.0} MB, heap {GC.GetGCMemoryInfo().HeapSizeBytes / 1048576.0:0.0} MB, rss {Environment.WorkingSet / 1048576.0:0.0} MB, objects {scn?.Objects.Count}, {_scene.CacheCounts}, {_text.CacheCounts}, particles {_particles.LiveCount}"));
+                        $"memory at {Raylib.GetTime():0}s: managed {GC.GetTotalMemory(false) / 1048576.0:0.0} MB, heap {GC.GetGCMemoryInfo().HeapSizeBytes / 1048576.0:0.0} MB, committed {GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:0.0} MB, allocated {GC.GetTotalAllocatedBytes() / 1048576.0:0.0} MB, collections {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}, rss {Environment.WorkingSet / 1048576.0:0.0} MB, objects {scn?.Objects.Count}, {_scene.CacheCounts}, {_text.CacheCounts}, particles {_particles.LiveCount}"));
                 }
             }
             var dt = fixedStep ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);

@@ -34,6 +34,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private int _mode = -1;
     private RenderTexture2D _target;
     private readonly DrawDump? _dump = DrawDump.FromEnvironment();
+    private Scene? _scene;
 
     /// <summary>One model or mesh to draw, with the world matrix it is drawn at.</summary>
     private struct Item
@@ -57,7 +58,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<Item> _items = new(256);
     private readonly List<int> _translucent = new(64);
     private readonly List<LightSample> _lights = new(8);
-    private readonly DeformableUploads _uploads = new();
+    private readonly DeformableUploads _uploads;
     private readonly Dictionary<Primitive[], (Vector3 Min, Vector3 Max)> _bounds = new(ReferenceEqualityComparer.Instance);
     private readonly Vector3[] _pointPositions = new Vector3[Shaders.MaxPointLights];
     private readonly Vector3[] _pointColors = new Vector3[Shaders.MaxPointLights];
@@ -65,6 +66,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public SceneRenderer()
     {
+        _uploads = new DeformableUploads { KeepVertexCopies = _dump != null };
         _box = MeshFactory.Box();
         _sphere = MeshFactory.Sphere();
         _cylinder = MeshFactory.Cylinder();
@@ -107,17 +109,26 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Draws sky and world; <paramref name="drawInWorld"/> runs inside the 3D pass after the models.</summary>
     public void Draw(Scene scene, int width, int height, Action<Camera3D> drawInWorld)
     {
-        _uploads.BeginFrame(scene);
+        BeginFrame(scene);
         _items.Clear();
         _lights.Clear();
         if (scene.MainCamera != null) CollectScene(scene);
         DrawItems(scene, width, height, drawInWorld);
     }
 
+    /// <summary>A reloaded scene brings models and meshes of its own: what was kept for the old one goes.</summary>
+    private void BeginFrame(Scene scene)
+    {
+        _uploads.BeginFrame(scene);
+        if (ReferenceEquals(scene, _scene)) return;
+        _scene = scene;
+        _bounds.Clear();
+    }
+
     /// <summary>Draws a recorded moment instead of the scene as it stands, with the scene's camera and sky.</summary>
     public void DrawRecorded(Scene scene, DrawnFrame frame, int width, int height, Action<Camera3D> drawInWorld)
     {
-        _uploads.BeginFrame(scene);
+        BeginFrame(scene);
         _items.Clear();
         _lights.Clear();
         foreach (ref readonly var d in frame.Items)
