@@ -236,6 +236,7 @@ internal sealed unsafe class GameWindow : IDisposable
 
         while (!Raylib.WindowShouldClose() && !Program.ShouldStop(_host))
         {
+            var frameStart = System.Diagnostics.Stopwatch.GetTimestamp();
             ApplySettings();
             var dt = fixedStep ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
             var w = Math.Max(1, Raylib.GetRenderWidth());
@@ -275,9 +276,38 @@ internal sealed unsafe class GameWindow : IDisposable
             if (capture && !DrawsClean(scene)) Capture();
             DrawNote(w, h);
             Raylib.EndDrawing();
+            _frameCosts.Add(_director?.Mode ?? ReplayMode.None, System.Diagnostics.Stopwatch.GetTimestamp() - frameStart);
             if (last) break;
         }
+        _host.Log.Info(_frameCosts.Summary());
         return Program.ExitOk;
+    }
+
+    private readonly FrameCosts _frameCosts = new();
+
+    /// <summary>
+    /// Whole frames (the game's frame, the drawing and the swap), summed apart for play, replays and the photo
+    /// mode and written to the log at the end, so what a replay frame costs against a live one can be read off a
+    /// run (with no frame limit, the swap does not wait).
+    /// </summary>
+    private sealed class FrameCosts
+    {
+        private readonly long[] _ticks = new long[3];
+        private readonly long[] _frames = new long[3];
+
+        public void Add(ReplayMode mode, long ticks)
+        {
+            _ticks[(int)mode] += ticks;
+            _frames[(int)mode]++;
+        }
+
+        public string Summary()
+        {
+            static string Mean(long ticks, long frames) =>
+                frames == 0 ? "-" : (ticks * 1000.0 / System.Diagnostics.Stopwatch.Frequency / frames).ToString("0.000", CultureInfo.InvariantCulture) + " ms";
+            return $"Frame costs: play {_frames[0]} frames, mean {Mean(_ticks[0], _frames[0])}; replay {_frames[1]} frames, mean {Mean(_ticks[1], _frames[1])}; " +
+                   $"photo {_frames[2]} frames, mean {Mean(_ticks[2], _frames[2])}";
+        }
     }
 
     /// <summary>Hands this frame's key presses to the game, and handles the window's own keys. Returns whether F12 asked for a picture.</summary>

@@ -263,10 +263,26 @@ public sealed class ReplayDirector : Component
         if (_camera != null) _camera.DrawnOverride = _drawnBefore;
     }
 
-    /// <summary>Hands the orbit to the camera as the view it is drawn from.</summary>
+    /// <summary>
+    /// Hands the orbit to the camera as the view it is drawn from, brought in front of a wall or a tree that stands
+    /// between it and the pivot (the car itself, and anything that moves, does not count).
+    /// </summary>
     private void PushView()
     {
-        if (IsOpen && _camera != null) _camera.DrawnOverride = new CameraView(_view.Position, _view.Rotation, _camera.FieldOfView);
+        if (!IsOpen || _camera == null) return;
+        var position = _view.Position;
+        var back = position - _view.Pivot;
+        var length = back.Length();
+        const float clear = 2.6f, margin = 0.3f;
+        if (length > clear)
+        {
+            var dir = back / length;
+            var from = _view.Pivot + dir * clear;
+            if (Scene.Physics.Raycast(from, dir, length - clear + margin, out var hit) && hit.Rigidbody is null or { IsKinematic: true }
+                && hit.Transform.Root.GameObject.GetComponent<CarWreck>() == null)
+                position = from + dir * Math.Max(0f, hit.Distance - margin);
+        }
+        _camera.DrawnOverride = new CameraView(position, _view.Rotation, _camera.FieldOfView);
     }
 
     // ---- the replay ----
