@@ -9,7 +9,8 @@
 #    that must write a save file; then once more where no ICU library can be found;
 #  - checks the newest glibc symbol version the executable and raylib's library need against the README;
 #  - installs it into a temporary HOME, checks the menu entry and icons, uninstalls it, and checks that HOME is
-#    exactly as it was before; on a 64-bit ARM machine (a stand-in uname) install.sh must refuse and change nothing.
+#    exactly as it was before; on a 64-bit ARM machine (a stand-in uname) and with an old glibc (a stand-in
+#    getconf) install.sh must refuse and change nothing.
 # Needs the .NET SDK and a C compiler (gcc) when it publishes, objdump, desktop-file-validate, and root (for a
 # private mount namespace) to hide ICU.
 set -euo pipefail
@@ -95,6 +96,13 @@ chmod +x "$work/arm/uname"
 if out=$(PATH=$work/arm:$PATH HOME=$home XDG_DATA_HOME= "${installer[@]}" 2>&1); then fail "install.sh went on on aarch64: $out"; fi
 [[ "$out" == *"64-bit ARM"* ]] || fail "install.sh on aarch64 said '$out'"
 [ "$before" = "$(snapshot)" ] || fail "install.sh on aarch64 changed HOME"
+# With a glibc older than raylib's library needs, likewise.
+mkdir -p "$work/old-glibc"
+printf '#!/bin/sh\necho glibc 2.31\n' >"$work/old-glibc/getconf"
+chmod +x "$work/old-glibc/getconf"
+if out=$(PATH=$work/old-glibc:$PATH HOME=$home XDG_DATA_HOME= "${installer[@]}" 2>&1); then fail "install.sh went on with glibc 2.31: $out"; fi
+[[ "$out" == *"glibc 2.35 or newer"* ]] || fail "install.sh with glibc 2.31 said '$out'"
+[ "$before" = "$(snapshot)" ] || fail "install.sh with an old glibc changed HOME"
 
 # Twice: installing over an install replaces it.
 HOME=$home XDG_DATA_HOME= "${installer[@]}" >/dev/null

@@ -48,6 +48,17 @@ fi
 [ -x "$published/dentmaker" ] || { echo "install.sh: no dentmaker executable in $published" >&2; exit 1; }
 [ "$published" != "$lib_dir" ] || { echo "install.sh: $published is the installed game; install from the download or a checkout" >&2; exit 1; }
 
+# Only a game that can start is installed. raylib's library needs glibc 2.35; the game itself must run here.
+glibc=$(getconf GNU_LIBC_VERSION 2>/dev/null | sed -n 's/^glibc //p')
+if [ -z "$glibc" ] || [ "$(printf '%s\n' 2.35 "$glibc" | sort -V | head -n 1)" != 2.35 ]; then
+  echo "install.sh: Dentmaker needs glibc 2.35 or newer (Ubuntu 22.04, Debian 12 or later); this system has ${glibc:-no glibc}. Nothing was installed." >&2
+  exit 1
+fi
+if ! why=$("$published/dentmaker" --version 2>&1 >/dev/null); then
+  echo "install.sh: the game in $published does not start here ($why). Nothing was installed." >&2
+  exit 1
+fi
+
 # A new install replaces an old one, so its list stays exact.
 if [ -f "$manifest" ]; then
   "$here/uninstall.sh" --quiet

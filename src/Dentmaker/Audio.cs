@@ -1,3 +1,5 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Dentmaker.Platform;
 using Raylib_cs;
@@ -5,26 +7,38 @@ using Raylib_cs;
 namespace Dentmaker;
 
 /// <summary>
-/// The window's audio: opens the device, synthesises every clip once, and each frame plays what the
-/// scene queued. Each clip has a few voices (sound aliases) so quick repeats overlap instead of cutting
-/// each other off. Without a device the game simply plays silent.
+/// The window's audio: opens the device, synthesises every clip once, and each frame hands what the scene queued
+/// to the <see cref="Mixer"/>, which sums every voice into one stream with a limiter on its way out (raylib would
+/// play each sound on its own and let them clip together). Each play varies its pitch and level a little, so a
+/// repeat never sounds mechanical, and sits left or right by where it happens on screen. Without a device the game
+/// simply plays silent.
 /// </summary>
 internal sealed unsafe class Audio : IDisposable
 {
     private sealed class Clip
     {
-        public Sound Source;
-        public Sound[] Voices = [];
-        public int Next;
+        public float[] Samples = [];
         public float Gain = 1f;
         public double MinGap;
         public double LastPlayed = double.NegativeInfinity;
     }
 
+    /// <summary>How much a play may stray from its pitch and its level: about 6 % either way.</summary>
+    public const float Variation = 0.06f;
+
+    private const string MusicClip = "music";
+
+    // The stream's callback runs on the audio thread and can carry no instance, so it finds the mixer here.
+    private static Mixer? s_mixer;
+
     private readonly Dictionary<string, Clip> _clips = new(StringComparer.Ordinal);
     private readonly HashSet<string> _unknown = new(StringComparer.Ordinal);
     private readonly Log _log;
     private readonly bool _deviceOpen;
+    private readonly Mixer _mixer = new(Synth.Rate);
+    private readonly Random _random = new(19);
+    private AudioStream _stream;
+    private bool _streaming;
     private float _effects = 1f;
     private float _music = 0.6f;
     private float _musicLevel;
@@ -51,7 +65,35 @@ internal sealed unsafe class Audio : IDisposable
             return;
         }
         foreach (var name in Synth.ClipNames) Load(name);
+        Raylib.SetAudioStreamBufferSizeDefault(1024);
+        _stream = Raylib.LoadAudioStream(Synth.Rate, 32, 2);
+        if (!Raylib.IsAudioStreamValid(_stream))
+        {
+            log.Warning("The audio stream could not be opened; playing silent.");
+            Ready = false;
+            return;
+        }
+        s_mixer = _mixer;
+        Raylib.SetAudioStreamCallback(_stream, &Fill);
+        Raylib.PlayAudioStream(_stream);
+        _streaming = true;
         log.Info($"Audio ready: {_clips.Count} clips.");
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void Fill(void* buffer, uint frames)
+    {
+        var output = new Span<float>(buffer, (int)frames * 2);
+        try
+        {
+            if (s_mixer is { } mixer) mixer.Render(output);
+            else output.Clear();
+        }
+        catch (Exception)
+        {
+            // Nothing may escape into the audio thread: a failed block is a moment of silence.
+            output.Clear();
+        }
     }
 
     /// <summary>
@@ -66,7 +108,7 @@ internal sealed unsafe class Audio : IDisposable
         ((delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<sbyte*, int, sbyte*, int, sbyte*, void>, int>)setHandler)(&IgnoreAlsaError);
     }
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void IgnoreAlsaError(sbyte* file, int line, sbyte* function, int error, sbyte* format)
     {
     }
@@ -80,25 +122,7 @@ internal sealed unsafe class Audio : IDisposable
     {
         try
         {
-            var samples = Synth.Make(name);
-            var pcm = (short*)NativeMemory.Alloc((nuint)samples.Length, sizeof(short));
-            try
-            {
-                for (var i = 0; i < samples.Length; i++) pcm[i] = (short)Math.Clamp((int)(samples[i] * 32767f), -32768, 32767);
-                var wave = new Wave { SampleCount = (uint)samples.Length, SampleRate = Synth.Rate, SampleSize = 16, Channels = 1, Data = pcm };
-                // The sound keeps its own copy of the samples.
-                var source = Raylib.LoadSoundFromWave(wave);
-                if (!Raylib.IsSoundValid(source)) return;
-                var voices = name is "gun_gatling" or "gun_m1a1" ? 6 : 4;
-                var clip = new Clip { Source = source, Voices = new Sound[voices], Gain = GainOf(name), MinGap = GapOf(name) };
-                clip.Voices[0] = source;
-                for (var v = 1; v < voices; v++) clip.Voices[v] = Raylib.LoadSoundAlias(source);
-                _clips[name] = clip;
-            }
-            finally
-            {
-                NativeMemory.Free(pcm);
-            }
+            _clips[name] = new Clip { Samples = Synth.Make(name), Gain = Synth.GainOf(name), MinGap = GapOf(name) };
         }
         catch (Exception ex)
         {
@@ -106,42 +130,37 @@ internal sealed unsafe class Audio : IDisposable
         }
     }
 
-    /// <summary>Seconds a clip waits before it plays again: a coin per credit or a crackle per burning hit would be a rattle.</summary>
+    /// <summary>Seconds a clip waits before it plays again: a coin per credit or a crunch per round would be a rattle.</summary>
     private static double GapOf(string name) => name switch
     {
         "coin" => 0.07,
         "fire" => 0.35,
+        "crunch" => 0.06,
+        "ricochet" => 0.05,
+        "glass_crack" => 0.08,
         _ => 0,
-    };
-
-    /// <summary>Rough loudness balance between clips.</summary>
-    private static float GainOf(string name) => name switch
-    {
-        "explosion" => 1f,
-        "gun_gatling" => 0.55f,
-        "click" => 0.5f,
-        "coin" => 0.6f,
-        "levelup" => 0.7f,
-        "fire" => 0.6f,
-        "music" => 0.35f,
-        _ => 0.85f,
     };
 
     /// <summary>The player's volumes, 0 to 1: all sound, the effects, and the music.</summary>
     public void SetVolumes(float master, float effects, float music)
     {
         if (!Ready) return;
-        Raylib.SetMasterVolume(Math.Clamp(master, 0f, 1f));
+        _mixer.SetMaster(master);
         _effects = Math.Clamp(effects, 0f, 1f);
-        if (_music != music && _clips.TryGetValue(MusicClip, out var clip))
-            Raylib.SetSoundVolume(clip.Source, _musicLevel * Math.Clamp(music, 0f, 1f) * clip.Gain);
         _music = Math.Clamp(music, 0f, 1f);
+        if (_musicOn) StartMusic();
     }
 
-    private const string MusicClip = "music";
+    private void StartMusic()
+    {
+        if (_clips.TryGetValue(MusicClip, out var clip)) _mixer.SetMusic(clip.Samples, _musicLevel * _music * clip.Gain);
+    }
 
-    /// <summary>Plays every sound the scene queued this frame; once the music has been asked for it plays on in a loop.</summary>
-    public void Play(AudioQueue queue)
+    /// <summary>
+    /// Plays every sound the scene queued this frame; once the music has been asked for it plays on in a loop.
+    /// <paramref name="panOf"/> places a sound that happens somewhere, from −1 (left of the screen) to 1 (right).
+    /// </summary>
+    public void Play(AudioQueue queue, Func<Vector3, float>? panOf)
     {
         if (!Ready) return;
         for (var i = 0; i < queue.Count; i++)
@@ -152,36 +171,35 @@ internal sealed unsafe class Audio : IDisposable
                 if (_unknown.Add(e.Clip)) _log.Info($"No sound called '{e.Clip}'; it stays silent.");
                 continue;
             }
+            var volume = Math.Clamp(float.IsFinite(e.Volume) ? e.Volume : 1f, 0f, 1f);
             if (e.Clip == MusicClip)
             {
-                // One voice that starts over when it ends; asking again while it plays changes nothing.
+                // One loop that plays on; asking again only sets its level.
                 _musicOn = true;
-                _musicLevel = Math.Clamp(float.IsFinite(e.Volume) ? e.Volume : 1f, 0f, 1f);
+                _musicLevel = volume;
+                StartMusic();
                 continue;
             }
             var now = Raylib.GetTime();
             if (now - clip.LastPlayed < clip.MinGap) continue;
             clip.LastPlayed = now;
-            var voice = clip.Voices[clip.Next];
-            clip.Next = (clip.Next + 1) % clip.Voices.Length;
-            Raylib.SetSoundPitch(voice, Math.Clamp(float.IsFinite(e.Pitch) ? e.Pitch : 1f, 0.25f, 4f));
-            Raylib.SetSoundVolume(voice, Math.Clamp(float.IsFinite(e.Volume) ? e.Volume : 1f, 0f, 1f) * clip.Gain * _effects);
-            Raylib.PlaySound(voice);
-        }
-        if (_musicOn && _clips.TryGetValue(MusicClip, out var music) && !Raylib.IsSoundPlaying(music.Source))
-        {
-            Raylib.SetSoundVolume(music.Source, _musicLevel * _music * music.Gain);
-            Raylib.PlaySound(music.Source);
+            var pitch = Math.Clamp(float.IsFinite(e.Pitch) ? e.Pitch : 1f, 0.25f, 4f) * Vary();
+            var pan = e.At is { } at && panOf != null ? panOf(at) : 0f;
+            _mixer.Play(clip.Samples, volume * clip.Gain * _effects * Vary(), pan, pitch);
         }
     }
 
+    private float Vary() => 1f + Variation * (float)(_random.NextDouble() * 2.0 - 1.0);
+
     public void Dispose()
     {
-        foreach (var clip in _clips.Values)
+        if (_streaming)
         {
-            for (var v = 1; v < clip.Voices.Length; v++) Raylib.UnloadSoundAlias(clip.Voices[v]);
-            Raylib.UnloadSound(clip.Source);
+            Raylib.StopAudioStream(_stream);
+            Raylib.UnloadAudioStream(_stream);
+            _streaming = false;
         }
+        s_mixer = null;
         _clips.Clear();
         if (_deviceOpen && Ready) Raylib.CloseAudioDevice();
     }

@@ -28,6 +28,9 @@ public sealed class RunOptions
     /// <summary>Folder to write the game's icon into as PNG files (an icon theme's layout); nothing else runs.</summary>
     public string? WriteIcons { get; set; }
 
+    /// <summary>Folder to write every sound into as 16-bit WAV files; nothing else runs.</summary>
+    public string? WriteSounds { get; set; }
+
     public const float DefaultHeadlessSeconds = 10f;
 
     /// <summary>About four months of game time: a longer run is a typo, and its frame count would overflow the frame limits.</summary>
@@ -65,6 +68,8 @@ public static class CommandLine
           --ad-watch S       seconds a simulated advert runs before its reward (default 5)
           --write-icons DIR  write the game's icon as PNG files, DIR/16x16/apps/dentmaker.png
                              up to DIR/512x512/apps/dentmaker.png, then exit
+          --write-sounds DIR write every sound as a 16-bit WAV file, DIR/NAME.wav, at
+                             the level the game plays it, then exit
           --version          print the version and exit
           --help             show this text
 
@@ -116,6 +121,11 @@ public static class CommandLine
                     var iconDir = Value();
                     if (string.IsNullOrWhiteSpace(iconDir)) throw new UsageException("option --write-icons needs a folder");
                     o.WriteIcons = iconDir;
+                    break;
+                case "--write-sounds":
+                    var soundDir = Value();
+                    if (string.IsNullOrWhiteSpace(soundDir)) throw new UsageException("option --write-sounds needs a folder");
+                    o.WriteSounds = soundDir;
                     break;
                 case "--help":
                 case "-h":

@@ -30,6 +30,7 @@ internal sealed unsafe class GameWindow : IDisposable
     private readonly UiRenderer _ui;
     private readonly Audio _audio;
     private readonly Action<Camera3D> _drawInWorld;
+    private readonly Func<Vector3, float> _panOf;
 
     // A replay's particles live apart from the yard's, which stand frozen behind it.
     private readonly ParticleSystem _replayParticles;
@@ -63,6 +64,7 @@ internal sealed unsafe class GameWindow : IDisposable
         _ui = new UiRenderer(_text, new Icons(_text));
         _audio = audio;
         _drawInWorld = _particles.Draw;
+        _panOf = PanOf;
         _replayParticles = new ParticleSystem();
         _drawReplayInWorld = _replayParticles.Draw;
         // A desktop's pointer is a mouse until a press says otherwise; the scene aims by it from its first frame.
@@ -248,7 +250,7 @@ internal sealed unsafe class GameWindow : IDisposable
             var input = SamplePointer(w, h);
             _host.Frame(dt, input, fixedStep ? null : Raylib.GetTime());
             frames++;
-            _audio.Play(_host.Services.Audio);
+            _audio.Play(_host.Services.Audio, _panOf);
             // Every frame leaves a scene in place: a reload builds the new one before the frame returns.
             var scene = _host.Scene ?? throw new InvalidOperationException("The frame left no scene to draw.");
             var director = DirectorOf(scene);
@@ -404,6 +406,16 @@ internal sealed unsafe class GameWindow : IDisposable
         if (WindowHooks.FocusHooked ? WindowHooks.TakeFocusLost() : _wasFocused && !focused) input.FocusLost();
         _wasFocused = focused;
         return input.NextPointer(pointer);
+    }
+
+    /// <summary>Where a sound sits between the speakers: by where it shows across the screen, never hard to one side.</summary>
+    private float PanOf(Vector3 at)
+    {
+        var cam = _host.Scene?.MainCamera;
+        if (cam == null) return 0f;
+        var s = cam.WorldToScreenPoint(at);
+        var pan = (s.X / Math.Max(1, _host.Services.Screen.Width) * 2f - 1f) * 0.8f;
+        return s.Z > 0f && float.IsFinite(pan) ? Math.Clamp(pan, -0.8f, 0.8f) : 0f;
     }
 
     private void Draw(Platform.Scene scene, int w, int h, bool capture = false)

@@ -46,6 +46,13 @@ public static class Program
     public static int Main(string[] args)
     {
         WindowsConsole.AttachToParent();
+        var code = Run(args);
+        WindowsConsole.ShowFailure(code);
+        return code;
+    }
+
+    private static int Run(string[] args)
+    {
         RunOptions options;
         try
         {
@@ -68,6 +75,7 @@ public static class Program
             return ExitOk;
         }
         if (options.WriteIcons != null) return WriteIcons(options.WriteIcons);
+        if (options.WriteSounds != null) return WriteSounds(options.WriteSounds);
 
         // Fail before anything is built: a window that cannot open would otherwise abort deep in native code.
         if (!options.Headless && !DisplayCheck.CanOpenWindow(out var why))
@@ -199,6 +207,20 @@ public static class Program
             }
         }
         Environment.Exit(code);
+    }
+
+    private static int WriteSounds(string dir)
+    {
+        try
+        {
+            foreach (var file in SoundFiles.Write(Path.GetFullPath(dir))) Console.Out.WriteLine(file);
+            return ExitOk;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            Console.Error.WriteLine($"dentmaker: cannot write the sounds into '{dir}': {ex.Message}");
+            return ExitFailure;
+        }
     }
 
     private static int WriteIcons(string dir)

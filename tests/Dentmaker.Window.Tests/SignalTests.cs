@@ -19,7 +19,10 @@ public partial class SignalTests
         Skip.IfNot(OperatingSystem.IsLinux(), "Stop signals are sent with Linux's kill.");
         using var dir = new TempFolder();
         var save = dir.File("SaveFile.es3");
-        using var game = GameProcess.Start(["--headless", "--autoplay", "--seconds", "100000", "--seed", "5", "--save-dir", dir.Path]);
+        // As a terminal or a session starts it: a run under nohup or from a background job inherits these signals
+        // ignored, and the game rightly keeps ignoring what it was started ignoring.
+        using var game = GameProcess.Start(["--headless", "--autoplay", "--seconds", "100000", "--seed", "5", "--save-dir", dir.Path],
+            wrapper: ["env", "--default-signal=HUP,INT,TERM"]);
 
         // Play until the bot's dollars have been saved twice, so the signal comes in the middle of play, with
         // progress since the last save. The game is another process: its file is what it tells.

@@ -49,13 +49,8 @@ public sealed class CameraShake : Component
     /// <summary>The trauma a credited hit adds: a round barely stirs the picture, a heavy throw jolts it.</summary>
     public static float TraumaOf(string tag, int amount)
     {
-        var weight = tag switch
-        {
-            _ when tag == TAG.BULLET1 || tag == TAG.BULLET2 || tag == TAG.BULLET3 => 0.12f,
-            _ when tag == TAG.HAMMER || tag == TAG.CROWBAR || tag == TAG.WOODENBARREL || tag == TAG.LAPTOP => 0.34f,
-            _ when tag == TAG.BARREL => 0.5f,
-            _ => 0.24f,
-        };
+        // Each kind's own jolt is in its row of the item catalogue.
+        var weight = ItemCatalogue.Of(tag)?.Jolt ?? ItemInfo.DefaultJolt;
         return weight * Math.Clamp(MathF.Sqrt(Math.Max(0, amount) / 30f), 0.5f, 1.8f);
     }
 

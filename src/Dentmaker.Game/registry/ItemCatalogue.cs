@@ -21,10 +21,10 @@ public static class ItemCatalogue
     [
         Thrown(TAG.HAMMER, r => ref r.sprite_hammer, g => ref g.hammer, c => ref c.hammerdamage, 14,
             Models.Hammer, 1.6f, new Vector3(0.32f, 0.12f, 0.12f), (0.13f, 0.26f)) with
-            { HitClip = "hammer", HitAudio = c => ref c.hammeraudio },
+            { HitClip = "hammer", HitAudio = c => ref c.hammeraudio, Jolt = 0.34f },
         Thrown(TAG.CROWBAR, r => ref r.sprite_crowbar, g => ref g.crowbar, c => ref c.crowbardamage, 18,
             Models.Crowbar, 2.0f, new Vector3(0.12f, 0.6f, 0.1f), (0.13f, 0.3f)) with
-            { HitClip = "crowbar", HitAudio = c => ref c.crowbaraudio },
+            { HitClip = "crowbar", HitAudio = c => ref c.crowbaraudio, Jolt = 0.34f },
         Thrown(TAG.VASE, r => ref r.sprite_vase, g => ref g.vase, c => ref c.vasedamage, 24,
             Models.Vase, 1.8f, new Vector3(0.26f, 0.42f, 0.26f), (0.09f, 0.34f)) with
             { Fragile = true, BreakClip = "glass", Dust = Color.FromHex(0xf2f4f8), PieceSpin = 0.2f },
@@ -33,14 +33,14 @@ public static class ItemCatalogue
             { Fragile = true, BreakClip = "splat", Dust = Color.FromHex(0xe8413c), PieceSpin = 0.2f },
         Thrown(TAG.LAPTOP, r => ref r.sprite_laptop, g => ref g.laptop, c => ref c.laptopamage, 40,
             Models.Laptop, 2.2f, new Vector3(0.4f, 0.06f, 0.3f), (0.09f, 0.38f)) with
-            { Fragile = true, BreakClip = "glass", Dust = Color.FromHex(0x9fd4ff), PieceSpin = 0.2f },
+            { Fragile = true, BreakClip = "laptop", Dust = Color.FromHex(0x9fd4ff), PieceSpin = 0.2f, Jolt = 0.34f },
         Thrown(TAG.LIQUOR, r => ref r.sprite_liquor, g => ref g.liquor, c => ref c.liquordamage, 48,
             Models.Liquor, 1.4f, new Vector3(0.12f, 0.36f, 0.12f), (0.08f, 0.32f)) with
             { Fragile = true, BreakClip = "glass", Dust = Color.FromHex(0xd08a3a), PieceSpin = 0.2f },
         new() { Name = TAG.CARS, Kind = ItemKind.Target },
         Thrown(TAG.WOODENBARREL, r => ref r.sprite_woodenbarral, g => ref g.woodenbarrel, c => ref c.woodenbarreldamage, 60,
             Models.WoodenBarrel, 3.4f, new Vector3(0.5f, 0.64f, 0.5f), (0.09f, 0.55f)) with
-            { Fragile = true, BreakClip = "wood", Dust = Color.FromHex(0xa0703c), PieceSpin = 2f },
+            { Fragile = true, BreakClip = "wood", Dust = Color.FromHex(0xa0703c), PieceSpin = 2f, Jolt = 0.34f },
         CarRow(TAG.CAR1, r => ref r.sprite_car1, r => ref r.car1),
         CarRow(TAG.CAR2, r => ref r.sprite_car2, r => ref r.car2),
         CarRow(TAG.CAR3, r => ref r.sprite_car3, r => ref r.car3),
@@ -62,7 +62,7 @@ public static class ItemCatalogue
         }) with { SavesRounds = true, LocksSlotsAtStart = true, KeepsSlotsLocked = true },
         Thrown(TAG.BARREL, r => ref r.sprite_barrel, g => ref g.barrel, c => ref c.explobarreldamage, 95,
             Models.Barrel, 3.8f, new Vector3(0.5f, 0.72f, 0.5f), (0.15f, 0.8f)) with
-            { Capacity = 15, SavesRounds = true, Explodes = true, BreakClip = "explosion", PieceSpin = 2f },
+            { Capacity = 15, SavesRounds = true, Explodes = true, BreakClip = "explosion", PieceSpin = 2f, Jolt = 0.5f },
         GunRow(TAG.REVOLVER, r => ref r.sprite_revolver, r => ref r.gunshoot_revolver, r => ref r.gunshoot_revolver2, 50, Models.GunRevolver, new GunFacts
         {
             Scale = 0.8f, FireRate = 0.45f, Bullet = TAG.BULLET1, Clip = "gun_revolver",
@@ -130,6 +130,6 @@ public static class ItemCatalogue
         new()
         {
             Name = name, Kind = ItemKind.Bullet, DamageField = damageField, Damage = damage, Model = model, Mass = mass, Radius = radius,
-            Dent = dent,
+            Dent = dent, Jolt = 0.12f,
         };
 }

@@ -142,6 +142,11 @@ public sealed record ItemInfo
 
     public float PieceSpin { get; init; }
 
+    /// <summary>How hard a hit by it jolts the picture, before its amount is weighed in: a round barely stirs it.</summary>
+    public float Jolt { get; init; } = DefaultJolt;
+
+    public const float DefaultJolt = 0.24f;
+
     /// <summary>The dent a hit leaves in the car, in metres at a credited amount of 30; null for the default.</summary>
     public (float Depth, float Radius)? Dent { get; init; }
 

@@ -74,6 +74,11 @@ public sealed partial class MainSceneBuilder
             b.HealthbarTemplate = HealthBarTemplates.Build(_scene, "ExperienceBarTemplate", true, null, new Vector2(380, 30));
         });
         var ammoAnchor = _cameraObject.AddChild("AmmunitionBarAnchor", new Vector3(0.95f, -1.2f, -4f));
+        ammoAnchor.AddComponent<PinAboveElement>(p =>
+        {
+            p.element = canvas.Find("Slots")?.GetComponent<RectTransform>();
+            p.fromLeft = HealthBarTemplates.AmmunitionSize.X / 2f;
+        });
         _ammunitionBar = ammoAnchor.AddComponent<HealthBar>(b =>
         {
             b.isbullet = true;

@@ -24,6 +24,7 @@ public sealed partial class MainSceneBuilder
         BuildFeedback(canvas);
         BuildTooltips(canvas, pause);
         BuildLevelUpCard(pause);
+        BuildFirstStartHelp(canvas);
         BuildReplay(canvas, pause);
 
         var aims = new List<GunAim>();
@@ -180,7 +181,9 @@ public sealed partial class MainSceneBuilder
             wreck.GameObject.AddComponent<DrawOffset>();
             wreck.GameObject.AddComponent<CarSway>();
         }
-        _scene.CreateObject("Effects").AddComponent<ImpactEffects>();
+        var effects = _scene.CreateObject("Effects");
+        effects.AddComponent<ImpactEffects>();
+        effects.AddComponent<ImpactSounds>();
         canvas.AddComponent<Feedback>(f =>
         {
             f.dollars = Registry.doller;

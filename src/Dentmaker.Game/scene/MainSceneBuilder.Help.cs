@@ -112,7 +112,7 @@ public sealed partial class MainSceneBuilder
             var row = Element(box.GameObject, "Row" + Inv(i + 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -78 - i * 62), new Vector2(520, 58));
             Box(row, new Color(1f, 1f, 1f, 0.07f), 14f, raycast: false);
             olds[i] = Icon(Element(row.GameObject, "Old", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(10, 0), new Vector2(50, 50)), null, raycast: false);
-            Label(Element(row.GameObject, "Arrow", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(64, 0), new Vector2(36, 40)), ">", 30, Gold);
+            Label(Element(row.GameObject, "Arrow", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(64, 0), new Vector2(36, 40)), "\u2192", 30, Gold);
             news[i] = Icon(Element(row.GameObject, "New", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(104, 0), new Vector2(50, 50)), null, raycast: false);
             var text = Label(Element(row.GameObject, "Text", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(170, 0), new Vector2(340, 44)), "", 22, Color.White, TextAnchor.Left, bold: false);
             text.ResizeTextForBestFit = true;
@@ -142,6 +142,47 @@ public sealed partial class MainSceneBuilder
         });
         // The whole card is its button: a click on it fades it and reaches nothing behind.
         Button(box, card.Dismiss);
+    }
+
+    private static void BuildFirstStartHelp(GameObject canvas)
+    {
+        var line = Element(canvas, "FirstStartHelp", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 160), new Vector2(640, 50));
+        Box(line, new Color(0.06f, 0.07f, 0.1f, 0.78f), 20f, raycast: false);
+        var text = Label(Element(line.GameObject, "Text", Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero).Stretch(),
+            "Click the car to throw. 1\u20135 pick a slot. Esc pauses.", 24, Color.White, bold: false);
+        text.ResizeTextForBestFit = true;
+        text.ResizeTextMinSize = 12;
+        text.ResizeTextMaxSize = 24;
+        var group = line.GameObject.AddComponent<CanvasGroup>(g => { g.BlocksRaycasts = false; g.Interactable = false; });
+        line.GameObject.SetActive(false);
+        canvas.AddComponent<FirstStartHelp>(h =>
+        {
+            h.line = line.GameObject;
+            h.group = group;
+        });
+    }
+
+    /// <summary>The ring and the seconds a running ability shows over its control.</summary>
+    private static void AbilityTimeLeftRing(GameObject control, int index)
+    {
+        var ringRect = Centered(control, "TimeLeft", Vector2.Zero, new Vector2(90, 90));
+        var ring = ringRect.GameObject.AddComponent<Image>(i =>
+        {
+            i.Type = ImageType.Filled;
+            i.FillMethod = FillMethod.Radial360;
+            i.RingWidth = 6f;
+            i.Color = Gold;
+            i.RaycastTarget = false;
+        });
+        var seconds = Label(Centered(control, "SecondsLeft", Vector2.Zero, new Vector2(70, 40)), "", 30, Color.White);
+        ringRect.GameObject.SetActive(false);
+        seconds.GameObject.SetActive(false);
+        control.AddComponent<AbilityTimeLeft>(a =>
+        {
+            a.index = index;
+            a.ring = ring;
+            a.seconds = seconds;
+        });
     }
 
     private static string? SlotIcon(GameObject? slot) => slot?.Find("Icon")?.GetComponent<Image>()?.Sprite?.Name;

@@ -73,8 +73,9 @@ public sealed partial class MainSceneBuilder
         BuildSlots(canvas);
         BuildSaveWarning(canvas);
 
-        // The aim marker draws above everything and never takes a press.
+        // The aim marker draws first, under every control and dialog, and never takes a press.
         var marker = Element(canvas, "AimMarker", Vector2.Zero, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(34, 34));
+        marker.Transform.SetAsFirstSibling();
         Icon(marker, new Sprite("CROSSHAIR"), raycast: false);
         canvas.AddComponent<AimMarker>(a => a.marker = marker);
     }
@@ -103,7 +104,7 @@ public sealed partial class MainSceneBuilder
         // The player first, so the intro sees the pause in the frame it happens.
         var video = panel.AddComponent<VideoPlayer>(v => v.Length = 5f);
 
-        var music = _scene.CreateObject("Music").AddComponent<AudioSource>(a => { a.Clip = "music"; a.Volume = 0.5f; });
+        var music = _scene.CreateObject("Music").AddComponent<AudioSource>(a => { a.Clip = "music"; a.Volume = 1f; });
         _intro = panel.AddComponent<Intro>(i =>
         {
             i.myaudio = music;

@@ -83,7 +83,9 @@ public sealed partial class MainSceneBuilder
             var firing = item.Firing!;
             var kind = new GunKind(item.Model!(), firing, projectiles[firing.Bullet], Flash(firing.Flash));
             item.Gun!(Registry) = Gun(camera, kind, item.Name, GunPlace, hitEffects, fireEffects);
-            item.SecondGun!(Registry) = Gun(camera, kind, item.Name + " twin", TwinPlace, hitEffects, fireEffects);
+            // The revolver is short: held as high as the long guns' twins, it floats mid-screen without an arm.
+            var twinPlace = item.Name == TAG.REVOLVER ? new Vector3(-GunPlace.X, GunPlace.Y, GunPlace.Z) : TwinPlace;
+            item.SecondGun!(Registry) = Gun(camera, kind, item.Name + " twin", twinPlace, hitEffects, fireEffects);
         }
     }
 
@@ -250,6 +252,7 @@ public sealed partial class MainSceneBuilder
             i.RaycastTarget = false;
         });
         Button(rt, () => Ability.ability.click_ablity(index));
+        AbilityTimeLeftRing(rt.GameObject, index);
         rt.GameObject.SetActive(false);
         return rt.GameObject;
     }

@@ -239,7 +239,7 @@ public sealed partial class MainSceneBuilder
             BudgetKey = "glass",
             Budget = 260,
         });
-        go.AddComponent<AudioSource>(a => { a.Clip = "glass"; a.PlayOnAwake = true; });
+        go.AddComponent<AudioSource>(a => { a.Clip = "shatter"; a.PlayOnAwake = true; });
         go.AddComponent<EffectLifetime>(l => l.lifetime = 1.4f);
         return go;
     }

@@ -1,7 +1,9 @@
+using System.Numerics;
+
 namespace Dentmaker.Platform;
 
-/// <summary>One sound to play, as the audio backend receives it.</summary>
-public readonly record struct SoundEvent(string Clip, float Pitch, float Volume);
+/// <summary>One sound to play, as the audio backend receives it; <paramref name="At"/> is where it happens in the world, when it happens somewhere.</summary>
+public readonly record struct SoundEvent(string Clip, float Pitch, float Volume, Vector3? At = null);
 
 /// <summary>Sounds played this frame. The window's audio drains it; headless runs drop it each frame.</summary>
 public sealed class AudioQueue

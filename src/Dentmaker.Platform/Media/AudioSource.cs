@@ -18,6 +18,6 @@ public sealed class AudioSource : Component
     public void Play()
     {
         PlayCount++;
-        if (!string.IsNullOrEmpty(Clip)) Scene.Audio.Play(new SoundEvent(Clip, Pitch, Volume));
+        if (!string.IsNullOrEmpty(Clip)) Scene.Audio.Play(new SoundEvent(Clip, Pitch, Volume, Transform.Position));
     }
 }

@@ -178,6 +178,32 @@ internal sealed class SaveContent
         }
     }
 
+    /// <summary>A hash of a name with its escapes undone: two names <see cref="SameName"/> calls the same hash alike.</summary>
+    public int NameHash(int token)
+    {
+        ref readonly var t = ref _tokens[token];
+        if (!t.Escaped) return Hash(_bytes.AsSpan(t.Start, t.Length));
+        // Undoing escapes never makes a name longer.
+        byte[]? rented = null;
+        Span<byte> name = t.Length <= StackName ? stackalloc byte[StackName] : (rented = ArrayPool<byte>.Shared.Rent(t.Length));
+        try
+        {
+            var reader = Quoted(t);
+            return Hash(name[..reader.CopyString(name)]);
+        }
+        finally
+        {
+            if (rented != null) ArrayPool<byte>.Shared.Return(rented);
+        }
+    }
+
+    private static int Hash(ReadOnlySpan<byte> bytes)
+    {
+        var hash = new HashCode();
+        hash.AddBytes(bytes);
+        return hash.ToHashCode();
+    }
+
     /// <summary>A name as written in the file, escapes kept, without its quotes.</summary>
     public ReadOnlySpan<byte> RawName(int token) => _bytes.AsSpan(_tokens[token].Start, _tokens[token].Length);
 

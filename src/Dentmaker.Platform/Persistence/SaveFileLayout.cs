@@ -27,6 +27,8 @@ internal sealed class SaveFileLayout
     private byte[] _buffer = new byte[4096];
     private int _length;
     private readonly List<int> _members = new();
+    private int[] _last = new int[64];
+    private int[] _seen = new int[128];
     private byte[] _key = new byte[64];
 
     /// <summary>The bytes laid out by the last <see cref="Compose"/>; valid until the next one.</summary>
@@ -57,14 +59,13 @@ internal sealed class SaveFileLayout
             _members.Clear();
             for (int p = SaveContent.FirstMember(SaveContent.Root), end = previous.End(SaveContent.Root); p < end; p = previous.NextMember(p))
                 if (!comparable || !previous.TextEquals(p, name)) _members.Add(p);
+            FindLastOfEachName(previous);
             for (int i = 0; i < _members.Count; i++)
             {
-                if (SameNameBefore(previous, i)) continue;
-                var last = i;
-                for (int j = i + 1; j < _members.Count; j++)
-                    if (previous.SameName(_members[i], _members[j])) last = j;
+                // A name's first member holds the place of its last one; the members after it are left out.
+                if (_last[i] < 0) continue;
                 Append(",\n\t"u8);
-                AppendProperty(previous, _members[last], 1);
+                AppendProperty(previous, _members[_last[i]], 1);
             }
             _members.Clear();
         }
@@ -79,11 +80,43 @@ internal sealed class SaveFileLayout
         return _key.AsSpan(0, written);
     }
 
-    private bool SameNameBefore(SaveContent previous, int i)
+    /// <summary>
+    /// Fills <see cref="_last"/>: for the first member of each name the index of its last member, -1 for every later
+    /// one. One pass over the members through a table of the names seen, so a save costs what its size does; the
+    /// table is kept between saves, so this allocates nothing once it has grown to the file's size.
+    /// </summary>
+    private void FindLastOfEachName(SaveContent previous)
     {
-        for (int j = 0; j < i; j++)
-            if (previous.SameName(_members[j], _members[i])) return true;
-        return false;
+        int count = _members.Count;
+        if (_last.Length < count) _last = new int[Math.Max(count, _last.Length * 2)];
+        int size = 16;
+        while (size < count * 2) size *= 2;
+        if (_seen.Length < size) _seen = new int[size];
+        var seen = _seen.AsSpan(0, size);
+        // Slots hold the index of a name's first member, plus one; zero is a free slot.
+        seen.Clear();
+        int mask = size - 1;
+        for (int i = 0; i < count; i++)
+        {
+            int slot = previous.NameHash(_members[i]) & mask;
+            while (true)
+            {
+                int first = seen[slot] - 1;
+                if (first < 0)
+                {
+                    seen[slot] = i + 1;
+                    _last[i] = i;
+                    break;
+                }
+                if (previous.SameName(_members[first], _members[i]))
+                {
+                    _last[first] = i;
+                    _last[i] = -1;
+                    break;
+                }
+                slot = (slot + 1) & mask;
+            }
+        }
     }
 
     public static string FormatInt(int value) => value.ToString(CultureInfo.InvariantCulture);

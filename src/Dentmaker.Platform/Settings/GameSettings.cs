@@ -64,6 +64,9 @@ public sealed class GameSettings
     public bool DamageNumbers { get; set => Set(ref field, value); } = true;
     public bool Flashes { get; set => Set(ref field, value); } = true;
 
+    /// <summary>Whether the first start's line of help has had its three throws; it never comes back once it has.</summary>
+    public bool FirstHelpDone { get; set => Set(ref field, value); }
+
     /// <summary>Whether a big hit shakes the drawn picture; the aim is never shaken either way.</summary>
     public bool ScreenShake { get; set => Set(ref field, value); } = true;
 

@@ -186,6 +186,9 @@ public sealed class Image : Graphic
     /// <summary>Rounded corners, in canvas units; the window draws plain panels with it.</summary>
     public float CornerRadius;
 
+    /// <summary>With a radial fill: the width of a ring drawn along the edge instead of a pie, in canvas units; 0 for a pie.</summary>
+    public float RingWidth;
+
     private float _fillAmount = 1f;
 
     /// <summary>Fraction shown, clamped to 0..1.</summary>

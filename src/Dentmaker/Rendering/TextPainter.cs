@@ -92,7 +92,7 @@ internal sealed unsafe class TextPainter : IDisposable
         var list = new List<int>();
         for (var c = 32; c < 127; c++) list.Add(c);
         for (var c = 160; c < 256; c++) list.Add(c);
-        list.AddRange([0x2022, 0x2026, 0x20AC, 0x2191, 0x2193, 0x2605, 0x2713, 0x2715, 0x00D7]);
+        list.AddRange([0x2013, 0x2022, 0x2026, 0x20AC, 0x2191, 0x2192, 0x2193, 0x2605, 0x2713, 0x2715, 0x00D7]);
         return list.Distinct().ToArray();
     }
 

@@ -141,10 +141,22 @@ internal sealed class UiRenderer
         }
 
         var radius = image.CornerRadius * scale;
-        if (filled && fill < 1f && image.FillMethod == FillMethod.Radial360)
+        if (filled && image.FillMethod == FillMethod.Radial360 && (fill < 1f || image.RingWidth > 0f))
         {
-            // A pie from twelve o'clock, clockwise, clipped to the rectangle (cooldown covers).
+            // From twelve o'clock, clockwise: a pie (cooldown covers) or an arc (time left).
             var centre = new Vector2(rect.X + rect.Width * 0.5f, rect.Y + rect.Height * 0.5f);
+            var half = Math.Min(rect.Width, rect.Height) * 0.5f;
+            if (image.RingWidth > 0f)
+            {
+                Raylib.DrawRing(centre, Math.Max(0f, half - image.RingWidth * scale), half, -90f, -90f + 360f * fill, 64, color);
+                return;
+            }
+            // A round control keeps its cover inside its circle; a square one is covered to its corners.
+            if (radius >= half - 0.5f)
+            {
+                Raylib.DrawCircleSector(centre, half, -90f, -90f + 360f * fill, 48, color);
+                return;
+            }
             var r = MathF.Sqrt(rect.Width * rect.Width + rect.Height * rect.Height) * 0.5f + 1f;
             Raylib.BeginScissorMode((int)rect.X, (int)rect.Y, (int)MathF.Ceiling(rect.Width), (int)MathF.Ceiling(rect.Height));
             Raylib.DrawCircleSector(centre, r, -90f, -90f + 360f * fill, 48, color);

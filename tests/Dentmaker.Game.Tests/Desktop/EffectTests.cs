@@ -49,6 +49,7 @@ public sealed class EffectTests
         scene.FindComponents(sways, includeInactive: true);
         foreach (var s in sways) s.Enabled = false;
         scene.FindComponent<ImpactEffects>()!.Enabled = false;
+        scene.FindComponent<ImpactSounds>()!.Enabled = false;
     }
 
     [Fact]
@@ -137,8 +138,21 @@ public sealed class EffectTests
 
         var mirror = car.Loose.Single(s => s.Part.Name == "MirrorR");
         var at = Vector3.Transform((mirror.Min + mirror.Max) / 2, car.Transform.LocalToWorldMatrix);
-        for (var i = 0; i < 100 && !mirror.IsOff; i++) car.Strike(at, -Vector3.UnitX, TAG.HAMMER, 5);
+        var queued = new List<SoundEvent>();
+        void Strike(Vector3 point, Vector3 direction, string tag, int amount)
+        {
+            car.Strike(point, direction, tag, amount);
+            for (var i = 0; i < w.Scene.Audio.Count; i++) queued.Add(w.Scene.Audio[i]);
+            w.Scene.Audio.Clear();
+        }
+        for (var i = 0; i < 100 && !mirror.IsOff; i++) Strike(at, -Vector3.UnitX, TAG.HAMMER, 5);
+        var heard = new List<SoundEvent>();
+        w.Scene.AfterUpdate += s => heard.AddRange(Enumerable.Range(0, s.Audio.Count).Select(i => s.Audio[i]));
         w.Run(3f);
+        // Heard where they happened: a crunch per dent, a clang as the mirror tore off and as it landed.
+        Assert.Contains(queued, e => e.Clip == "crunch" && e.At is { } p && Vector3.Distance(p, at) < 0.5f);
+        Assert.Contains(queued, e => e.Clip == "clang");
+        Assert.Contains(heard, e => e.Clip == "clang_land" && e.At != null);
 
         var kinds = moments.Select(m => m.Kind).ToList();
         Assert.Contains(WreckMomentKind.Dented, kinds);
@@ -151,7 +165,8 @@ public sealed class EffectTests
         // Windows: a crack first, then the pane gives way.
         var pane = car.Panes[0];
         var glass = Vector3.Transform((pane.Min + pane.Max) / 2, car.Transform.LocalToWorldMatrix);
-        for (var i = 0; i < 60 && pane.Pane.ActiveSelf; i++) car.Strike(glass, -Vector3.UnitY, TAG.VASE, 8);
+        for (var i = 0; i < 60 && pane.Pane.ActiveSelf; i++) Strike(glass, -Vector3.UnitY, TAG.VASE, 8);
+        Assert.Contains(queued, e => e.Clip == "glass_crack");
         var cracked = moments.FindIndex(m => m.Kind == WreckMomentKind.PaneCracked);
         var shattered = moments.FindIndex(m => m.Kind == WreckMomentKind.PaneShattered);
         Assert.InRange(cracked, 0, shattered - 1);
@@ -167,6 +182,7 @@ public sealed class EffectTests
         };
         GameEvents.Of(w.Scene).Raise(new HitCredited(TAG.BULLET1, 12, glass, -Vector3.UnitY, glass, car.GameObject, contact));
         Assert.Equal(1, Played("Sparks"));
+        Assert.Contains(Enumerable.Range(0, w.Scene.Audio.Count), i => w.Scene.Audio[i].Clip == "ricochet");
         Assert.Equal(glass, effects.Find("Sparks1")!.Transform.Position);
     }
 }

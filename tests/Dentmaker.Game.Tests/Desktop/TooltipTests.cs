@@ -103,3 +103,90 @@ public sealed class TooltipTests
         Assert.False(tips.panel.GameObject.ActiveInHierarchy);
     }
 }
+
+public sealed class HudHelpTests
+{
+    [Fact]
+    public void The_first_start_s_help_line_goes_after_three_throws_and_never_comes_back()
+    {
+        var settings = new GameSettings();
+        using (var w = new GameWorld(settings: settings))
+        {
+            w.Step(2);
+            var help = w.Scene.FindComponent<FirstStartHelp>()!;
+            Assert.True(help.Showing);
+            Assert.Equal("Click the car to throw. 1\u20135 pick a slot. Esc pauses.", w.Scene.FindObject("FirstStartHelp")!.Find("Text")!.GetComponent<Text>()!.Value);
+            for (var i = 0; i < 2; i++)
+            {
+                w.Headless.Tap(w.CarOnScreen());
+                w.Run(0.4f);
+            }
+            Assert.True(help.Showing);
+            w.Headless.Tap(w.CarOnScreen());
+            w.Run(1f);
+            Assert.False(help.Showing);
+            Assert.True(settings.FirstHelpDone);
+        }
+        // The next start, and a reload, keep it away; the save file knows nothing of it.
+        using (var w = new GameWorld(settings: settings))
+        {
+            w.Step(2);
+            Assert.False(w.Scene.FindObject("FirstStartHelp")!.ActiveSelf);
+            Assert.DoesNotContain("help", w.SavedText(), StringComparison.OrdinalIgnoreCase);
+        }
+    }
+
+    [Fact]
+    public void A_running_ability_shows_the_seconds_it_has_left_as_a_ring()
+    {
+        using var w = new GameWorld(s =>
+        {
+            s.Save("player_level", 8);
+            s.Save("totallexp", 7000);
+            s.Save("ablity_1_unlocked", true);
+        });
+        w.Step(2);
+        var control = w.Registry.ablity_l!;
+        var left = control.GetComponent<AbilityTimeLeft>()!;
+        var ring = control.Find("TimeLeft")!.GetComponent<Image>()!;
+        Assert.False(ring.GameObject.ActiveSelf);
+
+        w.Headless.Tap(control.GetComponent<RectTransform>()!);
+        w.Run(5f);
+        Assert.True(ring.GameObject.ActiveSelf);
+        Assert.Equal(10, left.SecondsShown);
+        Assert.Equal(10f / 15f, ring.FillAmount, 0.02f);
+        Assert.Equal("10", control.Find("SecondsLeft")!.GetComponent<Text>()!.Value);
+
+        w.Run(10.5f);
+        Assert.False(Ability.ability.isab1_on);
+        Assert.False(ring.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_crosshair_lies_under_every_control_and_dialog_and_goes_while_the_pointer_is_over_one()
+    {
+        using var w = new GameWorld(settings: new GameSettings { AimStyle = AimStyle.Pointer });
+        w.Step(2);
+        var canvas = w.Scene.FindObject("Canvas")!.Transform;
+        var marker = w.Scene.FindObject("AimMarker")!;
+        Assert.Same(marker.Transform, canvas.GetChild(0));
+
+        w.Headless.MovePointer(new Vector2(640, 420));
+        w.Step();
+        Assert.True(marker.ActiveSelf);
+        w.Headless.MovePointer(w.Registry.slot_bt2!.GetComponent<RectTransform>()!.ScreenRect.Center);
+        w.Step();
+        Assert.False(marker.ActiveSelf);
+        w.Headless.MovePointer(new Vector2(640, 420));
+        w.Step();
+        Assert.True(marker.ActiveSelf);
+
+        // The garage dialog's backdrop covers the yard: over it, no crosshair.
+        w.Headless.PressKey(Key.G);
+        w.Run(1f);
+        w.Headless.MovePointer(new Vector2(641, 421));
+        w.Step();
+        Assert.False(marker.ActiveSelf);
+    }
+}

@@ -69,7 +69,7 @@ public sealed class LoosePartTests
         Assert.All(car.Loose, s => Assert.True(s.IsOff && s.Fallen != null));
         Assert.All(car.Panes, p => Assert.False(p.Pane.ActiveSelf));
         // Each window is heard giving way.
-        Assert.Equal(car.Panes.Length, heard.Count(c => c == "glass"));
+        Assert.Equal(car.Panes.Length, heard.Count(c => c == "shatter"));
         Assert.True(car.Level > car.Tuning.NearlyWrecked);
         Assert.True(car.Fire!.ActiveSelf);
 

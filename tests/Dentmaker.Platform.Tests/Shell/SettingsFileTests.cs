@@ -68,6 +68,7 @@ public sealed class SettingsFileTests : IDisposable
               "aim": "auto",
               "damageNumbers": true,
               "flashes": true,
+              "firstHelpDone": false,
               "screenShake": true,
               "replayPrompts": true,
               "window": {
