@@ -14,23 +14,38 @@ public sealed class PhotoModeTests(ITestOutputHelper output)
         File.WriteAllText(dir.File("config/Dentmaker/settings.json"), """{ "aim": "pointer" }""");
         Directory.CreateDirectory(dir.File("pictures/Dentmaker"));
 
-        // A calm yard: a picture with the HUD, then photo mode, a picture while its hint shows and one after it
-        // has gone (a frame drawn without the HUD), then Escape to the pause menu and Escape to play.
-        var script = $"""
-            "$0" "$1" --seed 4 --window 1280x720 --save-dir '{dir.File("save")}' &
+        // The script waits for what the game reports (each picture in the folder) and, once, for the intro's longest
+        // time. A picture of the calm yard with its HUD, then photo mode, a picture while its hint shows and one
+        // after it has gone (a frame drawn without the HUD), then Escape to the pause menu and to play.
+        var script = $$"""
+            "$0" "$1" --seed 4 --window 1280x720 --save-dir '{{dir.File("save")}}' &
             game=$!
+            folder='{{dir.File("pictures/Dentmaker")}}'
+            pictures() { ls "$folder" 2>/dev/null | grep -c '[.]png$'; }
+            picture() {
+                want=$(( $(pictures) + 1 ))
+                checks=0
+                xdotool key --window "$window" F12
+                while [ "$(pictures)" -lt "$want" ]; do
+                    checks=$((checks + 1))
+                    if [ "$checks" -ge 3000 ]; then echo "the game never saved picture $want" >&2; kill -TERM "$game"; exit 3; fi
+                    if [ $((checks % 20)) -eq 0 ]; then xdotool key --window "$window" F12; fi
+                    sleep 0.1
+                done
+                sleep 0.2
+            }
             window=$(xdotool search --sync --onlyvisible --name '^Dentmaker$' | head -1)
             xdotool windowmove "$window" 0 0
             xdotool mousemove --window "$window" 900 500
-            sleep 7
-            xdotool key --window "$window" F12
+            picture
+            # The intro is cut off 20 real seconds into the run at the latest; after it the yard stands calm.
+            sleep 21
+            picture
             sleep 1.1
             xdotool key --window "$window" F10
-            sleep 0.4
-            xdotool key --window "$window" F12
-            sleep 3.6
-            xdotool key --window "$window" F12
-            sleep 0.5
+            picture
+            sleep 4.7
+            picture
             xdotool key --window "$window" Escape
             sleep 0.4
             xdotool key --window "$window" Escape
@@ -41,11 +56,10 @@ public sealed class PhotoModeTests(ITestOutputHelper output)
         var run = GameProcess.RunScriptInXvfb(script, dir.File("config"), dir.File("pictures"));
         Assert.True(run.ExitCode == 0, run.ToString());
 
-        // Named by the second they were taken, a -2 and -3 after a name already taken.
-        var pictures = Directory.GetFiles(dir.File("pictures/Dentmaker"), "Dentmaker-*.png").Order(StringComparer.Ordinal).ToList();
-        Assert.True(pictures.Count == 3, string.Join("\n", pictures) + "\n" + run);
-        var byTime = pictures.OrderBy(File.GetLastWriteTimeUtc).Select(PngImage.Load).ToList();
-        var (live, withHint, clean) = (byTime[0], byTime[1], byTime[2]);
+        // The last three: the calm yard with its HUD, the photo with its hint on screen, the photo after.
+        var pictures = Directory.GetFiles(dir.File("pictures/Dentmaker"), "Dentmaker-*.png").OrderBy(File.GetLastWriteTimeUtc).ToList();
+        Assert.True(pictures.Count >= 4, string.Join("\n", pictures) + "\n" + run);
+        var (live, withHint, clean) = (PngImage.Load(pictures[^3]), PngImage.Load(pictures[^2]), PngImage.Load(pictures[^1]));
 
         // The hint never reaches the picture: the frozen frame is the same with it on screen and without.
         Assert.Equal(clean.Rgba, withHint.Rgba);
