@@ -44,16 +44,20 @@ internal sealed unsafe class GameWindow : IDisposable
     private readonly PointerDeviceSense _device = new(TouchScreens.Present());
 
     // Settings changed since they were last applied; the frame limit and the volumes are applied at the first frame.
-    private Unapplied _unapplied = Unapplied.FrameLimit | Unapplied.Volumes;
+    private Unapplied _unapplied = Unapplied.FrameLimit | Unapplied.Volumes | Unapplied.Graphics;
     private WindowPlace? _windowed;
     private bool _wasDown;
     private bool _wasFocused = true;
+    private readonly bool _msaa;
+    private AutoQuality? _auto;
+    private bool _toldMsaa;
     private string? _note;
     private string? _notePath;
     private double _noteUntil;
 
-    private GameWindow(Host host, RunOptions options, GameSettings settings, TextPainter.FontFiles fonts, Audio audio)
+    private GameWindow(Host host, RunOptions options, GameSettings settings, TextPainter.FontFiles fonts, Audio audio, bool msaa)
     {
+        _msaa = msaa;
         _host = host;
         _options = options;
         _settings = settings;
@@ -80,12 +84,16 @@ internal sealed unsafe class GameWindow : IDisposable
         RaylibLog.Attach(host.Log);
         RaylibFiles.RefuseLibraryWrites(host.Log);
         // Made while the window opens, so neither the icon, the fonts' glyphs, the sound device and its
-        // synthesised clips nor the cars' bodies hold up the first frame. None of them needs the window.
+        // synthesised clips nor the body of the car in play hold up the first frame. None of them needs the window.
         var icon = Task.Run(AppIcon.RenderForWindow);
         var fonts = Task.Run(TextPainter.Rasterise);
         var audio = Task.Run(() => new Audio(host.Log));
-        var bodies = Task.Run(MainSceneBuilder.PrepareCarBodies);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.HiddenWindow;
+        var carIndex = host.Services.SaveStore.Load(SaveMark.carindex, 0);
+        var bodies = Task.Run(() => MainSceneBuilder.PrepareCarBody(carIndex));
+        // Edge smoothing is chosen with the window and stays with it; a level that wants it otherwise gets it at the next start.
+        var msaa = QualityProfile.Of(QualityProfile.StartLevel(settings)).Msaa;
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
+        if (msaa) flags |= ConfigFlags.Msaa4xHint;
         if (settings.Vsync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(Width, Height, "Dentmaker");
@@ -103,7 +111,7 @@ internal sealed unsafe class GameWindow : IDisposable
         WindowHooks.Install(host.Log);
 
         int code;
-        using (var window = new GameWindow(host, options, settings, fonts.Result, audio.Result))
+        using (var window = new GameWindow(host, options, settings, fonts.Result, audio.Result, msaa))
         {
             window.Place();
             Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
@@ -196,7 +204,7 @@ internal sealed unsafe class GameWindow : IDisposable
     }
 
     [Flags]
-    private enum Unapplied { None = 0, Fullscreen = 1, FrameLimit = 2, Vsync = 4, Volumes = 8 }
+    private enum Unapplied { None = 0, Fullscreen = 1, FrameLimit = 2, Vsync = 4, Volumes = 8, Graphics = 16 }
 
     private void OnSettingChanged(string name) => _unapplied |= name switch
     {
@@ -204,6 +212,7 @@ internal sealed unsafe class GameWindow : IDisposable
         nameof(GameSettings.FrameLimit) => Unapplied.FrameLimit,
         nameof(GameSettings.Vsync) => Unapplied.Vsync,
         nameof(GameSettings.MasterVolume) or nameof(GameSettings.EffectsVolume) or nameof(GameSettings.MusicVolume) => Unapplied.Volumes,
+        nameof(GameSettings.Graphics) => Unapplied.Graphics,
         _ => Unapplied.None,
     };
 
@@ -221,11 +230,84 @@ internal sealed unsafe class GameWindow : IDisposable
             else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
         }
         if (changed.HasFlag(Unapplied.Volumes)) _audio.SetVolumes(s.MasterVolume, s.EffectsVolume, s.MusicVolume);
+        if (changed.HasFlag(Unapplied.Graphics))
+        {
+            // AUTO tries from HIGH down, in play; a screenshot run draws only its last frame, so it cannot time
+            // frames: it takes the level AUTO picked before, the same in every run of the same settings.
+            _auto = s.Graphics == GraphicsQuality.Auto && !ScreenshotRun ? new AutoQuality(GraphicsQuality.High, AimedRate()) : null;
+            UseQuality(_auto?.Level ?? QualityProfile.StartLevel(s));
+        }
         _particles.ShowFlashes = s.Flashes;
         _replayParticles.ShowFlashes = s.Flashes;
         _scene.ShowFlashes = s.Flashes;
         // A screenshot is the same picture on every run, so it is drawn still.
         _scene.DrawShake = s.ScreenShake && !ScreenshotRun;
+    }
+
+    /// <summary>Frames a second the window aims for: the frame limit, at most the monitor's rate, at most 60 for AUTO's purpose.</summary>
+    private float AimedRate()
+    {
+        var rate = _settings.FrameLimit > 0 ? _settings.FrameLimit : 60;
+        var monitor = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        if (monitor > 0 && (_settings.Vsync || _settings.FrameLimit == 0)) rate = Math.Min(rate, monitor);
+        return Math.Min(rate, 60);
+    }
+
+    private void UseQuality(GraphicsQuality level)
+    {
+        var profile = QualityProfile.Of(level);
+        _scene.Quality = profile;
+        _particles.Share = profile.ParticleShare;
+        _replayParticles.Share = profile.ParticleShare;
+        if (profile.Msaa != _msaa && !_toldMsaa && _settings.Graphics != GraphicsQuality.Auto && !ScreenshotRun)
+        {
+            _toldMsaa = true;
+            Tell(profile.Msaa ? "Edge smoothing comes on at the next start" : "Edge smoothing goes off at the next start");
+        }
+    }
+
+    /// <summary>Times the frame for AUTO, and says what it picked once it has.</summary>
+    private void TimeForAuto(float frameTime)
+    {
+        if (_auto == null || !_auto.Frame(frameTime)) return;
+        UseQuality(_auto.Level);
+        if (!_auto.Done) return;
+        var name = QualityProfile.Name(_auto.Level);
+        var ms = (_auto.Measured * 1000f).ToString("0.0", CultureInfo.InvariantCulture);
+        _settings.AutoGraphics = _auto.Level;
+        _host.Log.Info($"Graphics AUTO picked {name} ({ms} ms a frame there).");
+        Tell($"Graphics: AUTO picked {name}");
+        _auto = null;
+    }
+
+    /// <summary>
+    /// With DENTMAKER_FRAME_STATS set, the frame times of the run after its first second go to standard error at
+    /// the end, for the window benchmarks.
+    /// </summary>
+    private readonly List<float>? _frameTimes = Environment.GetEnvironmentVariable("DENTMAKER_FRAME_STATS") is { Length: > 0 } ? new(16384) : null;
+
+    private void ReportFrameTimes()
+    {
+        if (_frameTimes == null) return;
+        var kept = new List<float>();
+        var t = 0f;
+        foreach (var f in _frameTimes)
+        {
+            t += f;
+            if (t > 1f) kept.Add(f * 1000f);
+        }
+        if (kept.Count == 0) return;
+        kept.Sort();
+        float At(float q) => kept[Math.Min(kept.Count - 1, (int)(q * kept.Count))];
+        Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"frame times: {_frameTimes.Count} frames in all, {kept.Count} after the first second, median {At(0.5f):0.00} ms, p10 {At(0.1f):0.00} ms, p90 {At(0.9f):0.00} ms, {1000f / At(0.5f):0.0} frames/s, graphics {QualityProfile.Name(_scene.Quality.Level)}{(_msaa ? " with MSAA" : "")}"));
+    }
+
+    private void Tell(string note)
+    {
+        _note = note;
+        _notePath = null;
+        _noteUntil = Raylib.GetTime() + NoteSeconds;
     }
 
     private int Loop()
@@ -240,6 +322,11 @@ internal sealed unsafe class GameWindow : IDisposable
         {
             var frameStart = System.Diagnostics.Stopwatch.GetTimestamp();
             ApplySettings();
+            if (!fixedStep)
+            {
+                TimeForAuto(Raylib.GetFrameTime());
+                _frameTimes?.Add(Raylib.GetFrameTime());
+            }
             var dt = fixedStep ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
             var w = Math.Max(1, Raylib.GetRenderWidth());
             var h = Math.Max(1, Raylib.GetRenderHeight());
@@ -281,6 +368,7 @@ internal sealed unsafe class GameWindow : IDisposable
             _frameCosts.Add(_director?.Mode ?? ReplayMode.None, System.Diagnostics.Stopwatch.GetTimestamp() - frameStart);
             if (last) break;
         }
+        ReportFrameTimes();
         _host.Log.Info(_frameCosts.Summary());
         return Program.ExitOk;
     }
@@ -448,6 +536,8 @@ internal sealed unsafe class GameWindow : IDisposable
             _scene.DrawRecorded(scene, director.Frame, w, h, _drawReplayInWorld);
             if (_settings.DamageNumbers) _ui.DrawCombatText(scene, director.Texts, h, _scene.View);
         }
+        // The photo's frame is the last one drawn, kept still; the yard's particles stand frozen with it.
+        else if (director.PhotoFrozen) _scene.DrawRecorded(scene, director.Frame, w, h, _drawInWorld);
         else _scene.Draw(scene, w, h, _drawInWorld);
     }
 

@@ -21,15 +21,15 @@ public static class Program
     /// <summary>Whether the run should end now: a signal, or the game's own Quit control.</summary>
     public static bool ShouldStop(Host host) => _stopRequested || host.Services.QuitRequested;
 
-    // Set once the game exists: a stop signal arms it, so a frame that never ends cannot hold the progress.
-    private static volatile StopWatchdog? _watchdog;
+    // A stop signal arms it, so neither a start nor a frame that never ends can hold the process or the progress.
+    private static readonly StopWatchdog Watchdog = new(Console.Out, Console.Error, EndAtOnce, StopWatchdog.DefaultBound);
 
     private static void OnStopSignal(PosixSignalContext context)
     {
         if (_stopRequested) return;
         context.Cancel = true;
         _stopRequested = true;
-        _watchdog?.Arm();
+        Watchdog.Arm();
     }
 
     private static List<PosixSignalRegistration> CatchStopSignals()
@@ -45,10 +45,19 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        WindowsConsole.AttachToParent();
-        var code = Run(args);
-        WindowsConsole.ShowFailure(code);
-        return code;
+        // From the first moment: a signal during start-up ends the run at its first frame, saved and summed up.
+        var signals = CatchStopSignals();
+        try
+        {
+            WindowsConsole.AttachToParent();
+            var code = Run(args);
+            WindowsConsole.ShowFailure(code);
+            return code;
+        }
+        finally
+        {
+            foreach (var r in signals) r.Dispose();
+        }
     }
 
     private static int Run(string[] args)
@@ -116,7 +125,6 @@ public static class Program
             return ExitFailure;
         }
 
-        var signals = CatchStopSignals();
 
         // A stop by signal still lets the writer finish what it has.
         AppDomain.CurrentDomain.ProcessExit += (_, _) => host.Services.SaveStore.WaitForWrites(TimeSpan.FromSeconds(5));
@@ -137,9 +145,8 @@ public static class Program
                 AdFill = options.AdFill,
                 AdWatchSeconds = options.AdWatchSeconds,
             });
-            var watchdog = new StopWatchdog(host.Services.SaveStore, session.SummaryLine, Console.Out, Console.Error, EndAtOnce, StopWatchdog.DefaultBound);
-            _watchdog = watchdog;
-            if (_stopRequested) watchdog.Arm();
+            var watchdog = Watchdog;
+            watchdog.Attach(host.Services.SaveStore, session.SummaryLine);
             int code;
             var played = true;
             var finished = false;
@@ -181,7 +188,6 @@ public static class Program
                 if (code == ExitOk) code = ExitFailure;
             }
             if (host.Log.Failure is { } logFailure) Console.Error.WriteLine($"dentmaker: the log was not fully written: {logFailure}.");
-            foreach (var r in signals) r.Dispose();
             return code;
         }
     }

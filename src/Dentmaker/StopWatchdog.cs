@@ -7,9 +7,20 @@ namespace Dentmaker;
 /// within the bound (a frame stuck inside a graphics driver), the watchdog waits for the writer to put on disk
 /// the last progress the game handed to the save store, prints the summary from the last known totals, says on
 /// standard error what happened and ends the process with 1. A stuck frame never costs the progress before it.
+/// A start that hangs before the game exists ends the same way, with nothing to save.
 /// </summary>
-internal sealed class StopWatchdog(SaveStore store, Func<string?> summary, TextWriter output, TextWriter error, Action<int> exit, TimeSpan bound)
+internal sealed class StopWatchdog(TextWriter output, TextWriter error, Action<int> exit, TimeSpan bound)
 {
+    private volatile SaveStore? _store;
+    private volatile Func<string?>? _summary;
+
+    /// <summary>The game now exists: its save store and its summary are what a stuck stop puts out.</summary>
+    public void Attach(SaveStore store, Func<string?> summary)
+    {
+        _summary = summary;
+        _store = store;
+    }
+
     public static readonly TimeSpan DefaultBound = TimeSpan.FromSeconds(5);
 
     // How long the writer may take with what it holds before the process ends anyway.
@@ -55,6 +66,14 @@ internal sealed class StopWatchdog(SaveStore store, Func<string?> summary, TextW
             if (!_answered) Monitor.Wait(_gate, bound);
         }
         if (Interlocked.CompareExchange(ref _state, Fired, Watching) != Watching) return;
+        var store = _store;
+        var summary = _summary;
+        if (store == null || summary == null)
+        {
+            Say(error, $"dentmaker: the game did not answer the stop signal within {bound.TotalSeconds:0.#} s while starting; ending with exit code 1.");
+            exit(Program.ExitFailure);
+            return;
+        }
         Say(error, $"dentmaker: the game did not answer the stop signal within {bound.TotalSeconds:0.#} s (a frame is stuck); "
             + "writing the last progress it saved, then ending with exit code 1.");
         store.WaitForWrites(WriteBound);

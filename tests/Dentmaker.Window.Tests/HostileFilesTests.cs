@@ -1,3 +1,4 @@
+using Dentmaker.Tests;
 using System.Diagnostics;
 using System.Text;
 
@@ -23,7 +24,7 @@ public sealed class HostileFilesTests
         var deep = new string('[', 1000) + new string(']', 1000);
         return new TheoryData<Hostile>
         {
-            new("a named pipe", (p, _) => Run("mkfifo", p)),
+            new("a named pipe", (p, _) => Tool.Run("mkfifo", p)),
             new("a link to /dev/zero", (p, _) => File.CreateSymbolicLink(p, "/dev/zero")),
             new("a folder", (p, _) =>
             {
@@ -55,18 +56,6 @@ public sealed class HostileFilesTests
             Bytes("deep nesting", "{\"x\":" + deep + "}", "{\"version\":1,\"cars\":{},\"x\":" + deep + "}"),
             Bytes("a wrong type", """{"vsync":1}""", """{"version":"1","cars":{}}"""),
         };
-    }
-
-    private static void Run(string program, string argument)
-    {
-        using var p = Process.Start(new ProcessStartInfo(program, [argument]) { UseShellExecute = false })!;
-        // A hang guard only: the program makes one file.
-        if (!p.WaitForExit(TimeSpan.FromMinutes(1)))
-        {
-            p.Kill(entireProcessTree: true);
-            Assert.Fail($"{program} {argument} did not finish.");
-        }
-        Assert.Equal(0, p.ExitCode);
     }
 
     private static bool Occupied(string path) =>

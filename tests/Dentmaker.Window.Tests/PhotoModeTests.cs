@@ -11,7 +11,8 @@ public sealed class PhotoModeTests(ITestOutputHelper output)
         Skip.If(GameProcess.FindOnPath("xdotool") == null, "xdotool is not installed (Debian: apt-get install xdotool).");
         using var dir = new TempFolder();
         Directory.CreateDirectory(dir.File("config/Dentmaker"));
-        File.WriteAllText(dir.File("config/Dentmaker/settings.json"), """{ "aim": "pointer" }""");
+        // A fixed graphics level: AUTO would try levels while the pictures are taken.
+        File.WriteAllText(dir.File("config/Dentmaker/settings.json"), """{ "aim": "pointer", "graphics": "low" }""");
         Directory.CreateDirectory(dir.File("pictures/Dentmaker"));
 
         // The script waits for what the game reports (each picture in the folder) and, once, for the intro's longest
@@ -61,13 +62,17 @@ public sealed class PhotoModeTests(ITestOutputHelper output)
         Assert.True(pictures.Count >= 4, string.Join("\n", pictures) + "\n" + run);
         var (live, withHint, clean) = (PngImage.Load(pictures[^3]), PngImage.Load(pictures[^2]), PngImage.Load(pictures[^1]));
 
-        // The hint never reaches the picture: the frozen frame is the same with it on screen and without.
-        Assert.Equal(clean.Rgba, withHint.Rgba);
+        // The hint never reaches the picture: the frozen frame is the same with it on screen (bottom middle) and
+        // without. (A few pixels where the tyres meet their shadows can round differently from draw to draw.)
+        var hintArea = Share(withHint, clean, 150, 650, 980, 50);
+        var whole = Share(withHint, clean, 0, 0, 1280, 720);
+        Assert.True(hintArea < 0.002 && whole < 0.002, $"the pictures with and without the hint differ: {hintArea:0.0000} of the hint's area, {whole:0.0000} in all");
 
         // The live picture carries the HUD; the photo does not. Where the HUD stands (the dollar panel top left,
-        // the slot bar bottom left, the crosshair at the pointer) they differ; the yard between is the same frame.
+        // the slot bar bottom left, the crosshair at the pointer) they differ; the car's flank between is the same
+        // (the garage's show car turns on its stand meanwhile, so the yard as a whole is not).
         var hud = Share(live, clean, 30, 25, 230, 50) + Share(live, clean, 40, 600, 520, 90) + Share(live, clean, 885, 485, 30, 30);
-        var yard = Share(live, clean, 560, 260, 200, 160);
+        var yard = Share(live, clean, 480, 380, 150, 80);
         output.WriteLine($"differing share: HUD areas {hud / 3:0.000}, open yard {yard:0.000}");
         Assert.True(hud / 3 > 0.3, $"the HUD areas differ in only {hud / 3:0.000} of their pixels");
         Assert.True(yard < 0.05, $"the open yard differs in {yard:0.000} of its pixels");

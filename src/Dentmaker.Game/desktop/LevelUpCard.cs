@@ -137,16 +137,30 @@ public sealed class LevelUpCard : Component
         var fresh = new List<string>();
         foreach (var offer in GenerateWeapons.OffersAt(_levelShown))
             if (Array.IndexOf(GenerateWeapons.OffersAt(_pendingFrom), offer) < 0) fresh.Add(ItemCatalogue.DisplayName(offer));
+        // As tall as what it says, so it keeps above the car where it can.
+        var y = RowsTop - Math.Min(_changes.Count, rowTexts.Length) * RowStep;
         if (offers != null)
         {
             offers.GameObject.SetActive(fresh.Count > 0);
             offers.Value = "New reward weapons: " + string.Join(", ", fresh);
+            if (fresh.Count > 0) y = Line(offers, y);
         }
-        abilities?.GameObject.SetActive(_pendingFrom < 6 && _levelShown >= 6);
+        var canBuy = _pendingFrom < 6 && _levelShown >= 6;
+        abilities?.GameObject.SetActive(canBuy);
+        if (canBuy && abilities != null) y = Line(abilities, y);
+        if (card?.GetComponent<RectTransform>() is { } box) box.SizeDelta = new System.Numerics.Vector2(box.SizeDelta.X, -y + 12f);
         card?.SetActive(true);
         SetAlpha(0f);
         _phase = Phase.Shown;
         _clock = 0;
+    }
+
+    private const float RowsTop = -78f, RowStep = 62f, LineStep = 36f;
+
+    private static float Line(Text text, float y)
+    {
+        if (text.GetComponent<RectTransform>() is { } rt) rt.AnchoredPosition = new System.Numerics.Vector2(0, y - 2f);
+        return y - LineStep;
     }
 
     private static string Describe(string? old, string? now)

@@ -26,6 +26,7 @@ public sealed class PauseMenu : Component
     public Text? damageNumbersValue;
     public Text? flashesValue;
     public Text? replayPromptsValue;
+    public Text? graphicsValue;
 
     /// <summary>The menu's REPLAY entry, drawn dimmed while there is no moment to play.</summary>
     public Button? replayEntry;
@@ -158,6 +159,20 @@ public sealed class PauseMenu : Component
     public void ToggleReplayPrompts() => Change(s => s.ReplayPrompts = !s.ReplayPrompts);
     public void ToggleScreenShake() => Change(s => s.ScreenShake = !s.ScreenShake);
 
+    /// <summary>AUTO, LOW, MEDIUM, HIGH and round again.</summary>
+    public void CycleGraphics() => Change(s => s.Graphics = s.Graphics switch
+    {
+        GraphicsQuality.Auto => GraphicsQuality.Low,
+        GraphicsQuality.Low => GraphicsQuality.Medium,
+        GraphicsQuality.Medium => GraphicsQuality.High,
+        _ => GraphicsQuality.Auto,
+    });
+
+    /// <summary>The level as the panel shows it: AUTO says what it picked once it has.</summary>
+    public static string GraphicsLabel(GameSettings s) =>
+        s.Graphics != GraphicsQuality.Auto ? s.Graphics.ToString().ToUpperInvariant()
+        : s.AutoGraphics is { } picked ? $"AUTO ({picked.ToString().ToUpperInvariant()})" : "AUTO";
+
     private void Change(Action<GameSettings> change)
     {
         change(_settings);
@@ -178,6 +193,7 @@ public sealed class PauseMenu : Component
         Set(flashesValue, OnOff(s.Flashes));
         Set(replayPromptsValue, OnOff(s.ReplayPrompts));
         Set(screenShakeValue, OnOff(s.ScreenShake));
+        Set(graphicsValue, GraphicsLabel(s));
         _shownFullscreen = s.Fullscreen;
     }
 

@@ -99,7 +99,7 @@ public sealed class Tooltips : Component
         label.Value = text;
         var scale = panel.Canvas?.ScaleFactor ?? 1f;
         // Wide enough for the line at its font size; the label shrinks to fit should a glyph run wider.
-        var width = Math.Clamp(text.Length * label.FontSize * 0.56f + 30f, 90f, Scene.Screen.Width / scale - 8f);
+        var width = Math.Clamp(text.Length * label.FontSize * 0.5f + 30f, 90f, Scene.Screen.Width / scale - 8f);
         panel.SizeDelta = new Vector2(width, label.FontSize + 22f);
         var place = Place(target.Value, new Vector2(width, label.FontSize + 22f) * scale, Gap * scale, Scene.Screen.Width, Scene.Screen.Height);
         panel.GameObject.SetActive(true);

@@ -87,6 +87,9 @@ public sealed class ReplayDirector : Component
 
     public bool ReplayPaused { get; private set; }
 
+    /// <summary>Whether the photo mode shows the recorded last frame (always, once anything was recorded).</summary>
+    public bool PhotoFrozen { get; private set; }
+
     /// <summary>How far through the clip the replay is, 0 to 1.</summary>
     public float Progress => ClipEnd > ClipStart ? (float)Math.Clamp((Cursor - ClipStart) / (ClipEnd - ClipStart), 0, 1) : 1f;
 
@@ -210,6 +213,10 @@ public sealed class ReplayDirector : Component
     {
         if (IsOpen || AdvertShowing) return false;
         Open(ReplayMode.Photo);
+        // The frame as it was last drawn, kept still whatever the paused scene does meanwhile.
+        _recorder.CatchUp(Scene);
+        PhotoFrozen = _recorder.FrameCount > 0;
+        if (PhotoFrozen) Frame.Show(_recorder, _recorder.NewestTime);
         // From the very view the frame was drawn from, so the picture does not jump.
         if (_camera != null)
         {

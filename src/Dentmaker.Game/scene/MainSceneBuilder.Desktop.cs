@@ -25,6 +25,7 @@ public sealed partial class MainSceneBuilder
         BuildTooltips(canvas, pause);
         BuildLevelUpCard(pause);
         BuildFirstStartHelp(canvas);
+        BuildCarBonusLabels();
         BuildReplay(canvas, pause);
 
         var aims = new List<GunAim>();
@@ -78,8 +79,8 @@ public sealed partial class MainSceneBuilder
         var panel = Centered(layer.GameObject, "Settings", Vector2.Zero, new Vector2(700, 700));
         Box(panel, Panel.WithAlpha(0.97f), 26f);
         Label(Element(panel.GameObject, "Title", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -14), new Vector2(500, 54)), "SETTINGS", 38, Gold);
-        var y = 250f;
-        const float step = 47f;
+        var y = 256f;
+        const float step = 46f;
         pause.masterVolume = SliderRow(panel.GameObject, "MasterVolume", y, "Master volume");
         pause.effectsVolume = SliderRow(panel.GameObject, "EffectsVolume", y -= step, "Effects volume");
         pause.musicVolume = SliderRow(panel.GameObject, "MusicVolume", y -= step, "Music volume");
@@ -91,7 +92,8 @@ public sealed partial class MainSceneBuilder
         pause.flashesValue = ChoiceRow(panel.GameObject, "Flashes", y -= step, "Flashes", pause.ToggleFlashes);
         pause.screenShakeValue = ChoiceRow(panel.GameObject, "ScreenShake", y -= step, "Screen shake", pause.ToggleScreenShake);
         pause.replayPromptsValue = ChoiceRow(panel.GameObject, "ReplayPrompts", y -= step, "Replay prompts", pause.ToggleReplayPrompts);
-        var back = Element(panel.GameObject, "Back", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(240, 58));
+        pause.graphicsValue = ChoiceRow(panel.GameObject, "Graphics", y -= step, "Graphics", pause.CycleGraphics);
+        var back = Element(panel.GameObject, "Back", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 12), new Vector2(240, 58));
         Box(back, MenuButton, 16f);
         Label(Element(back.GameObject, "Text", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(240, 58)), "BACK", 26, Color.White);
         Button(back, pause.ShowMenu);
@@ -176,11 +178,7 @@ public sealed partial class MainSceneBuilder
         _cameraObject?.AddComponent<CameraShake>();
         var wrecks = new List<CarWreck>();
         _scene.FindComponents(wrecks, includeInactive: true);
-        foreach (var wreck in wrecks)
-        {
-            wreck.GameObject.AddComponent<DrawOffset>();
-            wreck.GameObject.AddComponent<CarSway>();
-        }
+        foreach (var wreck in wrecks) wreck.GameObject.AddComponent<CarSway>();
         var effects = _scene.CreateObject("Effects");
         effects.AddComponent<ImpactEffects>();
         effects.AddComponent<ImpactSounds>();

@@ -99,7 +99,7 @@ public sealed partial class MainSceneBuilder
     private void BuildLevelUpCard(PauseMenu pause)
     {
         var layer = _levelUpLayer;
-        var box = Element(layer, "LevelUpCard", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -96), new Vector2(560, 330));
+        var box = Element(layer, "LevelUpCard", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -84), new Vector2(560, 330));
         Box(box, Panel.WithAlpha(0.96f), 24f);
         var group = box.GameObject.AddComponent<CanvasGroup>();
         var title = Label(Element(box.GameObject, "Title", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -10), new Vector2(520, 60)), "LEVEL", 46, Gold);
@@ -120,11 +120,12 @@ public sealed partial class MainSceneBuilder
             text.ResizeTextMaxSize = 22;
             texts[i] = text;
         }
-        var offers = Label(Element(box.GameObject, "Offers", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 52), new Vector2(520, 34)), "", 20, PanelLight, bold: false);
+        // The lines under the rows are placed when the card shows, below however many rows it has.
+        var offers = Label(Element(box.GameObject, "Offers", new Vector2(0.5f, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(520, 34)), "", 20, PanelLight, bold: false);
         offers.ResizeTextForBestFit = true;
         offers.ResizeTextMinSize = 12;
         offers.ResizeTextMaxSize = 20;
-        var abilities = Label(Element(box.GameObject, "Abilities", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(520, 34)), "Abilities can be bought", 22, Gold);
+        var abilities = Label(Element(box.GameObject, "Abilities", new Vector2(0.5f, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(520, 34)), "Abilities can be bought", 22, Gold);
         // On the canvas, not the card, so it keeps watching while the card is hidden.
         var card = layer.AddComponent<LevelUpCard>(c =>
         {
@@ -147,6 +148,8 @@ public sealed partial class MainSceneBuilder
     private static void BuildFirstStartHelp(GameObject canvas)
     {
         var line = Element(canvas, "FirstStartHelp", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 160), new Vector2(640, 50));
+        // Low on the canvas, under the controls and the dialogs: just over the crosshair, which is first.
+        line.Transform.SetSiblingIndex(1);
         Box(line, new Color(0.06f, 0.07f, 0.1f, 0.78f), 20f, raycast: false);
         var text = Label(Element(line.GameObject, "Text", Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero).Stretch(),
             "Click the car to throw. 1\u20135 pick a slot. Esc pauses.", 24, Color.White, bold: false);
@@ -183,6 +186,23 @@ public sealed partial class MainSceneBuilder
             a.ring = ring;
             a.seconds = seconds;
         });
+    }
+
+    /// <summary>Each car's bonus under its picture in the garage, where "Better cars pay more per hit" said only that.</summary>
+    private void BuildCarBonusLabels()
+    {
+        (Image? Car, float Y)[] cars = [(Registry.img_currentcar, -66f), (Registry.img_slotcar2, -40f), (Registry.img_slotcar3, -40f), (Registry.img_slotcar4, -40f)];
+        foreach (var (car, y) in cars)
+        {
+            var card = car?.Transform.Parent?.GameObject;
+            if (car == null || card == null) continue;
+            var label = Label(Centered(card, "Bonus", new Vector2(0, y), new Vector2(150, 26)), "", 18, Gold);
+            card.AddComponent<CarBonusLabel>(b =>
+            {
+                b.car = car;
+                b.label = label;
+            });
+        }
     }
 
     private static string? SlotIcon(GameObject? slot) => slot?.Find("Icon")?.GetComponent<Image>()?.Sprite?.Name;

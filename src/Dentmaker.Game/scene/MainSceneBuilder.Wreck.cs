@@ -64,20 +64,25 @@ public sealed partial class MainSceneBuilder
     ];
 
     /// <summary>
-    /// Divides the cars' bodies ahead of the first scene, for a caller with time to spare (the window, while
-    /// it opens): it is the longest part of building the scene. Safe on any thread.
+    /// Divides the body of the car the save puts in the yard (<paramref name="carIndex"/>, as the save keeps it)
+    /// ahead of the first scene, for a caller with time to spare (the window, while it opens): it is the longest
+    /// part of building the scene. The other cars are divided when first shown. Safe on any thread.
     /// </summary>
-    public static void PrepareCarBodies()
+    public static void PrepareCarBody(int carIndex)
     {
+        // An index no switch writes shows the car the garage names, most often the first.
+        var tag = carIndex switch { 2 => TAG.CAR2, 3 => TAG.CAR3, 4 => TAG.CAR4, _ => TAG.CAR1 };
         foreach (var (_, car, layout, _) in WreckableCars())
-            BodyMesh.BuildShared(car, layout.Body, Openings(layout), WreckCell, CarInterior);
+            if (car == tag) BodyMesh.BuildShared(car, layout.Body, Openings(layout), WreckCell, CarInterior);
     }
 
     /// <summary>Gives a car its dentable body, windows, loose parts and engine smoke.</summary>
     private static CarWreck BuildWreck(GameObject car, string carName, CarLayout layout, WreckTuning tuning, GameObject shards)
     {
-        var body = BodyMesh.BuildShared(carName, layout.Body, Openings(layout), WreckCell, CarInterior);
-        car.AddComponent<DeformableRenderer>(d => d.Mesh = body.Mesh);
+        // The body is divided when the car first needs it (shown, struck, restored into): at start only the car in play.
+        car.AddComponent<DeformableRenderer>();
+        // How the car is drawn standing: sagging onto a bare hub, rocking after a blow.
+        car.AddComponent<DrawOffset>();
         if (layout.Fixtures.Length > 0)
             car.AddComponent<ModelRenderer>(m =>
             {
@@ -155,10 +160,7 @@ public sealed partial class MainSceneBuilder
         {
             w.CarName = carName;
             w.Tuning = tuning;
-            w.Mesh = body.Mesh;
-            w.RestPoints = body.RestPoints;
-            w.VertexPoint = body.VertexPoint;
-            w.BaseColors = body.BaseColors;
+            w.BodySource = () => BodyMesh.BuildShared(carName, layout.Body, Openings(layout), WreckCell, CarInterior);
             w.Panes = panes;
             w.Loose = loose;
             w.Smoke = smoke;

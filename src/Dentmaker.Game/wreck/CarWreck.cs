@@ -17,10 +17,22 @@ public sealed class LooseSlot
     public float Budget;
     public float Damage;
     public GameObject? Fallen;
-    internal float Angle, RepairFrom;
+    internal Rigidbody? FallenBody;
+    internal float Angle, RepairFrom, StillFor;
+
+    /// <summary>Where the fallen part came to rest in the yard, once it has; it lies there again after a restart, a reload or a switch.</summary>
+    public bool HasRest;
+    public Vector3 RestPosition;
+    public Quaternion RestRotation = Quaternion.Identity;
+
+    /// <summary>The angle, in degrees, the part hangs at about its hinge while it is on.</summary>
+    public float HingeAngle => Angle;
 
     public bool IsOff => Damage >= Budget;
 }
+
+/// <summary>How a loose part was left: its hinge angle while on, its resting pose in the yard once off (when it has one).</summary>
+public readonly record struct PartPose(float Angle, bool Resting, Vector3 Position, Quaternion Rotation);
 
 /// <summary>A window on one car: whole, cracked, or gone.</summary>
 public sealed class GlassPane
@@ -51,15 +63,17 @@ public sealed class CarWreck : Component
     // Set by the scene.
     public string CarName = "";
     public WreckTuning Tuning = new();
-    public DeformableMesh Mesh = null!;
-    public Vector3[] RestPoints = [];
-    public int[] VertexPoint = [];
-    public byte[] BaseColors = [];
+    /// <summary>Divides the body that dents; called once, when the body is first needed (see <see cref="Body"/>).</summary>
+    public Func<BodyMesh.Result>? BodySource;
     public LooseSlot[] Loose = [];
     public GlassPane[] Panes = [];
     public GameObject? Smoke, Fire, Shards;
     public int Seed;
 
+    private BodyMesh.Result? _body;
+    // A kept wreck restored before the body was divided: its points, put in place once it is.
+    private Vector3[]? _pending;
+    private float _pendingSum;
     private Vector3[] _disp = [], _repairFrom = [];
     // Points moved since the wreck file last took this car (see TakeMoved); every point after a repair or a restore.
     private bool[] _moved = [];
@@ -86,8 +100,37 @@ public sealed class CarWreck : Component
 
     public bool IsRepairing => _repairing;
 
-    /// <summary>Whether the dent state is built; until then every point of the body is where it was made.</summary>
+    /// <summary>
+    /// Whether the dent state is built; until then every point of the body is where it was made, or where
+    /// <see cref="PendingDisplacements"/> puts it.
+    /// </summary>
     internal bool DentsBuilt => _ready;
+
+    /// <summary>The points of a kept wreck restored before the body was divided, or null; they go in once it is.</summary>
+    internal Vector3[]? PendingDisplacements => _ready ? null : _pending;
+
+    /// <summary>
+    /// The body that dents, divided the first time anything needs it: when the car is first shown, struck or
+    /// restored into, or asked for its points. A car that stays in the garage costs nothing.
+    /// </summary>
+    public BodyMesh.Result Body
+    {
+        get
+        {
+            if (_body != null) return _body;
+            _body = BodySource?.Invoke() ?? new BodyMesh.Result(new DeformableMesh([], [], [], []), [], [], []);
+            if (GameObject.GetComponent<DeformableRenderer>() is { } renderer) renderer.Mesh = _body.Mesh;
+            return _body;
+        }
+    }
+
+    /// <summary>Whether the body is divided yet, for tests and benchmarks.</summary>
+    internal bool BodyDivided => _body != null;
+
+    public DeformableMesh Mesh => Body.Mesh;
+    public Vector3[] RestPoints => Body.RestPoints;
+    public int[] VertexPoint => Body.VertexPoint;
+    public byte[] BaseColors => Body.BaseColors;
 
     public ReadOnlySpan<Vector3> Displacements
     {
@@ -103,14 +146,34 @@ public sealed class CarWreck : Component
     {
         get
         {
-            EnsureReady();
-            var dents = RestPoints.Length == 0 ? 0f : Math.Clamp(_dispSum / (RestPoints.Length * Tuning.MaxDisplacement * Tuning.FullDentShare), 0f, 1f);
+            // A car not divided yet counts its kept points, without dividing it.
+            var points = _ready ? _disp.Length : _pending?.Length ?? 0;
+            var sum = _ready ? _dispSum : _pendingSum;
+            var dents = points == 0 ? 0f : Math.Clamp(sum / (points * Tuning.MaxDisplacement * Tuning.FullDentShare), 0f, 1f);
             float parts = 0f, glass = 0f;
             foreach (var s in Loose) parts += Math.Clamp(s.Damage / s.Budget, 0f, 1f);
             foreach (var p in Panes) glass += Math.Clamp(p.Damage / Tuning.GlassBudget, 0f, 1f);
             parts = Loose.Length == 0 ? 1f : parts / Loose.Length;
             glass = Panes.Length == 0 ? 1f : glass / Panes.Length;
-            return Math.Clamp(0.4f * dents + 0.35f * parts + 0.25f * glass, 0f, 1f);
+            var level = Math.Clamp(0.4f * dents + 0.35f * parts + 0.25f * glass, 0f, 1f);
+            // Shown to two places, a car with a part still on or a window still in would read as fully wrecked.
+            return NothingLeftToLose ? level : Math.Min(level, MostWhileWhole);
+        }
+    }
+
+    /// <summary>The highest level a car reaches while a part is still on it or a window still in.</summary>
+    public const float MostWhileWhole = 0.99f;
+
+    /// <summary>Whether every loose part is off and every window gone: nothing more can come off.</summary>
+    public bool NothingLeftToLose
+    {
+        get
+        {
+            foreach (var s in Loose)
+                if (!s.IsOff) return false;
+            foreach (var p in Panes)
+                if (p.Damage < Tuning.GlassBudget) return false;
+            return true;
         }
     }
 
@@ -138,6 +201,39 @@ public sealed class CarWreck : Component
         var triangleCount = VertexPoint.Length / 3;
         _triangles = new int[triangleCount];
         _triangleStamp = new int[triangleCount];
+        var pending = _pending;
+        _pending = null;
+        _pendingSum = 0f;
+        if (pending == null) return;
+        if (pending.Length != points)
+        {
+            Scene.Log.Warning($"The kept wreck of {CarName} does not fit its body; its body starts new.");
+            return;
+        }
+        _dispSum = Keep(pending, _disp);
+        _allMoved = true;
+        ApplyAll();
+    }
+
+    /// <summary>
+    /// Copies kept points into <paramref name="into"/> as they may stand, and returns how far they are moved in
+    /// all. Only a file written by hand holds a point that is not a number or reaches past the maximum; what the
+    /// game wrote comes back bit for bit.
+    /// </summary>
+    private float Keep(ReadOnlySpan<Vector3> kept, Span<Vector3> into)
+    {
+        var max = Tuning.MaxDisplacement;
+        var sum = 0f;
+        for (var p = 0; p < kept.Length; p++)
+        {
+            var d = kept[p];
+            if (!float.IsFinite(d.X) || !float.IsFinite(d.Y) || !float.IsFinite(d.Z)) d = Vector3.Zero;
+            var l = d.Length();
+            if (l > max * 1.0001f) d *= max / l;
+            into[p] = d;
+            sum += d.Length();
+        }
+        return sum;
     }
 
     // ---------------------------------------------------------------- hits
@@ -371,8 +467,10 @@ public sealed class CarWreck : Component
         var model = s.Piece.GetComponent<ModelRenderer>()!;
         var (center, size) = BoundsOf(model.Parts);
         var go = Scene.CreateObject(CarName + " " + s.Part.Name);
-        go.Transform.Position = s.Piece.Transform.Position;
-        go.Transform.Rotation = s.Piece.Transform.Rotation;
+        // A part that had come to rest lies where it was left; one coming off now drops from its hinge.
+        go.Transform.Position = s.HasRest && !push ? s.RestPosition : s.Piece.Transform.Position;
+        go.Transform.Rotation = s.HasRest && !push ? s.RestRotation : s.Piece.Transform.Rotation;
+        if (push) s.HasRest = false;
         go.AddComponent<ModelRenderer>(m => m.Parts = model.Parts);
         var body = go.AddComponent<Rigidbody>(b =>
         {
@@ -380,6 +478,8 @@ public sealed class CarWreck : Component
             b.Friction = 0.8f;
             b.Bounciness = 0.1f;
             b.AngularDrag = 0.6f;
+            // Put back where it lay still, it lies still, however it was balanced, until something knocks it.
+            b.StartAsleep = s.HasRest && !push;
         });
         go.AddComponent<BoxCollider>(b =>
         {
@@ -400,6 +500,9 @@ public sealed class CarWreck : Component
             body.Velocity = Vector3.TransformNormal(outward, Transform.LocalToWorldMatrix) * 1.6f + Vector3.UnitY * 1.2f;
         }
         s.Fallen = go;
+        s.FallenBody = body;
+        s.StillFor = 0f;
+        Sag();
     }
 
     private static (Vector3 Center, Vector3 Size) BoundsOf(Primitive[] parts)
@@ -453,6 +556,7 @@ public sealed class CarWreck : Component
         foreach (var s in Loose)
         {
             RemoveFallen(s);
+            s.HasRest = false;
             s.RepairFrom = s.Damage >= s.Budget ? s.Part.AskewDegrees : s.Angle;
             s.Damage = 0f;
             s.Piece.SetActive(true);
@@ -464,12 +568,17 @@ public sealed class CarWreck : Component
             ShowPane(pane, burst: false);
         }
         ShowEffects();
+        Sag();
         Changes++;
     }
 
     protected override void Update()
     {
-        if (!_repairing) return;
+        if (!_repairing)
+        {
+            KeepRests();
+            return;
+        }
         _repairTime += Scene.Time.DeltaTime / Math.Max(0.01f, Tuning.RepairSeconds);
         if (_repairTime >= 1f)
         {
@@ -535,33 +644,71 @@ public sealed class CarWreck : Component
     public float PartDamage(int i) => Loose[i].Damage;
     public float PaneDamage(int i) => Panes[i].Damage;
 
-    /// <summary>Puts back a kept wreck; arrays that do not fit this car are refused and leave it as it is.</summary>
-    public bool Restore(int dents, ReadOnlySpan<Vector3> displacements, ReadOnlySpan<float> parts, ReadOnlySpan<float> panes)
+    /// <summary>How each loose part was left, in the order of <see cref="Loose"/>.</summary>
+    public PartPose PoseOf(int i)
     {
-        EnsureReady();
-        if (displacements.Length != _disp.Length || parts.Length != Loose.Length || panes.Length != Panes.Length) return false;
+        var s = Loose[i];
+        return new PartPose(s.Angle, s.HasRest, s.RestPosition, s.RestRotation);
+    }
+
+    /// <summary>
+    /// Puts back a kept wreck; arrays that do not fit this car are refused and leave it as it is. No points (an
+    /// empty <paramref name="displacements"/>) is a body as new. A car whose body is not divided yet keeps the
+    /// points until it is, and is not divided for them.
+    /// </summary>
+    public bool Restore(int dents, ReadOnlySpan<Vector3> displacements, ReadOnlySpan<float> parts, ReadOnlySpan<float> panes) =>
+        Restore(dents, displacements, parts, panes, default);
+
+    /// <summary>
+    /// Puts back a kept wreck with how its parts were left: hanging parts at their hinge angles, fallen ones where
+    /// they came to rest. Without poses (an older file) the angles follow from the damage and fallen parts drop
+    /// from their hinges.
+    /// </summary>
+    public bool Restore(int dents, ReadOnlySpan<Vector3> displacements, ReadOnlySpan<float> parts, ReadOnlySpan<float> panes, ReadOnlySpan<PartPose> poses)
+    {
+        if (parts.Length != Loose.Length || panes.Length != Panes.Length) return false;
+        if (poses.Length != 0 && poses.Length != Loose.Length) return false;
+        if (!_ready)
+        {
+            _pending = displacements.IsEmpty ? null : new Vector3[displacements.Length];
+            _pendingSum = _pending == null ? 0f : Keep(displacements, _pending);
+        }
+        else if (displacements.IsEmpty)
+        {
+            Array.Clear(_disp);
+            _dispSum = 0f;
+        }
+        else if (displacements.Length != _disp.Length)
+        {
+            return false;
+        }
+        else
+        {
+            _dispSum = Keep(displacements, _disp);
+        }
         _repairing = false;
         _allMoved = true;
-        var max = Tuning.MaxDisplacement;
-        _dispSum = 0f;
-        for (var p = 0; p < _disp.Length; p++)
-        {
-            var d = displacements[p];
-            if (!float.IsFinite(d.X) || !float.IsFinite(d.Y) || !float.IsFinite(d.Z)) d = Vector3.Zero;
-            var l = d.Length();
-            // Only a file written by hand reaches past the maximum; what the game wrote comes back bit for bit.
-            if (l > max * 1.0001f) d *= max / l;
-            _disp[p] = d;
-            _dispSum += d.Length();
-        }
         Dents = Math.Max(0, dents);
         for (var i = 0; i < Loose.Length; i++)
         {
             var s = Loose[i];
             RemoveFallen(s);
             s.Damage = float.IsFinite(parts[i]) ? Math.Max(0f, parts[i]) : 0f;
+            s.HasRest = false;
+            if (poses.Length != 0 && poses[i] is { Resting: true } pose && Finite(pose.Position) && Finite(pose.Rotation))
+            {
+                s.HasRest = true;
+                s.RestPosition = pose.Position;
+                s.RestRotation = Quaternion.Normalize(pose.Rotation);
+            }
             s.Piece.SetActive(true);
             Settle(s, push: false);
+            // The hinge as it was left, when the file says; within what a part can hang at.
+            if (!s.IsOff && poses.Length != 0 && float.IsFinite(poses[i].Angle) && MathF.Abs(poses[i].Angle) <= MathF.Abs(s.Part.AskewDegrees) * 1.5f + 1e-3f)
+            {
+                s.Angle = poses[i].Angle;
+                Pose(s, s.Angle);
+            }
         }
         for (var i = 0; i < Panes.Length; i++)
         {
@@ -569,9 +716,121 @@ public sealed class CarWreck : Component
             Panes[i].Pane.SetActive(true);
             ShowPane(Panes[i], burst: false);
         }
-        ApplyAll();
+        if (_ready) ApplyAll();
         ShowEffects();
+        Sag();
         return true;
+    }
+
+    private static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    private static bool Finite(Quaternion q) =>
+        float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W) && q.LengthSquared() > 1e-6f;
+
+    /// <summary>
+    /// Notes where each fallen part lies once it has come to rest (or come to rest again after something knocked
+    /// it), so the wreck file can keep it there.
+    /// </summary>
+    private void KeepRests()
+    {
+        foreach (var s in Loose)
+        {
+            if (s.Fallen == null || s.FallenBody is not { } body || s.Fallen.IsDestroyed) continue;
+            if (body.Velocity.LengthSquared() > RestSpeed * RestSpeed || body.AngularVelocity.LengthSquared() > RestSpeed * RestSpeed)
+            {
+                s.StillFor = 0f;
+                continue;
+            }
+            // Still for a moment, not at the top of a bounce (or in the frame it was made).
+            s.StillFor += Scene.Time.DeltaTime;
+            if (s.StillFor < RestSeconds && !body.IsSleeping) continue;
+            var t = s.Fallen.Transform;
+            var position = t.Position;
+            var rotation = t.Rotation;
+            if (s.HasRest && Vector3.DistanceSquared(position, s.RestPosition) < RestMoved * RestMoved
+                          && MathF.Abs(Quaternion.Dot(rotation, s.RestRotation)) > 0.99995f) continue;
+            s.HasRest = true;
+            s.RestPosition = position;
+            s.RestRotation = rotation;
+            Changes++;
+        }
+    }
+
+    /// <summary>Slower than this (metres or radians a second), a fallen part counts as lying still.</summary>
+    private const float RestSpeed = 0.05f;
+
+    /// <summary>Seconds a fallen part stays slow before it counts as lying still.</summary>
+    private const float RestSeconds = 0.4f;
+
+    /// <summary>A rest this far from the last one kept, in metres, is kept anew.</summary>
+    private const float RestMoved = 0.005f;
+
+    /// <summary>
+    /// How far a corner drops, as a share of its wheel's radius, when the wheel is gone: onto the bare hub.
+    /// </summary>
+    public const float SagShare = 0.55f;
+
+    /// <summary>
+    /// Stands the drawn car on what it has left: each corner without its wheel drops onto its hub. The plane that
+    /// fits the corners' heights best tilts the body; the missing corner goes down by its whole drop. Drawn only:
+    /// the car's transform and colliders stay where they are.
+    /// </summary>
+    private void Sag()
+    {
+        var offset = GetComponent<DrawOffset>();
+        if (offset == null) return;
+        float mx = 0f, mz = 0f;
+        var wheels = 0;
+        foreach (var s in Loose)
+        {
+            if (s.Part.Kind != LooseKind.Wheel) continue;
+            mx += s.Part.Hinge.X;
+            mz += s.Part.Hinge.Z;
+            wheels++;
+        }
+        if (wheels < 3)
+        {
+            offset.SetRest(Vector3.Zero, Quaternion.Identity, Vector3.Zero);
+            return;
+        }
+        mx /= wheels;
+        mz /= wheels;
+        float sh = 0f, shx = 0f, shz = 0f, sxx = 0f, szz = 0f, lowest = 0f;
+        foreach (var s in Loose)
+        {
+            if (s.Part.Kind != LooseKind.Wheel) continue;
+            var x = s.Part.Hinge.X - mx;
+            var z = s.Part.Hinge.Z - mz;
+            var h = s.IsOff ? -SagShare * 0.5f * (s.Max.Y - s.Min.Y) : 0f;
+            lowest = Math.Min(lowest, h);
+            sh += h;
+            shx += h * x;
+            shz += h * z;
+            sxx += x * x;
+            szz += z * z;
+        }
+        if (lowest == 0f)
+        {
+            offset.SetRest(Vector3.Zero, Quaternion.Identity, Vector3.Zero);
+            return;
+        }
+        var a = sh / wheels;
+        var b = sxx > 1e-6f ? shx / sxx : 0f;
+        var c = szz > 1e-6f ? shz / szz : 0f;
+        // The fitted plane sits a missing corner only part of the way down: scaled so the lowest reaches its hub.
+        var fitLowest = float.MaxValue;
+        foreach (var s in Loose)
+            if (s.Part.Kind == LooseKind.Wheel && s.IsOff)
+                fitLowest = Math.Min(fitLowest, a + b * (s.Part.Hinge.X - mx) + c * (s.Part.Hinge.Z - mz));
+        var k = fitLowest < -1e-6f ? lowest / fitLowest : 1f;
+        a *= k;
+        b *= k;
+        c *= k;
+        var local = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.Atan(b)) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.Atan(c));
+        var car = Transform.Rotation;
+        var turn = Quaternion.Normalize(car * local * Quaternion.Conjugate(car));
+        var pivot = Transform.TransformPoint(new Vector3(mx, 0f, mz));
+        offset.SetRest(pivot, turn, Vector3.Transform(new Vector3(0f, a, 0f), car));
     }
 
     private void RemoveFallen(LooseSlot s)
@@ -579,13 +838,25 @@ public sealed class CarWreck : Component
         if (s.Fallen == null) return;
         if (!s.Fallen.IsDestroyed) Scene.Destroy(s.Fallen);
         s.Fallen = null;
+        s.FallenBody = null;
     }
 
     // A car driven out of the yard takes its fallen parts with it; they lie there again when it comes back.
     protected override void OnDisable()
     {
         if (_repairing) FinishRepair();
-        foreach (var s in Loose) RemoveFallen(s);
+        foreach (var s in Loose)
+        {
+            // Where it lies now is where it lies when the car comes back.
+            if (s.Fallen is { IsDestroyed: false } fallen)
+            {
+                if (!s.HasRest || fallen.Transform.Position != s.RestPosition || fallen.Transform.Rotation != s.RestRotation) Changes++;
+                s.HasRest = true;
+                s.RestPosition = fallen.Transform.Position;
+                s.RestRotation = fallen.Transform.Rotation;
+            }
+            RemoveFallen(s);
+        }
     }
 
     protected override void OnEnable()

@@ -21,17 +21,23 @@ namespace Dentmaker.Game;
 public sealed class WreckKeeper : Component
 {
     public const string FileName = "Wreck.json";
-    /// <summary>The version of the whole file. Version 1 held every point of every body; it still reads.</summary>
-    public const int FormatVersion = 2;
+    /// <summary>
+    /// The version of the whole file. Version 1 held every point of every body, version 2 only the moved ones; neither
+    /// held how the loose parts were left (their hinge angles, where the fallen ones lie). Both still read.
+    /// </summary>
+    public const int FormatVersion = 3;
 
-    /// <summary>The version of a change file.</summary>
-    public const int ChangeVersion = 1;
+    /// <summary>The version of a change file; version 1, without the parts' poses, still reads.</summary>
+    public const int ChangeVersion = 2;
 
     /// <summary>Far above any real wreck file (a few hundred kilobytes); a larger one is damaged without being read.</summary>
     public const long MaxFileBytes = 16L * 1024 * 1024;
 
     /// <summary>Change files at most before the whole wreck is written again, so a start reads a handful of files.</summary>
     public const int MaxChanges = 100;
+
+    /// <summary>Far more points than any car's body has; a file that says more is damaged.</summary>
+    private const int MaxPoints = 1 << 20;
 
     /// <summary>
     /// The whole file is written again once the change files after it hold this many times its bytes: the whole
@@ -228,6 +234,8 @@ public sealed class WreckKeeper : Component
     /// <summary>One car: its dents, where its body's points are, its parts and its glass.</summary>
     private void WriteCar(Utf8JsonWriter w, CarWreck car, bool whole)
     {
+        // A car never shown and never kept is new: it is left out, and reads back new, without dividing its body.
+        if (!car.DentsBuilt && car.PendingDisplacements == null) return;
         w.WriteStartObject(car.CarName);
         w.WriteNumber("dents", car.Dents);
         WriteBody(w, car, whole);
@@ -236,6 +244,30 @@ public sealed class WreckKeeper : Component
         w.WriteEndArray();
         w.WriteStartArray("glass");
         for (var i = 0; i < car.Panes.Length; i++) w.WriteNumberValue(car.PaneDamage(i));
+        w.WriteEndArray();
+        // How each part was left: its hinge angle, and where a fallen one lies (null while it has not come to rest).
+        w.WriteStartArray("hinges");
+        for (var i = 0; i < car.Loose.Length; i++) w.WriteNumberValue(car.PoseOf(i).Angle);
+        w.WriteEndArray();
+        w.WriteStartArray("rests");
+        for (var i = 0; i < car.Loose.Length; i++)
+        {
+            var pose = car.PoseOf(i);
+            if (!pose.Resting)
+            {
+                w.WriteNullValue();
+                continue;
+            }
+            w.WriteStartArray();
+            w.WriteNumberValue(pose.Position.X);
+            w.WriteNumberValue(pose.Position.Y);
+            w.WriteNumberValue(pose.Position.Z);
+            w.WriteNumberValue(pose.Rotation.X);
+            w.WriteNumberValue(pose.Rotation.Y);
+            w.WriteNumberValue(pose.Rotation.Z);
+            w.WriteNumberValue(pose.Rotation.W);
+            w.WriteEndArray();
+        }
         w.WriteEndArray();
         w.WriteEndObject();
     }
@@ -248,20 +280,15 @@ public sealed class WreckKeeper : Component
     /// </summary>
     private void WriteBody(Utf8JsonWriter w, CarWreck car, bool whole)
     {
-        // A car not shown yet has no dent state: every point is where it was made.
+        // A car not shown since it was restored stands as it was kept.
         var built = car.DentsBuilt;
-        var points = built ? car.Displacements.Length : car.RestPoints.Length;
+        var displacements = built ? car.Displacements : car.PendingDisplacements;
+        var points = displacements.Length;
         w.WriteNumber("points", points);
-        if (!built)
-        {
-            w.WriteBase64String("dented", default);
-            return;
-        }
-        var displacements = car.Displacements;
         var dented = 0;
         foreach (var d in displacements)
             if (!AtRest(d)) dented++;
-        var moved = whole || car.AllPointsMoved ? int.MaxValue : car.MovedCount;
+        var moved = whole || !built || car.AllPointsMoved ? int.MaxValue : car.MovedCount;
         var dense = points * 12;
         if (moved <= dented && moved * ListedPointBytes < dense)
         {
@@ -269,7 +296,7 @@ public sealed class WreckKeeper : Component
             w.WriteBase64String("moved", Listed(displacements, _movedPoints.AsSpan(0, n)));
             return;
         }
-        car.ForgetMoved();
+        if (built) car.ForgetMoved();
         if (dented * ListedPointBytes < dense)
         {
             var n = 0;
@@ -305,10 +332,13 @@ public sealed class WreckKeeper : Component
         return bytes;
     }
 
+    /// <summary>The points of a car's body as far as they are known without dividing it: none for a car never shown nor kept.</summary>
+    private static int KnownPoints(CarWreck car) => car.DentsBuilt ? car.RestPoints.Length : car.PendingDisplacements?.Length ?? 0;
+
     private void EnsureScratch()
     {
         var most = 0;
-        foreach (var car in Cars) most = Math.Max(most, car.RestPoints.Length);
+        foreach (var car in Cars) most = Math.Max(most, KnownPoints(car));
         if (_movedPoints.Length < most) _movedPoints = new int[most];
         if (_movedBytes.Length < most * ListedPointBytes) _movedBytes = new byte[most * ListedPointBytes];
     }
@@ -326,7 +356,7 @@ public sealed class WreckKeeper : Component
     {
         var length = 256;
         foreach (var car in Cars)
-            length += 256 + car.CarName.Length + (car.RestPoints.Length * 12 + 2) / 3 * 4 + 24 * (car.Loose.Length + car.Panes.Length);
+            length += 256 + car.CarName.Length + (KnownPoints(car) * 12 + 2) / 3 * 4 + 24 * (car.Loose.Length + car.Panes.Length);
         return length;
     }
 
@@ -465,6 +495,7 @@ public sealed class WreckKeeper : Component
         public int Dents;
         public Vector3[] Displacement = [];
         public float[] Parts = [], Glass = [];
+        public PartPose[] Poses = [];
     }
 
     private void Load()
@@ -486,12 +517,12 @@ public sealed class WreckKeeper : Component
             _wholeLength = bytes.Length;
             ReadChanges(folder, states);
             for (var i = 0; i < Cars.Length; i++)
-                if (states[i] is { } st) Cars[i].Restore(st.Dents, st.Displacement, st.Parts, st.Glass);
+                if (states[i] is { } st) Cars[i].Restore(st.Dents, st.Displacement, st.Parts, st.Glass, st.Poses);
             return;
         }
         // A pipe, a device, an unreadable file or one that does not parse: the cars start new, and the file is renamed
         // aside, so nothing damaged stays in its place to be kept again at the next start.
-        foreach (var car in Cars) car.Restore(0, new Vector3[car.Displacements.Length], new float[car.Loose.Length], new float[car.Panes.Length]);
+        foreach (var car in Cars) car.Restore(0, [], new float[car.Loose.Length], new float[car.Panes.Length]);
         var kept = AtomicFile.KeepAside(path, null, out _);
         var what = status == ReadStatus.Unreadable ? "cannot be read" : "is damaged";
         Scene.Log.Warning(kept != null
@@ -533,6 +564,35 @@ public sealed class WreckKeeper : Component
     }
 
     /// <summary>
+    /// The parts' poses, when the file holds them ("hinges" and "rests" go together); none from an older file. A
+    /// rest is a position and a turn, seven numbers, or null for a part not lying still in the yard.
+    /// </summary>
+    private static bool ReadPoses(JsonElement car, int parts, out PartPose[] poses)
+    {
+        poses = [];
+        var hasHinges = car.TryGetProperty("hinges", out var hinges);
+        var hasRests = car.TryGetProperty("rests", out var rests);
+        if (!hasHinges && !hasRests) return true;
+        if (!hasHinges || !hasRests || hinges.GetArrayLength() != parts || rests.GetArrayLength() != parts) return false;
+        var read = new PartPose[parts];
+        for (var i = 0; i < parts; i++)
+        {
+            var angle = hinges[i].GetSingle();
+            var rest = rests[i];
+            if (rest.ValueKind == JsonValueKind.Null)
+            {
+                read[i] = new PartPose(angle, false, default, Quaternion.Identity);
+                continue;
+            }
+            if (rest.GetArrayLength() != 7) return false;
+            read[i] = new PartPose(angle, true, new Vector3(rest[0].GetSingle(), rest[1].GetSingle(), rest[2].GetSingle()),
+                new Quaternion(rest[3].GetSingle(), rest[4].GetSingle(), rest[5].GetSingle(), rest[6].GetSingle()));
+        }
+        poses = read;
+        return true;
+    }
+
+    /// <summary>
     /// Reads the whole file, or change file <paramref name="number"/>, into <paramref name="states"/>. Nothing is
     /// taken unless all of it fits. <paramref name="stale"/>: a change file that follows another whole file.
     /// </summary>
@@ -561,7 +621,7 @@ public sealed class WreckKeeper : Component
                 fault = "no version";
                 return false;
             }
-            if (change ? v != ChangeVersion : v is < 1 or > FormatVersion)
+            if (change ? v is < 1 or > ChangeVersion : v is < 1 or > FormatVersion)
             {
                 fault = "version " + v + " is not one this game reads";
                 return false;
@@ -582,7 +642,8 @@ public sealed class WreckKeeper : Component
                 var car = Cars[i];
                 if (!cars.TryGetProperty(car.CarName, out var e)) continue;
                 var points = e.GetProperty("points").GetInt32();
-                if (points != car.Displacements.Length)
+                // A body not divided yet is checked once it is (see CarWreck.Restore), and till then only held to a bound.
+                if (car.DentsBuilt ? points != car.Displacements.Length : points is < 0 or > MaxPoints)
                 {
                     fault = car.CarName + " does not fit its body";
                     return false;
@@ -598,6 +659,13 @@ public sealed class WreckKeeper : Component
                     fault = car.CarName + " does not fit its parts";
                     return false;
                 }
+                if (!ReadPoses(e, car.Loose.Length, out state.Poses))
+                {
+                    fault = car.CarName + " does not fit its parts";
+                    return false;
+                }
+                // A file from before the poses were kept leaves them as the files before it did.
+                if (state.Poses.Length == 0 && states[i] is { } before) state.Poses = before.Poses;
                 if (e.TryGetProperty("displacement", out var dense))
                 {
                     var raw = dense.GetBytesFromBase64();

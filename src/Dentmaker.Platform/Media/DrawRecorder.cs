@@ -172,8 +172,24 @@ public sealed class DrawRecorder
         var now = clock.Time;
         RecordEvents(scene, now);
         if (now - _lastTime < MinInterval - 1e-9) return;
-        _lastTime = now;
+        RecordFrame(scene, now);
+    }
 
+    /// <summary>
+    /// Records the frame as it stands now if the newest kept frame is older (a frame the rate limit passed over),
+    /// so a still picture of this very moment can be drawn from the recording.
+    /// </summary>
+    public void CatchUp(Scene scene)
+    {
+        if (!ReferenceEquals(scene, _scene)) return;
+        var now = scene.Time.Time;
+        if (_framesWritten > 0 && NewestTime >= now) return;
+        RecordFrame(scene, now);
+    }
+
+    private void RecordFrame(Scene scene, double now)
+    {
+        _lastTime = now;
         var serial = _framesWritten;
         ref var frame = ref _frames[serial % _frames.Length];
         frame.Time = now;

@@ -452,6 +452,7 @@ public sealed class PhysicsWorld : IDisposable
             {
                 body.Velocity = J(rb.StoredVelocity);
                 body.AngularVelocity = J(rb.StoredAngularVelocity);
+                if (rb.StartAsleep) body.SetActivationState(false);
             }
         }
         body.BeginCollide += _onBeginCollide;

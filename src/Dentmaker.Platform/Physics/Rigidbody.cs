@@ -200,6 +200,12 @@ public sealed class Rigidbody : Component
     /// <summary>Whether the simulation has put the body to rest until something touches or moves it.</summary>
     public bool IsSleeping => Proxy?.IsSleeping ?? false;
 
+    /// <summary>
+    /// Made asleep: the body stays exactly where it was put until something awake touches it, as a thing put back
+    /// where it once lay still does. Read when the body is made.
+    /// </summary>
+    public bool StartAsleep { get; set; }
+
     public void WakeUp() => Proxy?.WakeUp();
 
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)

@@ -19,6 +19,16 @@ public enum AimStyle
 /// <summary>An enum setting written as a word; a number in its place is a value of the wrong type, not a member.</summary>
 public sealed class WordEnumConverter<T>() : JsonStringEnumConverter<T>(namingPolicy: null, allowIntegerValues: false) where T : struct, Enum;
 
+/// <summary>How much the window draws: AUTO picks one of the others from the frame time it measures at the start.</summary>
+[JsonConverter(typeof(WordEnumConverter<GraphicsQuality>))]
+public enum GraphicsQuality
+{
+    [JsonStringEnumMemberName("auto")] Auto,
+    [JsonStringEnumMemberName("low")] Low,
+    [JsonStringEnumMemberName("medium")] Medium,
+    [JsonStringEnumMemberName("high")] High,
+}
+
 /// <summary>
 /// The player's settings: sound, display and comfort. They live in their own file, never in the save file, and
 /// every default plays the game as it plays without them. The executable applies the window, audio and frame
@@ -72,6 +82,13 @@ public sealed class GameSettings
 
     /// <summary>Whether a big hit or a burst offers "REPLAY (R)" for a few seconds.</summary>
     public bool ReplayPrompts { get; set => Set(ref field, value); } = true;
+
+    /// <summary>What the window draws; HIGH draws everything at full resolution with edge smoothing.</summary>
+    public GraphicsQuality Graphics { get; set => Set(ref field, Defined(value, field)); } = GraphicsQuality.Auto;
+
+    /// <summary>What AUTO picked last time, so the next start opens the window with the edge smoothing that level wants.</summary>
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public GraphicsQuality? AutoGraphics { get; set => Set(ref field, value is { } v && v != GraphicsQuality.Auto && Enum.IsDefined(v) ? v : null); }
 
     /// <summary>The window's last size and position on the desktop, when it was windowed; null before the first run.</summary>
     [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]

@@ -112,6 +112,12 @@ internal sealed class ParticleSystem : IDisposable
         Advance(dt);
     }
 
+    /// <summary>Share of each effect's particles that is made, from the graphics level.</summary>
+    public float Share { get; set; } = 1f;
+
+    // What the share leaves of a particle, carried to the next emission so small counts still come out right on average.
+    private float _shareCarry;
+
     /// <summary>Whether effects marked as flashes are drawn.</summary>
     public bool ShowFlashes { get; set; } = true;
 
@@ -160,6 +166,12 @@ internal sealed class ParticleSystem : IDisposable
 
     private void Emit(ParticleLook look, Vector3 position, Vector3 axis, int n)
     {
+        if (Share < 1f)
+        {
+            _shareCarry += n * Math.Max(0f, Share);
+            n = (int)_shareCarry;
+            _shareCarry -= n;
+        }
         var spread = Math.Max(0f, look.Spread);
         var budget = BudgetSlot(look.BudgetKey);
         if (budget >= 0) n = Math.Min(n, Math.Max(0, look.Budget - _budgetLive[budget]));

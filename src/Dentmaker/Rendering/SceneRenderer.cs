@@ -19,6 +19,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public bool ShowFlashes { get; set; } = true;
     private const float MaxShadowFootprint = 12f;
 
+    // Below this footprint a thing counts as small: a thrown item, a shard.
+    private const float SmallShadowFootprint = 0.5f;
+
     // Just above the yard's thin paved patches, so a shadow shows on grass and paving alike.
     private const float ShadowHeight = 0.035f;
 
@@ -29,6 +32,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly int _locMode, _locSunDirection, _locSunColor, _locSkyAmbient, _locGroundAmbient, _locViewPosition,
         _locFogColor, _locFogRange, _locLightCount, _locLightPosition, _locLightColor, _locLightRange;
     private int _mode = -1;
+    private RenderTexture2D _target;
+    private readonly DrawDump? _dump = DrawDump.FromEnvironment();
 
     /// <summary>One model or mesh to draw, with the world matrix it is drawn at.</summary>
     private struct Item
@@ -83,6 +88,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _locLightRange = Raylib.GetShaderLocation(_shader, "lightRange");
     }
 
+    /// <summary>What the graphics level draws.</summary>
+    public QualityProfile Quality { get; set; } = QualityProfile.High;
+
     /// <summary>The camera the last frame was drawn with (particles and floating texts use it too).</summary>
     public Camera3D Camera3D { get; private set; }
 
@@ -130,15 +138,46 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void DrawItems(Scene scene, int width, int height, Action<Camera3D> drawInWorld)
     {
+        var scale = Quality.RenderScale;
+        if (scale >= 0.999f)
+        {
+            DrawView(scene, width, height, 1f, drawInWorld);
+            return;
+        }
+        // Drawn into a smaller picture, then stretched over the window; the HUD comes after, at full size.
+        var w = Math.Max(1, (int)MathF.Round(width * scale));
+        var h = Math.Max(1, (int)MathF.Round(height * scale));
+        if (_target.Id == 0 || _target.Texture.Width != w || _target.Texture.Height != h)
+        {
+            if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
+            _target = Raylib.LoadRenderTexture(w, h);
+            Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+        }
+        Raylib.BeginTextureMode(_target);
+        DrawView(scene, width, height, w / (float)width, drawInWorld);
+        Raylib.EndTextureMode();
+        // A render texture's rows run bottom-up.
+        Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, RColor.White);
+    }
+
+    /// <summary>
+    /// Sky and world at the window's size in window pixels (the world's screen points are the window's), into a
+    /// picture <paramref name="scale"/> times that size.
+    /// </summary>
+    private void DrawView(Scene scene, int width, int height, float scale, Action<Camera3D> drawInWorld)
+    {
         var cam = scene.MainCamera;
         var bg = cam?.Background ?? PColor.FromHex(0x9fd4f5);
         var zenith = ColorX.Lerp(bg, PColor.FromHex(0x3f86d6), 0.45f);
         var horizon = ColorX.Lerp(bg, PColor.White, 0.45f);
         HorizonColor = horizon;
-        Raylib.ClearBackground(ColorX.ToRaylib(bg));
+        Rlgl.PushMatrix();
+        Rlgl.Scalef(scale, scale, 1f);
         if (cam == null)
         {
+            Raylib.ClearBackground(ColorX.ToRaylib(bg));
             Raylib.DrawRectangleGradientV(0, 0, width, height, ColorX.ToRaylib(zenith), ColorX.ToRaylib(horizon));
+            Rlgl.PopMatrix();
             return;
         }
 
@@ -157,8 +196,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         var (sunDirection, sunColor) = FindSun();
         DrawSky(cam, view, width, height, zenith, horizon, sunDirection);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.PopMatrix();
 
         Rlgl.SetClipPlanes(Math.Max(0.01f, cam.NearClip), Math.Max(cam.NearClip + 1f, cam.FarClip));
+        _dump?.BeginFrame(camera, Math.Max(0.01f, cam.NearClip), Math.Max(cam.NearClip + 1f, cam.FarClip));
         Raylib.BeginMode3D(camera);
         SetFrameUniforms(camera.Position, sunDirection, sunColor, horizon, cam.FarClip);
 
@@ -190,6 +232,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         drawInWorld(camera);
         Raylib.EndMode3D();
+        _dump?.EndFrame();
         _items.Clear();
         _translucent.Clear();
     }
@@ -222,7 +265,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return (Vector3.Normalize(new Vector3(-0.45f, -1f, -0.55f)), new Vector3(1.0f, 0.95f, 0.86f));
     }
 
-    private static void DrawSky(Camera cam, in CameraView view, int width, int height, PColor zenith, PColor horizon, Vector3 sunDirection)
+    private void DrawSky(Camera cam, in CameraView view, int width, int height, PColor zenith, PColor horizon, Vector3 sunDirection)
     {
         // Where the horizon crosses the screen: a point far ahead at eye height.
         var f = view.Forward;
@@ -234,10 +277,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
             horizonY = height - p.Y;
         }
         var hy = (int)Math.Clamp(horizonY, 0, height);
+        // Cleared to the horizon's colour, which is all the sky below the horizon is: only the part above is drawn again.
+        Raylib.ClearBackground(ColorX.ToRaylib(horizon));
         Raylib.DrawRectangleGradientV(0, 0, width, Math.Max(1, hy), ColorX.ToRaylib(zenith), ColorX.ToRaylib(horizon));
-        if (hy < height) Raylib.DrawRectangle(0, hy, width, height - hy, ColorX.ToRaylib(horizon));
 
-        DrawClouds(cam, view, height);
+        if (Quality.Clouds) DrawClouds(cam, view, height);
 
         // A soft glow where the sun stands, when it is in view.
         var toSun = -sunDirection;
@@ -246,7 +290,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var s = cam.WorldToScreenPoint(view.Position + toSun * 1000f, view);
             var c = new Vector2(s.X, height - s.Y);
             var r = height * 0.35f;
-            Raylib.DrawCircleGradient((int)c.X, (int)c.Y, r, new RColor(255, 250, 230, 110), new RColor(255, 250, 230, 0));
+            if (Quality.SunGlow) Raylib.DrawCircleGradient((int)c.X, (int)c.Y, r, new RColor(255, 250, 230, 110), new RColor(255, 250, 230, 0));
             Raylib.DrawCircleV(c, height * 0.03f, new RColor(255, 253, 240, 235));
         }
     }
@@ -284,14 +328,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void SetFrameUniforms(Vector3 viewPosition, Vector3 sunDirection, Vector3 sunColor, PColor horizon, float far)
     {
-        SetVec3(_locSunDirection, sunDirection);
-        SetVec3(_locSunColor, sunColor * 0.78f);
-        SetVec3(_locSkyAmbient, new Vector3(0.46f, 0.52f, 0.62f));
-        SetVec3(_locGroundAmbient, new Vector3(0.33f, 0.30f, 0.25f));
-        SetVec3(_locViewPosition, viewPosition);
-        SetVec3(_locFogColor, ColorX.Rgb(horizon));
+        SetVec3("sunDirection", _locSunDirection, sunDirection);
+        SetVec3("sunColor", _locSunColor, sunColor * 0.78f);
+        SetVec3("skyAmbient", _locSkyAmbient, new Vector3(0.46f, 0.52f, 0.62f));
+        SetVec3("groundAmbient", _locGroundAmbient, new Vector3(0.33f, 0.30f, 0.25f));
+        SetVec3("viewPosition", _locViewPosition, viewPosition);
+        SetVec3("fogColor", _locFogColor, ColorX.Rgb(horizon));
         var fog = new Vector2(Math.Min(28f, far * 0.3f), Math.Min(95f, far * 0.95f));
         Raylib.SetShaderValue(_shader, _locFogRange, &fog, ShaderUniformDataType.Vec2);
+        _dump?.Uniform("fogRange", fog.X, fog.Y);
 
         var count = 0;
         foreach (var l in _lights)
@@ -305,6 +350,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
             count++;
         }
         Raylib.SetShaderValue(_shader, _locLightCount, &count, ShaderUniformDataType.Int);
+        if (_dump != null)
+        {
+            _dump.Uniform("lightCount", count);
+            for (var i = 0; i < count; i++)
+            {
+                _dump.Uniform($"lightPosition[{i}]", _pointPositions[i].X, _pointPositions[i].Y, _pointPositions[i].Z);
+                _dump.Uniform($"lightColor[{i}]", _pointColors[i].X, _pointColors[i].Y, _pointColors[i].Z);
+                _dump.Uniform($"lightRange[{i}]", _pointRanges[i]);
+            }
+        }
         if (count > 0)
         {
             fixed (Vector3* p = _pointPositions) Raylib.SetShaderValueV(_shader, _locLightPosition, p, ShaderUniformDataType.Vec3, count);
@@ -314,6 +369,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     private void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(_shader, loc, &v, ShaderUniformDataType.Vec3);
+
+    /// <summary>Sets a vector of the shader, and notes it for the benchmark's bare loop.</summary>
+    private void SetVec3(string name, int loc, Vector3 v)
+    {
+        SetVec3(loc, v);
+        _dump?.Uniform(name, v.X, v.Y, v.Z);
+    }
 
     private void SetMode(int mode)
     {
@@ -382,6 +444,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void Draw(Mesh mesh, in Matrix4x4 transform, RColor color)
     {
+        _dump?.Draw(mesh, transform, color, _mode);
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
         // raylib keeps its matrices the other way round from System.Numerics.
         Raylib.DrawMesh(mesh, _material, Matrix4x4.Transpose(transform));
@@ -409,6 +472,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         var extent = wMax - wMin;
         if (extent.X > MaxShadowFootprint || extent.Z > MaxShadowFootprint || wMax.Y < ShadowHeight + 0.02f || wMin.Y < -0.3f) return;
+        if (!Quality.SmallShadows && Math.Max(extent.X, extent.Z) < SmallShadowFootprint) return;
         var lift = Math.Max(0f, wMin.Y - ShadowHeight);
         var fade = Math.Clamp(1f - lift / 2f, 0f, 1f);
         if (fade <= 0f) return;
@@ -443,6 +507,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        // Before the meshes leave: the dump reads their vertices.
+        _dump?.Write();
         Raylib.UnloadMesh(_box);
         Raylib.UnloadMesh(_sphere);
         Raylib.UnloadMesh(_cylinder);
@@ -452,6 +518,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var m in _tori.Values) Raylib.UnloadMesh(m);
         _uploads.Dispose();
         _tori.Clear();
+        if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
         // The material owns the shader.
         Raylib.UnloadMaterial(_material);
     }

@@ -51,7 +51,13 @@ internal static class Shaders
         uniform float lightRange[4];
         out vec4 finalColor;
 
-        float hash(vec2 p) { return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453); }
+        // A hash without a sine: a software rasteriser pays for every sine of every pixel.
+        float hash(vec2 p)
+        {
+            vec3 p3 = fract(vec3(p.xyx) * 0.1031);
+            p3 += dot(p3, p3.yzx + 33.33);
+            return fract((p3.x + p3.y) * p3.z);
+        }
         float noise(vec2 p)
         {
             vec2 i = floor(p);
@@ -80,8 +86,11 @@ internal static class Shaders
             vec3 n = normalize(fragNormal);
             if (!gl_FrontFacing) n = -n;
             // Large surfaces get a faint mottling so the yard does not read as flat plastic.
-            float mottle = noise(fragPosition.xz * 0.35) * 0.6 + noise(fragPosition.xz * 1.7) * 0.4;
-            albedo *= 0.94 + 0.1 * mottle * smoothstep(0.7, 1.0, n.y);
+            // Only what faces up is mottled: walls and the car's sides skip the noise altogether.
+            float upward = smoothstep(0.7, 1.0, n.y);
+            float mottle = 0.0;
+            if (upward > 0.0) mottle = noise(fragPosition.xz * 0.35) * 0.6 + noise(fragPosition.xz * 1.7) * 0.4;
+            albedo *= 0.94 + 0.1 * mottle * upward;
 
             vec3 l = normalize(-sunDirection);
             float wrap = 0.15;

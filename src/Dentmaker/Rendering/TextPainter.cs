@@ -13,8 +13,15 @@ namespace Dentmaker.Rendering;
 /// </summary>
 internal sealed unsafe class TextPainter : IDisposable
 {
-    private const int AtlasSize = 96;
-    private const int GlyphPadding = 4;
+    // The HUD's text runs from about 14 to 60 pixels at 720 lines: glyphs of 64 pixels give a 1024 × 1024 atlas
+    // that is drawn minified (hence its mipmaps) for nearly all of it.
+    private const int AtlasSize = 64;
+
+    // Room around each glyph for its outline (a fourteenth of the size) and the filtering's pixel.
+    private const int GlyphPadding = 6;
+
+    // The outline lies this far out from the glyph, as a share of the text's size.
+    private const float OutlineShare = 1f / 14f;
 
     private static readonly string[] RegularCandidates =
     [
@@ -48,6 +55,8 @@ internal sealed unsafe class TextPainter : IDisposable
 
     private readonly Font _regular;
     private readonly Font _bold;
+    // Each font's glyphs grown by their outline; no texture when the font has none.
+    private readonly Font _regularOutline, _boldOutline;
     private readonly bool _ownRegular, _ownBold;
     private readonly Dictionary<LayoutKey, Layout> _layouts = new();
     private readonly Dictionary<string, byte[]> _plain = new();
@@ -56,10 +65,10 @@ internal sealed unsafe class TextPainter : IDisposable
 
     public TextPainter(Log log, FontFiles files)
     {
-        (_regular, _ownRegular) = Upload(files.Regular, log);
-        (_bold, _ownBold) = Upload(files.Bold, log);
-        if (!_ownBold && _ownRegular) _bold = _regular;
-        if (!_ownRegular && _ownBold) _regular = _bold;
+        (_regular, _ownRegular, _regularOutline) = Upload(files.Regular, log);
+        (_bold, _ownBold, _boldOutline) = Upload(files.Bold, log);
+        if (!_ownBold && _ownRegular) (_bold, _boldOutline) = (_regular, _regularOutline);
+        if (!_ownRegular && _ownBold) (_regular, _regularOutline) = (_bold, _boldOutline);
     }
 
     public bool HasTrueType => _ownRegular || _ownBold;
@@ -75,6 +84,9 @@ internal sealed unsafe class TextPainter : IDisposable
         public Rectangle* Recs;
         public int Count;
         public Raylib_cs.Image Atlas;
+
+        /// <summary>The atlas's glyphs grown by their outline: an outline is one pass of these rather than eight of the glyphs.</summary>
+        public Raylib_cs.Image Outline;
     }
 
     /// <summary>The regular and bold faces found on this system, either missing when no candidate loads.</summary>
@@ -122,18 +134,76 @@ internal sealed unsafe class TextPainter : IDisposable
                 Raylib.UnloadFontData(glyphs, codepoints.Length);
                 continue;
             }
+            // The outline needs the glyphs' coverage as raylib lays it out: gray and alpha, a byte each.
+            var outline = atlas.Format == PixelFormat.UncompressedGrayAlpha ? Outlined(atlas, AtlasSize * OutlineShare) : default;
             // Mipmaps made here, on the CPU, rather than by the driver once the window is up.
             Raylib.ImageMipmaps(&atlas);
-            return new FontFile { Path = path, Glyphs = glyphs, Recs = recs, Count = codepoints.Length, Atlas = atlas };
+            if (outline.Data != null) Raylib.ImageMipmaps(&outline);
+            return new FontFile { Path = path, Glyphs = glyphs, Recs = recs, Count = codepoints.Length, Atlas = atlas, Outline = outline };
         }
         return null;
     }
 
+    /// <summary>
+    /// The coverage that eight copies of each glyph, set <paramref name="reach"/> pixels out in the eight directions
+    /// of the compass and laid over one another, would leave: what the outline pass drew, as one picture.
+    /// </summary>
+    private static Raylib_cs.Image Outlined(Raylib_cs.Image atlas, float reach)
+    {
+        var (w, h) = (atlas.Width, atlas.Height);
+        // Gray and alpha, a byte each; the glyphs' coverage is in the alpha.
+        var source = new ReadOnlySpan<byte>(atlas.Data, w * h * 2).ToArray();
+        var image = Raylib.GenImageColor(w, h, Raylib_cs.Color.Blank);
+        Raylib.ImageFormat(&image, PixelFormat.UncompressedGrayAlpha);
+        var target = (byte*)image.Data;
+        var offsets = new Vector2[8];
+        for (var k = 0; k < 8; k++) offsets[k] = new Vector2(MathF.Cos(k * MathF.PI / 4f), MathF.Sin(k * MathF.PI / 4f)) * reach;
+        Parallel.For(0, h, y =>
+        {
+            for (var x = 0; x < w; x++)
+            {
+                var clear = 1f;
+                foreach (var o in offsets) clear *= 1f - Coverage(source, w, h, x - o.X, y - o.Y);
+                target[(y * w + x) * 2] = 255;
+                target[(y * w + x) * 2 + 1] = (byte)MathF.Round((1f - clear) * 255f);
+            }
+        });
+        return image;
+    }
+
+    /// <summary>The atlas's coverage at a point between pixels, filtered as the GPU filters it.</summary>
+    private static float Coverage(byte[] pixels, int w, int h, float x, float y)
+    {
+        var x0 = (int)MathF.Floor(x);
+        var y0 = (int)MathF.Floor(y);
+        var fx = x - x0;
+        var fy = y - y0;
+        float At(int px, int py) => px < 0 || py < 0 || px >= w || py >= h ? 0f : pixels[(py * w + px) * 2 + 1] / 255f;
+        var top = At(x0, y0) * (1 - fx) + At(x0 + 1, y0) * fx;
+        var bottom = At(x0, y0 + 1) * (1 - fx) + At(x0 + 1, y0 + 1) * fx;
+        return top * (1 - fy) + bottom * fy;
+    }
+
     /// <summary>Turns a rasterised font into a raylib font with its atlas on the GPU; needs the window.</summary>
-    private static (Font, bool) Upload(FontFile? file, Log log)
+    private static (Font Font, bool Own, Font Outline) Upload(FontFile? file, Log log)
     {
         if (file != null)
         {
+            var outline = default(Font);
+            if (file.Outline.Data != null)
+            {
+                outline = new Font
+                {
+                    BaseSize = AtlasSize,
+                    GlyphCount = file.Count,
+                    GlyphPadding = GlyphPadding,
+                    Glyphs = file.Glyphs,
+                    Recs = file.Recs,
+                    Texture = Raylib.LoadTextureFromImage(file.Outline),
+                };
+                Raylib.UnloadImage(file.Outline);
+                if (outline.Texture.Id != 0) Raylib.SetTextureFilter(outline.Texture, TextureFilter.Trilinear);
+            }
             var font = new Font
             {
                 BaseSize = AtlasSize,
@@ -147,13 +217,15 @@ internal sealed unsafe class TextPainter : IDisposable
             if (font.Texture.Id != 0)
             {
                 Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-                log.Info($"UI font: {file.Path}");
-                return (font, true);
+                log.Info($"UI font: {file.Path} ({font.Texture.Width} × {font.Texture.Height} atlas)");
+                return (font, true, outline);
             }
+            // The outline's glyphs are the font's: only its picture is its own.
+            if (outline.Texture.Id != 0) Raylib.UnloadTexture(outline.Texture);
             Raylib.UnloadFont(font);
         }
         log.Info("No TrueType font found; using raylib's built-in font.");
-        return (Raylib.GetFontDefault(), false);
+        return (Raylib.GetFontDefault(), false, default);
     }
 
     private Font FontFor(bool bold) => bold ? _bold : _regular;
@@ -245,9 +317,13 @@ internal sealed unsafe class TextPainter : IDisposable
         fixed (byte* p = line)
         {
             var s = (sbyte*)p;
-            if (outline.A > 0)
+            var outlined = bold ? _boldOutline : _regularOutline;
+            // From 14 pixels up the outline is a fourteenth of the size, as the outline picture was made for.
+            if (outline.A > 0 && outlined.Texture.Id != 0 && size >= 1f / OutlineShare)
+                Raylib.DrawTextEx(outlined, s, at, size, spacing, outline);
+            else if (outline.A > 0)
             {
-                var o = Math.Max(1f, size / 14f);
+                var o = Math.Max(1f, size * OutlineShare);
                 for (var k = 0; k < 8; k++)
                 {
                     var a = k * MathF.PI / 4f;
@@ -331,6 +407,8 @@ internal sealed unsafe class TextPainter : IDisposable
 
     public void Dispose()
     {
+        if (_regularOutline.Texture.Id != 0) Raylib.UnloadTexture(_regularOutline.Texture);
+        if (_boldOutline.Texture.Id != 0 && _boldOutline.Texture.Id != _regularOutline.Texture.Id) Raylib.UnloadTexture(_boldOutline.Texture);
         if (_ownRegular) Raylib.UnloadFont(_regular);
         if (_ownBold) Raylib.UnloadFont(_bold);
     }

@@ -77,6 +77,20 @@ public sealed class AimStyleTests
         Assert.True(Vector3.Dot(toward, gun.Transform.Forward) > 0.9999f, $"{what} points along {gun.Transform.Forward}, not {toward}");
     }
 
+    [Fact]
+    public void With_a_mouse_ten_clicks_on_the_car_are_ten_hits()
+    {
+        using var w = new GameWorld(device: PointerDevice.Mouse);
+        w.Run(1f);
+        for (var i = 0; i < 10; i++)
+        {
+            w.Headless.QuickTap(w.CarOnScreen());
+            w.Run(0.5f);
+        }
+        w.Run(1f);
+        Assert.Equal((10, 10), (w.Session.Stats.Throws, w.Session.Stats.Hits));
+    }
+
     [Theory]
     [InlineData(AimStyle.Auto, PointerDevice.Mouse, "AUTO (AT THE POINTER)")]
     [InlineData(AimStyle.Auto, PointerDevice.Touch, "AUTO (OFFSET)")]

@@ -171,6 +171,8 @@ public sealed class HudHelpTests
         var canvas = w.Scene.FindObject("Canvas")!.Transform;
         var marker = w.Scene.FindObject("AimMarker")!;
         Assert.Same(marker.Transform, canvas.GetChild(0));
+        // The first start's line of help lies under the dialogs too.
+        Assert.Same(w.Scene.FindObject("FirstStartHelp")!.Transform, canvas.GetChild(1));
 
         w.Headless.MovePointer(new Vector2(640, 420));
         w.Step();

@@ -10,8 +10,12 @@ public sealed class StopWatchdogTests : IDisposable
     private readonly StringWriter _output = new(), _error = new();
     private int _exitCode = -1;
 
-    private StopWatchdog Dog(SaveStore store) =>
-        new(store, () => "summary: dollars=" + store.Load("totalldoller", 0), _output, _error, code => _exitCode = code, TimeSpan.Zero);
+    private StopWatchdog Dog(SaveStore store)
+    {
+        var dog = new StopWatchdog(_output, _error, code => _exitCode = code, TimeSpan.Zero);
+        dog.Attach(store, () => "summary: dollars=" + store.Load("totalldoller", 0));
+        return dog;
+    }
 
     [Fact]
     public void Unanswered_it_writes_the_progress_handed_to_the_store_prints_the_summary_and_ends_with_1()
@@ -43,6 +47,19 @@ public sealed class StopWatchdogTests : IDisposable
 
         Assert.Equal(-1, _exitCode);
         Assert.Equal("", _output.ToString() + _error);
+    }
+
+    [Fact]
+    public void A_start_that_hangs_before_the_game_exists_ends_with_1_and_says_so()
+    {
+        var dog = new StopWatchdog(_output, _error, code => _exitCode = code, TimeSpan.Zero);
+
+        dog.Arm();
+        Assert.True(dog.Watcher!.Join(TimeSpan.FromMinutes(1)));
+
+        Assert.Equal(1, _exitCode);
+        Assert.Equal("", _output.ToString());
+        Assert.Contains("while starting", _error.ToString());
     }
 
     public void Dispose()

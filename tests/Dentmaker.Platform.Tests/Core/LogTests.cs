@@ -1,3 +1,4 @@
+using Dentmaker.Tests;
 using Dentmaker.Platform;
 
 namespace Dentmaker.Platform.Tests.Core;
@@ -35,10 +36,7 @@ public sealed class LogTests
         try
         {
             var path = Path.Combine(dir, "Dentmaker.log");
-            using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [path]))
-            {
-                Assert.True(mkfifo.WaitForExit(TimeSpan.FromMinutes(1)));
-            }
+            Tool.Run("mkfifo", path);
 
             // Opening the pipe for writing would block until a reader came.
             using (var log = new Log { ToConsole = false })

@@ -1,4 +1,4 @@
-using System.Diagnostics;
+using Dentmaker.Tests;
 using System.Text;
 using Dentmaker.Platform;
 
@@ -42,23 +42,11 @@ public class HostileFileTests
         };
         if (!OperatingSystem.IsWindows())
         {
-            data.Add(new Hostile("a named pipe", p => Run("mkfifo", p), "named pipe", k => Assert.True(File.Exists(k))));
+            data.Add(new Hostile("a named pipe", p => Tool.Run("mkfifo", p), "named pipe", k => Assert.True(File.Exists(k))));
             data.Add(new Hostile("a link to /dev/zero", p => File.CreateSymbolicLink(p, "/dev/zero"), "device",
                 k => Assert.Equal("/dev/zero", new FileInfo(k).LinkTarget)));
         }
         return data;
-    }
-
-    private static void Run(string program, string argument)
-    {
-        using var p = Process.Start(new ProcessStartInfo(program, [argument]) { UseShellExecute = false })!;
-        // A hang guard only: the program makes one file.
-        if (!p.WaitForExit(TimeSpan.FromMinutes(1)))
-        {
-            p.Kill(entireProcessTree: true);
-            Assert.Fail($"{program} {argument} did not finish.");
-        }
-        Assert.Equal(0, p.ExitCode);
     }
 
     [Theory]

@@ -32,6 +32,8 @@ public sealed class SettingsFileTests : IDisposable
         s.DamageNumbers = false;
         s.Flashes = false;
         s.ScreenShake = false;
+        s.Graphics = GraphicsQuality.Low;
+        s.AutoGraphics = GraphicsQuality.Medium;
         s.Window = new WindowPlace(1600, 900, 40, 60);
         Assert.True(file.Save(s));
 
@@ -39,6 +41,7 @@ public sealed class SettingsFileTests : IDisposable
         Assert.Equal((0.4f, 0f, 0.25f), (again.MasterVolume, again.EffectsVolume, again.MusicVolume));
         Assert.Equal((true, 0, false), (again.Fullscreen, again.FrameLimit, again.Vsync));
         Assert.Equal((AimStyle.Pointer, false, false, false), (again.AimStyle, again.DamageNumbers, again.Flashes, again.ScreenShake));
+        Assert.Equal((GraphicsQuality.Low, GraphicsQuality.Medium), (again.Graphics, again.AutoGraphics));
         Assert.Equal(new WindowPlace(1600, 900, 40, 60), again.Window);
 
         var root = JsonNode.Parse(File.ReadAllText(FilePath))!.AsObject();
@@ -71,6 +74,7 @@ public sealed class SettingsFileTests : IDisposable
               "firstHelpDone": false,
               "screenShake": true,
               "replayPrompts": true,
+              "graphics": "auto",
               "window": {
                 "width": 1600,
                 "height": 900,
@@ -113,6 +117,7 @@ public sealed class SettingsFileTests : IDisposable
         { "a wrong type", "{\"musicVolume\":\"loud\"}"u8.ToArray() },
         { "a number where a flag goes", "{\"vsync\":1}"u8.ToArray() },
         { "an aim style there is none of", "{\"aim\":\"sideways\"}"u8.ToArray() },
+        { "a graphics level there is none of", "{\"graphics\":\"ultra\"}"u8.ToArray() },
         { "a window of the wrong shape", "{\"window\":[1600,900]}"u8.ToArray() },
         { "deep nesting", System.Text.Encoding.UTF8.GetBytes("{\"x\":" + new string('[', 500) + new string(']', 500) + "}") },
         { "a lone surrogate in a name", "{\"\\ud800\":1}"u8.ToArray() },
