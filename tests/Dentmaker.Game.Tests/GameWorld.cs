@@ -51,6 +51,18 @@ public sealed class GameWorld : IDisposable
     private static readonly DateTime Marked = new(2001, 1, 1, 0, 0, 0, DateTimeKind.Utc);
 
     /// <summary>
+    /// Waits until the save writer and the wreck file's writer have nothing under way, as the seconds between the
+    /// game's writes let them: a test's frames run far faster than their game time, and on a busy machine the
+    /// writers fall behind, which the game meets by holding a buffer of its own or by putting a write off.
+    /// </summary>
+    public void WaitForWriters()
+    {
+        Assert.True(Save.WaitForWrites());
+        var keeper = Scene.FindComponent<WreckKeeper>();
+        if (keeper != null) Assert.True(Wait.Until(() => !keeper.Writing, TimeSpan.FromMinutes(1)), "the wreck file's write never finished");
+    }
+
+    /// <summary>
     /// Dates the save file far back once every pending write has landed, so that any later write, which
     /// replaces the file, shows as a new date; file times are too coarse to tell two recent writes apart.
     /// </summary>

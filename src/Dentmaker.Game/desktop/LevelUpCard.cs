@@ -80,6 +80,8 @@ public sealed class LevelUpCard : Component
                 if (_clock >= AdvertWait && advert is not { IsShowing: true } && advert is not { IsFading: true }) Show();
                 break;
             case Phase.Shown:
+                // An advert that came up late covers the card: its time starts again once the advert is gone.
+                if (advert is { IsShowing: true }) _clock = 0;
                 SetAlpha(Math.Min(1f, (float)_clock / 0.2f));
                 if (_clock >= ShowSeconds) Dismiss();
                 break;

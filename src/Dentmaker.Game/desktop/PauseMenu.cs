@@ -40,6 +40,7 @@ public sealed class PauseMenu : Component
     private AdvertOverlay? _advert;
     private GameSettings _settings = null!;
     private bool _shownFullscreen;
+    private PointerDevice _shownDevice;
 
     public bool IsPaused { get; private set; }
     public bool SettingsOpen => settingsPanel is { ActiveSelf: true } && IsPaused;
@@ -80,7 +81,8 @@ public sealed class PauseMenu : Component
         }
         if (IsPaused && replayEntry != null && replayDirector != null) replayEntry.LooksDisabled = replayDirector.BestReplayable() == null;
         // F11 and the like change the settings behind the panel's back.
-        if (SettingsOpen && _shownFullscreen != _settings.Fullscreen) ShowValues();
+        // So do F11 and the like, and a switch between mouse and touch that AUTO follows.
+        if (SettingsOpen && (_shownFullscreen != _settings.Fullscreen || _shownDevice != Scene.Services.Device)) ShowValues();
     }
 
     public void Pause()
@@ -195,6 +197,7 @@ public sealed class PauseMenu : Component
         Set(screenShakeValue, OnOff(s.ScreenShake));
         Set(graphicsValue, GraphicsLabel(s));
         _shownFullscreen = s.Fullscreen;
+        _shownDevice = Scene.Services.Device;
     }
 
     private static string OnOff(bool on) => on ? "ON" : "OFF";

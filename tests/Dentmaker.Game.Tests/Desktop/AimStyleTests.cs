@@ -134,3 +134,18 @@ public sealed class AimStyleTests
         Assert.Equal(new Vector2(0.3f * 1280, Content.Tuning.AimToBottom), new Vector2(GunAim.gunAim.aim_to_left, GunAim.gunAim.aim_to_bottom));
     }
 }
+
+public sealed class TouchScreenProbeTests
+{
+    // Two blocks as /proc/bus/input/devices lists them: a touchpad (axes, but a pointer) and a touch screen (direct).
+    private const string Touchpad = "I: Bus=0018 Vendor=06cb Product=cd8b Version=0100\nN: Name=\"SYNA Touchpad\"\nB: PROP=5\nB: EV=1b\nB: ABS=2e0800000000003\n";
+    private const string Screen = "I: Bus=0003 Vendor=04f3 Product=2a1c Version=0111\nN: Name=\"ELAN Touchscreen\"\nB: PROP=2\nB: EV=1b\nB: ABS=3273800000000003\n";
+    private const string Mouse = "I: Bus=0003 Vendor=046d Product=c077 Version=0111\nN: Name=\"USB Optical Mouse\"\nB: PROP=0\nB: EV=17\nB: REL=903\n";
+
+    [Theory]
+    [InlineData(Touchpad + "\n" + Mouse, false)]
+    [InlineData(Mouse + "\n" + Screen, true)]
+    [InlineData("", false)]
+    public void Only_a_direct_input_device_counts_as_a_touch_screen(string devices, bool touch) =>
+        Assert.Equal(touch, Dentmaker.TouchScreens.LinuxHasDirectInput(devices));
+}

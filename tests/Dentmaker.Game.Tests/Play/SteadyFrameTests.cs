@@ -3,11 +3,11 @@ namespace Dentmaker.Game.Tests.Play;
 // A save made while the writer still holds an earlier one takes a buffer of its own (9608 B), by design. At the
 // game's pace a save comes every few seconds and the writer is long done; here frames run far faster than their
 // game time, and on a busy machine the writer falls behind. So after each frame, outside what is counted, the test
-// waits for the writer, as those seconds would; every frame the game runs is still counted in full.
+// waits for the writers, as those seconds would; every frame the game runs is still counted in full.
 [Collection(SerialCollection.Name)]
 public sealed class SteadyFrameTests
 {
-    private static Action WriterKeepsPace(GameWorld world) => () => Assert.True(world.Save.WaitForWrites());
+    private static Action WriterKeepsPace(GameWorld world) => world.WaitForWriters;
 
     [Fact]
     public void Idle_frames_of_the_real_scene_allocate_nothing_between_its_timed_saves()
