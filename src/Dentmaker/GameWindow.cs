@@ -303,6 +303,9 @@ internal sealed unsafe class GameWindow : IDisposable
             $"frame times: {_frameTimes.Count} frames in all, {kept.Count} after the first second, median {At(0.5f):0.00} ms, p10 {At(0.1f):0.00} ms, p90 {At(0.9f):0.00} ms, {1000f / At(0.5f):0.0} frames/s, graphics {QualityProfile.Name(_scene.Quality.Level)}{(_msaa ? " with MSAA" : "")}"));
     }
 
+    private static readonly bool MemoryLog = Environment.GetEnvironmentVariable("DENTMAKER_MEMORY_LOG") is { Length: > 0 };
+    private double _nextMemoryLog;
+
     private void Tell(string note)
     {
         _note = note;
@@ -326,6 +329,13 @@ internal sealed unsafe class GameWindow : IDisposable
             {
                 TimeForAuto(Raylib.GetFrameTime());
                 _frameTimes?.Add(Raylib.GetFrameTime());
+                if (MemoryLog && Raylib.GetTime() >= _nextMemoryLog)
+                {
+                    _nextMemoryLog = Raylib.GetTime() + 15;
+                    var scn = _host.Scene;
+                    Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                        $"memory at {Raylib.GetTime():0}s: managed {GC.GetTotalMemory(false) / 1048576.0:0.0} MB, heap {GC.GetGCMemoryInfo().HeapSizeBytes / 1048576.0:0.0} MB, rss {Environment.WorkingSet / 1048576.0:0.0} MB, objects {scn?.Objects.Count}, {_scene.CacheCounts}, {_text.CacheCounts}, particles {_particles.LiveCount}"));
+                }
             }
             var dt = fixedStep ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
             var w = Math.Max(1, Raylib.GetRenderWidth());
