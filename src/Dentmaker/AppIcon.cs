@@ -1,3 +1,5 @@
+using Dentmaker.Platform;
+
 namespace Dentmaker;
 
 /// <summary>
@@ -64,7 +66,8 @@ public static partial class AppIcon
             var folder = Path.Combine(dir, $"{size}x{size}", "apps");
             Directory.CreateDirectory(folder);
             var file = Path.Combine(folder, "dentmaker.png");
-            File.WriteAllBytes(file, IconFiles.Png(size, Render(size)));
+            // Whole or not at all, and never through a link someone left at the temporary path.
+            if (AtomicFile.Replace(file, IconFiles.Png(size, Render(size))) is { } error) throw error;
             written.Add(file);
         }
         return written;

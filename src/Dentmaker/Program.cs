@@ -215,30 +215,21 @@ public static class Program
         Environment.Exit(code);
     }
 
-    private static int WriteSounds(string dir)
-    {
-        try
-        {
-            foreach (var file in SoundFiles.Write(Path.GetFullPath(dir))) Console.Out.WriteLine(file);
-            return ExitOk;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
-        {
-            Console.Error.WriteLine($"dentmaker: cannot write the sounds into '{dir}': {ex.Message}");
-            return ExitFailure;
-        }
-    }
+    private static int WriteSounds(string dir) => WriteFiles(dir, "sounds", SoundFiles.Write);
 
-    private static int WriteIcons(string dir)
+    private static int WriteIcons(string dir) => WriteFiles(dir, "icons", AppIcon.WritePngs);
+
+    /// <summary>Writes files into a folder, naming each on standard output; what stops it is said, and the run fails.</summary>
+    private static int WriteFiles(string dir, string what, Func<string, IEnumerable<string>> write)
     {
         try
         {
-            foreach (var file in AppIcon.WritePngs(Path.GetFullPath(dir))) Console.Out.WriteLine(file);
+            foreach (var file in write(Path.GetFullPath(dir))) Console.Out.WriteLine(file);
             return ExitOk;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
-            Console.Error.WriteLine($"dentmaker: cannot write the icons into '{dir}': {ex.Message}");
+            Console.Error.WriteLine($"dentmaker: cannot write the {what} into '{dir}': {ex.Message}");
             return ExitFailure;
         }
     }

@@ -111,6 +111,8 @@ public sealed class HostileFilesTests
         File.CreateSymbolicLink(Path.Combine(save, "SaveFile.es3.tmp"), target);
         File.CreateSymbolicLink(Path.Combine(save, "Wreck.json.tmp"), target);
         File.WriteAllText(Path.Combine(config, "settings.json.tmp"), "{\"masterVol");
+        // A change file's write killed before its first rename: no "Wreck.2.json" stands beside it.
+        File.WriteAllText(Path.Combine(save, "Wreck.2.json.tmp"), "{\"version\":");
         var environment = new Dictionary<string, string?> { ["XDG_CONFIG_HOME"] = dir.File("config") };
 
         var run = GameProcess.Run(["--headless", "--autoplay", "--seconds", "20", "--seed", "1", "--save-dir", save], environment);

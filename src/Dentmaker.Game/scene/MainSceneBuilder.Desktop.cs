@@ -26,6 +26,7 @@ public sealed partial class MainSceneBuilder
         BuildLevelUpCard(pause);
         BuildFirstStartHelp(canvas);
         BuildCarBonusLabels();
+        BuildReloadNote(canvas);
         BuildReplay(canvas, pause);
 
         var aims = new List<GunAim>();

@@ -70,7 +70,7 @@ public sealed partial class MainSceneBuilder
         Tip(Registry.ablity_2, () => AbilityTip(2));
         Tip(Registry.buy_ablitybt1?.GameObject, () => AbilityTip(1));
         Tip(Registry.buy_ablitybt2?.GameObject, () => AbilityTip(2));
-        Tip(canvas.Find("ReloadButton"), () => "Reload: sets the yard up afresh; your progress stays");
+        Tip(canvas.Find("ReloadButton"), () => "Reload: sets the yard up afresh from your progress, which stays");
         Tip(canvas.Find(GarageButtonName), () => "Garage (G): buy and drive better cars, or a new one");
         Button?[] buys = [Registry.buy_car2, Registry.buy_car3, Registry.buy_car4];
         Button?[] drives = [Registry.switch_car2, Registry.switch_car3, Registry.switch_car4];
@@ -163,6 +163,24 @@ public sealed partial class MainSceneBuilder
             h.line = line.GameObject;
             h.group = group;
         });
+    }
+
+    private void BuildReloadNote(GameObject canvas)
+    {
+        // Over the intro, which plays again in the new yard and dims the HUD.
+        var note = Element(_levelUpLayer, "ReloadNote", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -84), new Vector2(560, 50));
+        Box(note, new Color(0.06f, 0.07f, 0.1f, 0.85f), 20f, raycast: false);
+        Label(Element(note.GameObject, "Text", Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero).Stretch(),
+            "The yard is set up afresh. Your progress is kept.", 22, Color.White, bold: false);
+        var group = note.GameObject.AddComponent<CanvasGroup>(g => { g.BlocksRaycasts = false; g.Interactable = false; });
+        note.GameObject.SetActive(false);
+        canvas.AddComponent<ReloadNote>(r =>
+        {
+            r.note = note.GameObject;
+            r.group = group;
+        });
+        var scene = _scene;
+        canvas.Find("ReloadButton")?.GetComponent<Button>()?.AddListener(() => ReloadNote.Ask(scene));
     }
 
     /// <summary>The ring and the seconds a running ability shows over its control.</summary>

@@ -13,13 +13,14 @@ public static class BodyMesh
     public sealed record Result(DeformableMesh Mesh, Vector3[] RestPoints, int[] VertexPoint, byte[] BaseColors);
 
     // The same car divides the same way every time a scene is built: keep the first division, and hand each
-    // scene a mesh of its own over the shared rest data.
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Result> Built = new();
+    // scene a mesh of its own over the shared rest data. A call while another thread divides the same car waits
+    // for that division rather than making a second one.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Lazy<Result>> Built = new();
 
     /// <summary>As <see cref="Build"/>, once per <paramref name="key"/>; every call gets its own mesh to deform.</summary>
     public static Result BuildShared(string key, Primitive[] body, Primitive[] glass, float cell, Color interior)
     {
-        var first = Built.GetOrAdd(key, _ => Build(body, glass, cell, interior));
+        var first = Built.GetOrAdd(key, _ => new Lazy<Result>(() => Build(body, glass, cell, interior))).Value;
         var m = first.Mesh;
         var mesh = new DeformableMesh((Vector3[])m.Positions.Clone(), (Vector3[])m.Normals.Clone(), (byte[])m.Colors.Clone(), m.Indices);
         return first with { Mesh = mesh };

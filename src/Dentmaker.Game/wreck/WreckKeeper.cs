@@ -450,6 +450,24 @@ public sealed class WreckKeeper : Component
     private static string ChangePath(string folder, int number) =>
         Path.Combine(folder, Path.GetFileNameWithoutExtension(FileName) + "." + number.ToString(CultureInfo.InvariantCulture) + Path.GetExtension(FileName));
 
+    /// <summary>
+    /// Removes the temporary files of change files a killed run left, the ones whose change file never came to be
+    /// included: they are never read, and they hold the space the next write needs.
+    /// </summary>
+    private static void RemoveChangeLeftovers(string folder)
+    {
+        var pattern = AtomicFile.TempPathOf(Path.GetFileNameWithoutExtension(FileName) + ".*" + Path.GetExtension(FileName));
+        try
+        {
+            // "Wreck.N.json.tmp" belongs to "Wreck.N.json".
+            foreach (var temp in Directory.EnumerateFiles(folder, pattern)) AtomicFile.RemoveLeftover(Path.ChangeExtension(temp, null));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A folder that cannot be listed: the leftovers stay until it can be.
+        }
+    }
+
     /// <summary>The change files in the folder, by number; each name is "Wreck.N.json" with N from 1.</summary>
     private static List<(int Number, string Path)> ChangeFiles(string folder)
     {
@@ -507,7 +525,7 @@ public sealed class WreckKeeper : Component
         var folder = Scene.SaveStore.Folder;
         // Temporary files a killed run left are never read, and may hold the space the next write needs.
         AtomicFile.RemoveLeftover(path);
-        foreach (var (_, change) in ChangeFiles(folder)) AtomicFile.RemoveLeftover(change);
+        RemoveChangeLeftovers(folder);
         var status = AtomicFile.ReadBounded(path, MaxFileBytes, out var bytes, out var fault);
         // Change files without a whole file before them are left from a wreck deleted to start afresh: the first
         // write, a whole one, removes them.

@@ -114,7 +114,7 @@ internal sealed class BodyProxy
     public void OnMotionChanged()
     {
         if (Body == null) return;
-        // A change of motion reaches the bodies this one touches: those removed this frame leave first.
+        // A change of motion reaches the bodies this one touches: those removed this frame go out of play first.
         World.RetireRemoved();
         World.MarkChanged();
         Body.MotionType = IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
@@ -202,7 +202,7 @@ internal sealed class BodyProxy
     public void WakeUp()
     {
         if (Body == null) return;
-        // Waking reaches everything the body touches: bodies removed this frame leave first.
+        // Waking reaches everything the body touches: bodies removed this frame go out of play first.
         World.RetireRemoved();
         Body.SetActivationState(true);
         World.MarkChanged();

@@ -537,7 +537,16 @@ public sealed class PhysicsWorld : IDisposable
         if (_scratchContacts.Count == 0) return;
         // What lay on it now falls: the next step runs even in a quiet world.
         _changed = true;
-        foreach (var a in _scratchContacts) _world.Remove(a);
+        foreach (var a in _scratchContacts)
+        {
+            _world.Remove(a);
+            // The library may hand the arbiter to another pair at once: its record goes with it.
+            if (_arbiters.Remove(a, out var state))
+            {
+                state.A.Arbiters.Remove(a);
+                state.B.Arbiters.Remove(a);
+            }
+        }
         _scratchContacts.Clear();
     }
 

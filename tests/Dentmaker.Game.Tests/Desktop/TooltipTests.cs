@@ -137,6 +137,23 @@ public sealed class HudHelpTests
     }
 
     [Fact]
+    public void RELOAD_says_what_it_did_in_the_yard_it_builds()
+    {
+        using var w = new GameWorld();
+        w.Step(2);
+        Assert.False(w.Scene.FindComponent<ReloadNote>()!.Showing);
+        var before = w.Scene;
+
+        w.Headless.Tap(w.Scene.FindObject("ReloadButton")!.GetComponent<RectTransform>()!);
+        w.Step();
+        Assert.NotSame(before, w.Scene);
+        var note = w.Scene.FindComponent<ReloadNote>()!;
+        Assert.True(note.Showing);
+        w.Run(3.5f);
+        Assert.False(note.Showing);
+    }
+
+    [Fact]
     public void A_running_ability_shows_the_seconds_it_has_left_as_a_ring()
     {
         using var w = new GameWorld(s =>

@@ -58,6 +58,13 @@ public sealed class WreckFileTests
         }
     }
 
+    /// <summary>Frames until the files on disk show what is asked: the disk work runs beside them. The bound only guards against a hang.</summary>
+    internal static void StepUntil(GameWorld w, Func<bool> done) => Assert.True(Wait.Until(() =>
+    {
+        w.Step();
+        return done();
+    }, TimeSpan.FromSeconds(30)));
+
     /// <summary>How many of a car's fallen parts the files on disk hold a resting place for (the last file naming the car counting).</summary>
     private static int RestsOnDisk(string dir, string car)
     {
@@ -181,22 +188,14 @@ public sealed class WreckFileTests
                 var car = Wrecks.Of(w, 1);
                 for (var i = 0; i < 3; i++) Wrecks.Flank(car, -1.2f + 0.8f * i, TAG.BARREL, 200);
                 // The first write holds the whole wreck: there is nothing yet for a change to follow.
-                Assert.True(Wait.Until(() =>
-                {
-                    w.Step();
-                    return DentsOnDisk(dir, TAG.CAR1) == car.Dents;
-                }, TimeSpan.FromSeconds(30)));
+                StepUntil(w, () => DentsOnDisk(dir, TAG.CAR1) == car.Dents);
                 Assert.Equal([WreckKeeper.FileName], WreckFiles(dir));
                 var whole = File.ReadAllBytes(Path.Combine(dir, WreckKeeper.FileName));
                 wholeSize = whole.Length;
 
                 // The parts that fell come to rest, and where they lie is a change of its own: kept before the next hit.
                 w.Run(3f);
-                Assert.True(Wait.Until(() =>
-                {
-                    w.Step();
-                    return RestsOnDisk(dir, TAG.CAR1) == car.Loose.Count(s => s.HasRest) && car.Loose.All(s => !s.IsOff || s.HasRest);
-                }, TimeSpan.FromSeconds(30)));
+                StepUntil(w, () => RestsOnDisk(dir, TAG.CAR1) == car.Loose.Count(s => s.HasRest) && car.Loose.All(s => !s.IsOff || s.HasRest));
                 w.Run(3.5f);
 
                 // One hammer dent: the next write is a change file with that car alone, and of its body the points moved.
@@ -204,11 +203,7 @@ public sealed class WreckFileTests
                 Wrecks.Flank(car, 0.3f, TAG.HAMMER, 60);
                 var moved = car.MovedCount;
                 Assert.InRange(moved, 1, car.RestPoints.Length / 10);
-                Assert.True(Wait.Until(() =>
-                {
-                    w.Step();
-                    return File.Exists(ChangeFile(dir, next));
-                }, TimeSpan.FromSeconds(30)));
+                StepUntil(w, () => File.Exists(ChangeFile(dir, next)));
                 Assert.Equal(whole, File.ReadAllBytes(Path.Combine(dir, WreckKeeper.FileName)));
                 using (var change = JsonDocument.Parse(File.ReadAllBytes(ChangeFile(dir, next))))
                 {
@@ -223,11 +218,7 @@ public sealed class WreckFileTests
                 Drive(w, 2);
                 w.Run(3f);
                 Wrecks.Strike(Wrecks.Of(w, 2), new Vector3(0, 1.1f, -2.0f), -Vector3.UnitY, TAG.HAMMER, 60);
-                Assert.True(Wait.Until(() =>
-                {
-                    w.Step();
-                    return DentsOnDisk(dir, TAG.CAR2) == 1;
-                }, TimeSpan.FromSeconds(30)));
+                StepUntil(w, () => DentsOnDisk(dir, TAG.CAR2) == 1);
                 using (var change = JsonDocument.Parse(File.ReadAllBytes(ChangeFile(dir, WreckFiles(dir).Length - 1))))
                     Assert.Equal([TAG.CAR2], change.RootElement.GetProperty("cars").EnumerateObject().Select(p => p.Name));
                 first = Snapshot.Of(Wrecks.Of(w, 1));
@@ -287,11 +278,7 @@ public sealed class WreckFileTests
                 Assert.Equal(damaged, w.Log.Any(e => e.Level == LogLevel.Warning && e.Message.Contains("Wreck.1.json", StringComparison.Ordinal)));
 
                 Wrecks.Flank(Wrecks.Of(w, 1), 0.5f, TAG.HAMMER, 60);
-                Assert.True(Wait.Until(() =>
-                {
-                    w.Step();
-                    return !File.Exists(ChangeFile(dir, 1)) && !File.Exists(ChangeFile(dir, 2)) && DentsOnDisk(dir, TAG.CAR1) == 2;
-                }, TimeSpan.FromSeconds(30)));
+                StepUntil(w, () => !File.Exists(ChangeFile(dir, 1)) && !File.Exists(ChangeFile(dir, 2)) && DentsOnDisk(dir, TAG.CAR1) == 2);
             }
         }
         finally
@@ -471,11 +458,7 @@ public sealed class WreckFrameTests
         Assert.True(allocating <= 1, $"{allocating} of {counted} frames allocated, {bytes} B in all");
         // Frames go on until the file holds every dent: a write still on its way puts the next one off to a
         // later frame. The bound is only a guard against a hang.
-        Assert.True(Wait.Until(() =>
-        {
-            w.Step();
-            return WreckFileTests.DentsOnDisk(w.Dir, TAG.CAR1) == car.Dents;
-        }, TimeSpan.FromSeconds(30)));
+        WreckFileTests.StepUntil(w, () => WreckFileTests.DentsOnDisk(w.Dir, TAG.CAR1) == car.Dents);
         Assert.Equal(9, car.Dents);
     }
 }
