@@ -3,7 +3,7 @@ using System.Numerics;
 using Dentmaker.Rendering;
 using Raylib_cs;
 
-// bare-window DUMP WxH SECONDS|FRAMESf [--no-msaa]: opens a window as the game does, and draws the dumped frame's meshes
+// bare-window DUMP|- WxH SECONDS|FRAMESf [--no-msaa]: opens a window as the game does, and draws the dumped frame's meshes
 // with the game's shader every frame, as fast as it can; prints its frame times like the game does.
 unsafe
 {
@@ -21,7 +21,8 @@ unsafe
     Raylib.InitWindow(width, height, "bare");
     Raylib.SetTargetFPS(0);
 
-    using var r = new BinaryReader(File.OpenRead(dump));
+    // "-" for no dump: the bare window itself, clearing and writing a line of text each frame.
+    using var r = new BinaryReader(dump == "-" ? new MemoryStream(EmptyDump()) : File.OpenRead(dump));
     Vector3 V() => new(r.ReadSingle(), r.ReadSingle(), r.ReadSingle());
     var camera = new Camera3D { Position = V(), Target = V(), Up = V(), FovY = r.ReadSingle(), Projection = CameraProjection.Perspective };
     var (near, far) = (r.ReadSingle(), r.ReadSingle());
@@ -109,6 +110,7 @@ unsafe
         }
         Rlgl.EnableDepthMask();
         Raylib.EndMode3D();
+        if (draws.Count == 0) Raylib.DrawText("bare window", 20, 20, 20, Color.Black);
         Raylib.EndDrawing();
     }
     times.Sort();
@@ -116,4 +118,17 @@ unsafe
     Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
         $"frame times: {frames} frames in all, {times.Count} after the first second, median {At(0.5f):0.00} ms, p10 {At(0.1f):0.00} ms, p90 {At(0.9f):0.00} ms, {1000f / At(0.5f):0.0} frames/s, bare loop, {draws.Count} draws{(msaa ? " with MSAA" : "")}"));
     Raylib.CloseWindow();
+}
+
+static byte[] EmptyDump()
+{
+    using var m = new MemoryStream();
+    using (var w = new BinaryWriter(m))
+    {
+        foreach (var v in new float[] { 0, 2, 6, 0, 1, 0, 0, 1, 0, 50, 0.1f, 200 }) w.Write(v);
+        w.Write(0);
+        w.Write(0);
+        w.Write(0);
+    }
+    return m.ToArray();
 }

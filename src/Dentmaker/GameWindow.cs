@@ -303,6 +303,9 @@ internal sealed unsafe class GameWindow : IDisposable
             $"frame times: {_frameTimes.Count} frames in all, {kept.Count} after the first second, median {At(0.5f):0.00} ms, p10 {At(0.1f):0.00} ms, p90 {At(0.9f):0.00} ms, {1000f / At(0.5f):0.0} frames/s, graphics {QualityProfile.Name(_scene.Quality.Level)}{(_msaa ? " with MSAA" : "")}"));
     }
 
+    private static readonly bool MemoryLog = Environment.GetEnvironmentVariable("DENTMAKER_MEMORY_LOG") is { Length: > 0 };
+    private double _nextMemoryLog;
+
     private void Tell(string note)
     {
         _note = note;
@@ -320,11 +323,19 @@ internal sealed unsafe class GameWindow : IDisposable
 
         while (!Raylib.WindowShouldClose() && !Program.ShouldStop(_host))
         {
+            var frameStart = System.Diagnostics.Stopwatch.GetTimestamp();
             ApplySettings();
             if (!fixedStep)
             {
                 TimeForAuto(Raylib.GetFrameTime());
                 _frameTimes?.Add(Raylib.GetFrameTime());
+                if (MemoryLog && Raylib.GetTime() >= _nextMemoryLog)
+                {
+                    _nextMemoryLog = Raylib.GetTime() + 15;
+                    var scn = _host.Scene;
+                    Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                        $"memory at {Raylib.GetTime():0}s: managed {GC.GetTotalMemory(false) / 1048576.0:0.0} MB, heap {GC.GetGCMemoryInfo().HeapSizeBytes / 1048576.0:0.0} MB, rss {Environment.WorkingSet / 1048576.0:0.0} MB, objects {scn?.Objects.Count}, {_scene.CacheCounts}, {_text.CacheCounts}, particles {_particles.LiveCount}"));
+                }
             }
             var dt = fixedStep ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
             var w = Math.Max(1, Raylib.GetRenderWidth());
@@ -364,10 +375,39 @@ internal sealed unsafe class GameWindow : IDisposable
             if (capture && !DrawsClean(scene)) Capture();
             DrawNote(w, h);
             Raylib.EndDrawing();
+            _frameCosts.Add(_director?.Mode ?? ReplayMode.None, System.Diagnostics.Stopwatch.GetTimestamp() - frameStart);
             if (last) break;
         }
         ReportFrameTimes();
+        _host.Log.Info(_frameCosts.Summary());
         return Program.ExitOk;
+    }
+
+    private readonly FrameCosts _frameCosts = new();
+
+    /// <summary>
+    /// Whole frames (the game's frame, the drawing and the swap), summed apart for play, replays and the photo
+    /// mode and written to the log at the end, so what a replay frame costs against a live one can be read off a
+    /// run (with no frame limit, the swap does not wait).
+    /// </summary>
+    private sealed class FrameCosts
+    {
+        private readonly long[] _ticks = new long[3];
+        private readonly long[] _frames = new long[3];
+
+        public void Add(ReplayMode mode, long ticks)
+        {
+            _ticks[(int)mode] += ticks;
+            _frames[(int)mode]++;
+        }
+
+        public string Summary()
+        {
+            static string Mean(long ticks, long frames) =>
+                frames == 0 ? "-" : (ticks * 1000.0 / System.Diagnostics.Stopwatch.Frequency / frames).ToString("0.000", CultureInfo.InvariantCulture) + " ms";
+            return $"Frame costs: play {_frames[0]} frames, mean {Mean(_ticks[0], _frames[0])}; replay {_frames[1]} frames, mean {Mean(_ticks[1], _frames[1])}; " +
+                   $"photo {_frames[2]} frames, mean {Mean(_ticks[2], _frames[2])}";
+        }
     }
 
     /// <summary>Hands this frame's key presses to the game, and handles the window's own keys. Returns whether F12 asked for a picture.</summary>
@@ -506,6 +546,8 @@ internal sealed unsafe class GameWindow : IDisposable
             _scene.DrawRecorded(scene, director.Frame, w, h, _drawReplayInWorld);
             if (_settings.DamageNumbers) _ui.DrawCombatText(scene, director.Texts, h, _scene.View);
         }
+        // The photo's frame is the last one drawn, kept still; the yard's particles stand frozen with it.
+        else if (director.PhotoFrozen) _scene.DrawRecorded(scene, director.Frame, w, h, _drawInWorld);
         else _scene.Draw(scene, w, h, _drawInWorld);
     }
 

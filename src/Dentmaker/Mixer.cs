@@ -211,12 +211,4 @@ internal sealed class Mixer
         voice.Started = ++_started;
         return true;
     }
-
-    /// <summary>Fades out every sound that plays (not the music), as when the game goes quiet.</summary>
-    public void FadeAll()
-    {
-        lock (_gate)
-            for (var v = 0; v < _voices.Length; v++)
-                if (_voices[v].Data != null && _voices[v].FadeOut == 0) _voices[v].FadeOut = FadeOutFrames;
-    }
 }

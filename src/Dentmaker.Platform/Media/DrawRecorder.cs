@@ -98,6 +98,9 @@ public sealed class DrawRecorder
 
     private Scene? _scene;
     private long _framesWritten, _posesWritten, _changesWritten, _eventsWritten;
+
+    // Where the next pose goes: the pose count wrapped, kept apart so the hot loop does no division.
+    private int _poseAt;
     private long _textsSeen;
     private double _lastTime = double.NegativeInfinity;
 
@@ -148,6 +151,7 @@ public sealed class DrawRecorder
         _scene = scene;
         scene.FrameEnded += Record;
         _framesWritten = _posesWritten = _changesWritten = _eventsWritten = _first = 0;
+        _poseAt = 0;
         _textsSeen = scene.CombatText.ShownCount;
         _lastTime = double.NegativeInfinity;
         Array.Clear(_slotOwner);
@@ -161,15 +165,31 @@ public sealed class DrawRecorder
 
     // ---- recording ----
 
-    private void Record(Scene scene)
+    internal void Record(Scene scene)
     {
         var clock = scene.Time;
         if (clock.DeltaTime <= 0f) return;
         var now = clock.Time;
         RecordEvents(scene, now);
         if (now - _lastTime < MinInterval - 1e-9) return;
-        _lastTime = now;
+        RecordFrame(scene, now);
+    }
 
+    /// <summary>
+    /// Records the frame as it stands now if the newest kept frame is older (a frame the rate limit passed over),
+    /// so a still picture of this very moment can be drawn from the recording.
+    /// </summary>
+    public void CatchUp(Scene scene)
+    {
+        if (!ReferenceEquals(scene, _scene)) return;
+        var now = scene.Time.Time;
+        if (_framesWritten > 0 && NewestTime >= now) return;
+        RecordFrame(scene, now);
+    }
+
+    private void RecordFrame(Scene scene, double now)
+    {
+        _lastTime = now;
         var serial = _framesWritten;
         ref var frame = ref _frames[serial % _frames.Length];
         frame.Time = now;
@@ -179,8 +199,13 @@ public sealed class DrawRecorder
         var drawn = scene.Drawn;
         foreach (var m in drawn.Models)
         {
-            if (m.Parts.Length == 0 || m.Alpha <= 0.001f) continue;
-            var slot = SlotOf(m, ref m.RecordSlot, DrawnKind.Model, m.Parts, serial);
+            var parts = m.Parts;
+            if (parts.Length == 0 || m.Alpha <= 0.001f) continue;
+            var slot = m.RecordSlot;
+            // The common case, inline: the same model with the same parts as last frame.
+            if (slot < 0 || !ReferenceEquals(_slotOwner[slot], m) || !ReferenceEquals(_slotParts[slot], parts))
+                slot = SlotOf(m, ref m.RecordSlot, DrawnKind.Model, parts, serial);
+            else _slotLastFrame[slot] = serial;
             if (slot >= 0) WritePose(slot, m.Transform, m.Alpha, m.Tint);
         }
         foreach (var d in drawn.Deformables)
@@ -205,7 +230,8 @@ public sealed class DrawRecorder
     {
         // Exactly where the window draws it this frame, blended between physics steps.
         var pose = _drawn!.Of(t);
-        ref var p = ref _poses[_posesWritten % _poses.Length];
+        ref var p = ref _poses[_poseAt];
+        if (++_poseAt == _poses.Length) _poseAt = 0;
         p.Slot = slot;
         p.Alpha = alpha;
         p.Tint = tint;

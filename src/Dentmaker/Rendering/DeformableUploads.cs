@@ -30,6 +30,8 @@ internal sealed unsafe class DeformableUploads : IDisposable
         Dispose();
     }
 
+    internal int Count => _uploads.Count;
+
     public Mesh Get(DeformableMesh source)
     {
         if (!_uploads.TryGetValue(source, out var up))

@@ -88,6 +88,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _locLightRange = Raylib.GetShaderLocation(_shader, "lightRange");
     }
 
+    internal string CacheCounts => $"bounds {_bounds.Count}, tori {_tori.Count}, uploads {_uploads.Count}";
+
     /// <summary>What the graphics level draws.</summary>
     public QualityProfile Quality { get; set; } = QualityProfile.High;
 

@@ -71,6 +71,8 @@ internal sealed unsafe class TextPainter : IDisposable
         if (!_ownRegular && _ownBold) (_regular, _regularOutline) = (_bold, _boldOutline);
     }
 
+    internal string CacheCounts => $"layouts {_layouts.Count}, strings {_plain.Count}";
+
     public bool HasTrueType => _ownRegular || _ownBold;
 
     /// <summary>
@@ -137,8 +139,9 @@ internal sealed unsafe class TextPainter : IDisposable
             // The outline needs the glyphs' coverage as raylib lays it out: gray and alpha, a byte each.
             var outline = atlas.Format == PixelFormat.UncompressedGrayAlpha ? Outlined(atlas, AtlasSize * OutlineShare) : default;
             // Mipmaps made here, on the CPU, rather than by the driver once the window is up.
-            Raylib.ImageMipmaps(&atlas);
-            if (outline.Data != null) Raylib.ImageMipmaps(&outline);
+            if (atlas.Format == PixelFormat.UncompressedGrayAlpha) atlas = WithMipmaps(atlas);
+            else Raylib.ImageMipmaps(&atlas);
+            if (outline.Data != null) outline = WithMipmaps(outline);
             return new FontFile { Path = path, Glyphs = glyphs, Recs = recs, Count = codepoints.Length, Atlas = atlas, Outline = outline };
         }
         return null;
@@ -153,8 +156,9 @@ internal sealed unsafe class TextPainter : IDisposable
         var (w, h) = (atlas.Width, atlas.Height);
         // Gray and alpha, a byte each; the glyphs' coverage is in the alpha.
         var source = new ReadOnlySpan<byte>(atlas.Data, w * h * 2).ToArray();
-        var image = Raylib.GenImageColor(w, h, Raylib_cs.Color.Blank);
-        Raylib.ImageFormat(&image, PixelFormat.UncompressedGrayAlpha);
+        // Made in its own format at once: raylib's conversions pass through four floats a pixel, tens of megabytes
+        // for an atlas, which the process keeps long after they are freed.
+        var image = new Raylib_cs.Image { Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha, Data = Raylib.MemAlloc((uint)(w * h * 2)) };
         var target = (byte*)image.Data;
         var offsets = new Vector2[8];
         for (var k = 0; k < 8; k++) offsets[k] = new Vector2(MathF.Cos(k * MathF.PI / 4f), MathF.Sin(k * MathF.PI / 4f)) * reach;
@@ -169,6 +173,45 @@ internal sealed unsafe class TextPainter : IDisposable
             }
         });
         return image;
+    }
+
+    /// <summary>
+    /// A gray-and-alpha picture with its mipmaps, each level the mean of four pixels of the one above, laid out
+    /// one after another as raylib uploads them. Done here rather than by raylib, whose resize turns every level
+    /// into colours and then floats and back.
+    /// </summary>
+    private static Raylib_cs.Image WithMipmaps(Raylib_cs.Image image)
+    {
+        var (w, h) = (image.Width, image.Height);
+        var levels = 1;
+        long total = (long)w * h * 2;
+        for (int lw = w, lh = h; lw > 1 || lh > 1; levels++)
+        {
+            lw = Math.Max(1, lw / 2);
+            lh = Math.Max(1, lh / 2);
+            total += (long)lw * lh * 2;
+        }
+        var data = (byte*)Raylib.MemAlloc((uint)total);
+        Buffer.MemoryCopy(image.Data, data, total, (long)w * h * 2);
+        var above = data;
+        var (aw, ah) = (w, h);
+        for (var level = 1; level < levels; level++)
+        {
+            var (bw, bh) = (Math.Max(1, aw / 2), Math.Max(1, ah / 2));
+            var below = above + (long)aw * ah * 2;
+            for (var y = 0; y < bh; y++)
+            for (var x = 0; x < bw; x++)
+            for (var c = 0; c < 2; c++)
+            {
+                int x0 = Math.Min(2 * x, aw - 1), x1 = Math.Min(2 * x + 1, aw - 1), y0 = Math.Min(2 * y, ah - 1), y1 = Math.Min(2 * y + 1, ah - 1);
+                var sum = above[(y0 * aw + x0) * 2 + c] + above[(y0 * aw + x1) * 2 + c] + above[(y1 * aw + x0) * 2 + c] + above[(y1 * aw + x1) * 2 + c];
+                below[(y * bw + x) * 2 + c] = (byte)((sum + 2) / 4);
+            }
+            above = below;
+            (aw, ah) = (bw, bh);
+        }
+        Raylib.UnloadImage(image);
+        return new Raylib_cs.Image { Width = w, Height = h, Mipmaps = levels, Format = PixelFormat.UncompressedGrayAlpha, Data = data };
     }
 
     /// <summary>The atlas's coverage at a point between pixels, filtered as the GPU filters it.</summary>
