@@ -15,9 +15,24 @@ public struct RecordedPose
     public float Alpha;
     public Color Tint;
     public Quaternion Rotation;
-    public Matrix4x4 World;
 
-    public readonly Vector3 Position => World.Translation;
+    // The world matrix's three rows of axes and its row of place: a drawn pose is always affine, so its last
+    // column (0, 0, 0, 1) is left out and comes back exactly.
+    private Vector3 _x, _y, _z, _place;
+
+    public Matrix4x4 World
+    {
+        readonly get => new(_x.X, _x.Y, _x.Z, 0f, _y.X, _y.Y, _y.Z, 0f, _z.X, _z.Y, _z.Z, 0f, _place.X, _place.Y, _place.Z, 1f);
+        set
+        {
+            _x = new Vector3(value.M11, value.M12, value.M13);
+            _y = new Vector3(value.M21, value.M22, value.M23);
+            _z = new Vector3(value.M31, value.M32, value.M33);
+            _place = new Vector3(value.M41, value.M42, value.M43);
+        }
+    }
+
+    public readonly Vector3 Position => _place;
 }
 
 /// <summary>What else a recorded moment held: an effect started, a floating text shown, a sound started.</summary>
