@@ -375,7 +375,7 @@ internal sealed unsafe class GameWindow : IDisposable
             if (capture && !DrawsClean(scene)) Capture();
             DrawNote(w, h);
             Raylib.EndDrawing();
-            _frameCosts.Add(_director?.Mode ?? ReplayMode.None, System.Diagnostics.Stopwatch.GetTimestamp() - frameStart);
+            _frameCosts.Add(_director?.Mode ?? ReplayMode.None, _director?.ShowsBurst == true, System.Diagnostics.Stopwatch.GetTimestamp() - frameStart);
             if (last) break;
         }
         ReportFrameTimes();
@@ -392,21 +392,25 @@ internal sealed unsafe class GameWindow : IDisposable
     /// </summary>
     private sealed class FrameCosts
     {
-        private readonly long[] _ticks = new long[3];
-        private readonly long[] _frames = new long[3];
+        // By mode (play, replay, photo), and apart the frames that show the first seconds after a burst.
+        private readonly long[] _ticks = new long[6];
+        private readonly long[] _frames = new long[6];
 
-        public void Add(ReplayMode mode, long ticks)
+        public void Add(ReplayMode mode, bool burst, long ticks)
         {
-            _ticks[(int)mode] += ticks;
-            _frames[(int)mode]++;
+            var i = (int)mode;
+            _ticks[i] += ticks;
+            _frames[i]++;
+            if (!burst) return;
+            _ticks[3 + i] += ticks;
+            _frames[3 + i]++;
         }
 
         public string Summary()
         {
-            static string Mean(long ticks, long frames) =>
-                frames == 0 ? "-" : (ticks * 1000.0 / System.Diagnostics.Stopwatch.Frequency / frames).ToString("0.000", CultureInfo.InvariantCulture) + " ms";
-            return $"Frame costs: play {_frames[0]} frames, mean {Mean(_ticks[0], _frames[0])}; replay {_frames[1]} frames, mean {Mean(_ticks[1], _frames[1])}; " +
-                   $"photo {_frames[2]} frames, mean {Mean(_ticks[2], _frames[2])}";
+            string Mean(int i) => _frames[i] == 0 ? $"{_frames[i]} frames"
+                : $"{_frames[i]} frames, mean {(_ticks[i] * 1000.0 / System.Diagnostics.Stopwatch.Frequency / _frames[i]).ToString("0.000", CultureInfo.InvariantCulture)} ms";
+            return $"Frame costs: play {Mean(0)}; replay {Mean(1)}; photo {Mean(2)}; just after a burst: play {Mean(3)}, replay {Mean(4)}";
         }
     }
 

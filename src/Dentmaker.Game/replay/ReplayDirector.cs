@@ -95,6 +95,20 @@ public sealed class ReplayDirector : Component
 
     public bool PromptShowing => prompt is { ActiveSelf: true };
 
+    /// <summary>
+    /// Whether what is drawn lies in the first seconds after a burst (live, or at the replay's moment): the window
+    /// compares what such frames cost, live and replayed, on a like-for-like basis.
+    /// </summary>
+    public bool ShowsBurst
+    {
+        get
+        {
+            const double after = 2.5;
+            if (Mode == ReplayMode.Replay) return Playing.Exploded && Cursor - Playing.Peak is >= 0 and <= after;
+            return Mode == ReplayMode.None && Moments.Latest is { Exploded: true } m && Scene.Time.Time - m.Peak is >= 0 and <= after;
+        }
+    }
+
     /// <summary>When (in real time since start) the prompt goes: four seconds after the last hit or burst that offered it.</summary>
     public double PromptUntil => _promptUntil;
 
