@@ -326,6 +326,7 @@ internal sealed unsafe class GameWindow : IDisposable
 
         while (!Raylib.WindowShouldClose() && !Program.ShouldStop(_host))
         {
+            var frameStart = System.Diagnostics.Stopwatch.GetTimestamp();
             ApplySettings();
             if (!fixedStep)
             {
@@ -378,10 +379,43 @@ internal sealed unsafe class GameWindow : IDisposable
             if (capture && !DrawsClean(scene)) Capture();
             DrawNote(w, h);
             Raylib.EndDrawing();
+            _frameCosts.Add(_director?.Mode ?? ReplayMode.None, _director?.ShowsBurst == true, System.Diagnostics.Stopwatch.GetTimestamp() - frameStart);
             if (last) break;
         }
         ReportFrameTimes();
+        _host.Log.Info(_frameCosts.Summary());
         return Program.ExitOk;
+    }
+
+    private readonly FrameCosts _frameCosts = new();
+
+    /// <summary>
+    /// Whole frames (the game's frame, the drawing and the swap), summed apart for play, replays and the photo
+    /// mode and written to the log at the end, so what a replay frame costs against a live one can be read off a
+    /// run (with no frame limit, the swap does not wait).
+    /// </summary>
+    private sealed class FrameCosts
+    {
+        // By mode (play, replay, photo), and apart the frames that show the first seconds after a burst.
+        private readonly long[] _ticks = new long[6];
+        private readonly long[] _frames = new long[6];
+
+        public void Add(ReplayMode mode, bool burst, long ticks)
+        {
+            var i = (int)mode;
+            _ticks[i] += ticks;
+            _frames[i]++;
+            if (!burst) return;
+            _ticks[3 + i] += ticks;
+            _frames[3 + i]++;
+        }
+
+        public string Summary()
+        {
+            string Mean(int i) => _frames[i] == 0 ? $"{_frames[i]} frames"
+                : $"{_frames[i]} frames, mean {(_ticks[i] * 1000.0 / System.Diagnostics.Stopwatch.Frequency / _frames[i]).ToString("0.000", CultureInfo.InvariantCulture)} ms";
+            return $"Frame costs: play {Mean(0)}; replay {Mean(1)}; photo {Mean(2)}; just after a burst: play {Mean(3)}, replay {Mean(4)}";
+        }
     }
 
     /// <summary>Hands this frame's key presses to the game, and handles the window's own keys. Returns whether F12 asked for a picture.</summary>
@@ -520,6 +554,8 @@ internal sealed unsafe class GameWindow : IDisposable
             _scene.DrawRecorded(scene, director.Frame, w, h, _drawReplayInWorld);
             if (_settings.DamageNumbers) _ui.DrawCombatText(scene, director.Texts, h, _scene.View);
         }
+        // The photo's frame is the last one drawn, kept still; the yard's particles stand frozen with it.
+        else if (director.PhotoFrozen) _scene.DrawRecorded(scene, director.Frame, w, h, _drawInWorld);
         else _scene.Draw(scene, w, h, _drawInWorld);
     }
 

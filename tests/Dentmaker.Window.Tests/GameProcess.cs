@@ -85,6 +85,22 @@ public static class GameProcess
     }
 
     /// <summary>Full path of a program on PATH, or null.</summary>
+    /// <summary>
+    /// Runs a shell script under a virtual display, with the game's command in "$0" "$1" (a script starts it
+    /// itself, in the background, to drive it with xdotool), the player's folders at <paramref name="config"/> and
+    /// <paramref name="pictures"/>; skips the test where no display can be started.
+    /// </summary>
+    public static RunResult RunScriptInXvfb(string script, string config, string pictures)
+    {
+        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } p && File.Exists(p) ? p : "dotnet";
+        var run = Run(["-c", script, host, DllPath],
+            environment: new Dictionary<string, string?> { ["XDG_CONFIG_HOME"] = config, ["XDG_PICTURES_DIR"] = pictures },
+            wrapper: ["xvfb-run", "-a", "-s", "-screen 0 1280x720x24", "sh"],
+            passGameCommand: false);
+        Skip.If(run.ExitCode != 0 && run.Stderr.Contains("Xvfb failed to start"), "No virtual display could be started here.\n" + run);
+        return run;
+    }
+
     public static string? FindOnPath(string name)
     {
         var path = Environment.GetEnvironmentVariable("PATH") ?? "";

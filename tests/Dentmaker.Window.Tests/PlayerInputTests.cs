@@ -58,11 +58,7 @@ public partial class PlayerInputTests
             kill -TERM "$game"
             wait "$game"
             """;
-        var run = GameProcess.Run(["-c", script, DotnetHostForShell, GameProcess.DllPath],
-            environment: new Dictionary<string, string?> { ["XDG_CONFIG_HOME"] = dir.File("config"), ["XDG_PICTURES_DIR"] = dir.File("pictures") },
-            wrapper: ["xvfb-run", "-a", "-s", "-screen 0 1280x720x24", "sh"],
-            passGameCommand: false);
-        Skip.If(run.ExitCode != 0 && run.Stderr.Contains("Xvfb failed to start"), "No virtual display could be started here.\n" + run);
+        var run = GameProcess.RunScriptInXvfb(script, dir.File("config"), dir.File("pictures"));
 
         Assert.True(run.ExitCode == 0, run.ToString());
         var summary = Assert.Single(run.StdoutLines, l => l.StartsWith("summary:", StringComparison.Ordinal));
@@ -70,9 +66,6 @@ public partial class PlayerInputTests
         Assert.True(Directory.GetFiles(dir.File("pictures/Dentmaker"), "Dentmaker-*.png").Length >= 4, run.ToString());
         Assert.Empty(Directory.GetFileSystemEntries(dir.File("cwd")));
     }
-
-    private static string DotnetHostForShell =>
-        Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } p && File.Exists(p) ? p : "dotnet";
 
     [GeneratedRegex(@"throws=(\d+)")]
     private static partial Regex Throws();

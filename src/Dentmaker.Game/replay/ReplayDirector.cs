@@ -87,10 +87,27 @@ public sealed class ReplayDirector : Component
 
     public bool ReplayPaused { get; private set; }
 
+    /// <summary>Whether the photo mode shows the recorded last frame (always, once anything was recorded).</summary>
+    public bool PhotoFrozen { get; private set; }
+
     /// <summary>How far through the clip the replay is, 0 to 1.</summary>
     public float Progress => ClipEnd > ClipStart ? (float)Math.Clamp((Cursor - ClipStart) / (ClipEnd - ClipStart), 0, 1) : 1f;
 
     public bool PromptShowing => prompt is { ActiveSelf: true };
+
+    /// <summary>
+    /// Whether what is drawn lies in the first seconds after a burst (live, or at the replay's moment): the window
+    /// compares what such frames cost, live and replayed, on a like-for-like basis.
+    /// </summary>
+    public bool ShowsBurst
+    {
+        get
+        {
+            const double after = 2.5;
+            if (Mode == ReplayMode.Replay) return Playing.Exploded && Cursor - Playing.Peak is >= 0 and <= after;
+            return Mode == ReplayMode.None && Moments.Latest is { Exploded: true } m && Scene.Time.Time - m.Peak is >= 0 and <= after;
+        }
+    }
 
     /// <summary>When (in real time since start) the prompt goes: four seconds after the last hit or burst that offered it.</summary>
     public double PromptUntil => _promptUntil;
@@ -210,6 +227,10 @@ public sealed class ReplayDirector : Component
     {
         if (IsOpen || AdvertShowing) return false;
         Open(ReplayMode.Photo);
+        // The frame as it was last drawn, kept still whatever the paused scene does meanwhile.
+        _recorder.CatchUp(Scene);
+        PhotoFrozen = _recorder.FrameCount > 0;
+        if (PhotoFrozen) Frame.Show(_recorder, _recorder.NewestTime);
         // From the very view the frame was drawn from, so the picture does not jump.
         if (_camera != null)
         {
@@ -263,10 +284,26 @@ public sealed class ReplayDirector : Component
         if (_camera != null) _camera.DrawnOverride = _drawnBefore;
     }
 
-    /// <summary>Hands the orbit to the camera as the view it is drawn from.</summary>
+    /// <summary>
+    /// Hands the orbit to the camera as the view it is drawn from, brought in front of a wall or a tree that stands
+    /// between it and the pivot (the car itself, and anything that moves, does not count).
+    /// </summary>
     private void PushView()
     {
-        if (IsOpen && _camera != null) _camera.DrawnOverride = new CameraView(_view.Position, _view.Rotation, _camera.FieldOfView);
+        if (!IsOpen || _camera == null) return;
+        var position = _view.Position;
+        var back = position - _view.Pivot;
+        var length = back.Length();
+        const float clear = 2.6f, margin = 0.3f;
+        if (length > clear)
+        {
+            var dir = back / length;
+            var from = _view.Pivot + dir * clear;
+            if (Scene.Physics.Raycast(from, dir, length - clear + margin, out var hit) && hit.Rigidbody is null or { IsKinematic: true }
+                && hit.Transform.Root.GameObject.GetComponent<CarWreck>() == null)
+                position = from + dir * Math.Max(0f, hit.Distance - margin);
+        }
+        _camera.DrawnOverride = new CameraView(position, _view.Rotation, _camera.FieldOfView);
     }
 
     // ---- the replay ----

@@ -17,8 +17,8 @@ public sealed partial class MainSceneBuilder
         director.pauseMenu = pause;
         pause.replayDirector = director;
 
-        // The prompt, small and under the top bar, where it does not cover the car.
-        var prompt = Element(canvas, "ReplayPrompt", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -96), new Vector2(190, 46));
+        // The prompt, small, in the bottom right corner: clear of the car, the slots and the level-up card.
+        var prompt = Element(canvas, "ReplayPrompt", new Vector2(1, 0), new Vector2(1, 0), new Vector2(-24, 24), new Vector2(190, 46));
         Box(prompt, Panel.WithAlpha(0.9f), 16f);
         Label(Element(prompt.GameObject, "Text", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(190, 46)), "REPLAY (R)", 24, Gold);
         Button(prompt, director.PlayPrompted);

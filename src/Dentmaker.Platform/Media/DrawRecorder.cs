@@ -15,9 +15,24 @@ public struct RecordedPose
     public float Alpha;
     public Color Tint;
     public Quaternion Rotation;
-    public Matrix4x4 World;
 
-    public readonly Vector3 Position => World.Translation;
+    // The world matrix's three rows of axes and its row of place: a drawn pose is always affine, so its last
+    // column (0, 0, 0, 1) is left out and comes back exactly.
+    private Vector3 _x, _y, _z, _place;
+
+    public Matrix4x4 World
+    {
+        readonly get => new(_x.X, _x.Y, _x.Z, 0f, _y.X, _y.Y, _y.Z, 0f, _z.X, _z.Y, _z.Z, 0f, _place.X, _place.Y, _place.Z, 1f);
+        set
+        {
+            _x = new Vector3(value.M11, value.M12, value.M13);
+            _y = new Vector3(value.M21, value.M22, value.M23);
+            _z = new Vector3(value.M31, value.M32, value.M33);
+            _place = new Vector3(value.M41, value.M42, value.M43);
+        }
+    }
+
+    public readonly Vector3 Position => _place;
 }
 
 /// <summary>What else a recorded moment held: an effect started, a floating text shown, a sound started.</summary>
@@ -98,6 +113,9 @@ public sealed class DrawRecorder
 
     private Scene? _scene;
     private long _framesWritten, _posesWritten, _changesWritten, _eventsWritten;
+
+    // Where the next pose goes: the pose count wrapped, kept apart so the hot loop does no division.
+    private int _poseAt;
     private long _textsSeen;
     private double _lastTime = double.NegativeInfinity;
 
@@ -148,6 +166,7 @@ public sealed class DrawRecorder
         _scene = scene;
         scene.FrameEnded += Record;
         _framesWritten = _posesWritten = _changesWritten = _eventsWritten = _first = 0;
+        _poseAt = 0;
         _textsSeen = scene.CombatText.ShownCount;
         _lastTime = double.NegativeInfinity;
         Array.Clear(_slotOwner);
@@ -161,15 +180,31 @@ public sealed class DrawRecorder
 
     // ---- recording ----
 
-    private void Record(Scene scene)
+    internal void Record(Scene scene)
     {
         var clock = scene.Time;
         if (clock.DeltaTime <= 0f) return;
         var now = clock.Time;
         RecordEvents(scene, now);
         if (now - _lastTime < MinInterval - 1e-9) return;
-        _lastTime = now;
+        RecordFrame(scene, now);
+    }
 
+    /// <summary>
+    /// Records the frame as it stands now if the newest kept frame is older (a frame the rate limit passed over),
+    /// so a still picture of this very moment can be drawn from the recording.
+    /// </summary>
+    public void CatchUp(Scene scene)
+    {
+        if (!ReferenceEquals(scene, _scene)) return;
+        var now = scene.Time.Time;
+        if (_framesWritten > 0 && NewestTime >= now) return;
+        RecordFrame(scene, now);
+    }
+
+    private void RecordFrame(Scene scene, double now)
+    {
+        _lastTime = now;
         var serial = _framesWritten;
         ref var frame = ref _frames[serial % _frames.Length];
         frame.Time = now;
@@ -179,8 +214,13 @@ public sealed class DrawRecorder
         var drawn = scene.Drawn;
         foreach (var m in drawn.Models)
         {
-            if (m.Parts.Length == 0 || m.Alpha <= 0.001f) continue;
-            var slot = SlotOf(m, ref m.RecordSlot, DrawnKind.Model, m.Parts, serial);
+            var parts = m.Parts;
+            if (parts.Length == 0 || m.Alpha <= 0.001f) continue;
+            var slot = m.RecordSlot;
+            // The common case, inline: the same model with the same parts as last frame.
+            if (slot < 0 || !ReferenceEquals(_slotOwner[slot], m) || !ReferenceEquals(_slotParts[slot], parts))
+                slot = SlotOf(m, ref m.RecordSlot, DrawnKind.Model, parts, serial);
+            else _slotLastFrame[slot] = serial;
             if (slot >= 0) WritePose(slot, m.Transform, m.Alpha, m.Tint);
         }
         foreach (var d in drawn.Deformables)
@@ -205,7 +245,8 @@ public sealed class DrawRecorder
     {
         // Exactly where the window draws it this frame, blended between physics steps.
         var pose = _drawn!.Of(t);
-        ref var p = ref _poses[_posesWritten % _poses.Length];
+        ref var p = ref _poses[_poseAt];
+        if (++_poseAt == _poses.Length) _poseAt = 0;
         p.Slot = slot;
         p.Alpha = alpha;
         p.Tint = tint;

@@ -172,7 +172,7 @@ public sealed class ReplayTests
     }
 
     [Fact]
-    public void A_barrel_chain_brings_up_the_prompt_beats_a_hammer_hit_and_R_plays_it_slowly_round_its_bursts()
+    public void A_barrel_chain_brings_up_the_prompt_beats_a_hammer_hit_and_a_press_on_the_prompt_plays_it_slowly_round_its_bursts()
     {
         // No advert: the level the barrels bring would otherwise offer one, and stop the clock.
         using var w = new GameWorld(options: new GameOptions { AdFill = 0f });
@@ -199,10 +199,11 @@ public sealed class ReplayTests
         var hammer = director.Moments.Best(0, best.Start - 1)!.Value;
         Assert.True(best.Credit > hammer.Credit, $"chain {best.Credit} against hammer {hammer.Credit}");
 
-        w.Headless.PressKey(Key.R);
-        w.Step();
+        // The level the barrels brought shows its card meanwhile; the prompt stays clear of it.
+        w.Headless.Tap(director.prompt!.GetComponent<RectTransform>()!);
         Assert.Equal(ReplayMode.Replay, director.Mode);
         Assert.Equal(best, director.Playing);
+        Assert.False(director.PromptShowing);
         Assert.Equal(ReplayDirector.SlowSpeed, director.SpeedAt(best.Peak));
         Assert.Equal(1f, director.SpeedAt(director.ClipStart));
         // Eased, not stepped, on its way down.

@@ -37,7 +37,7 @@ public sealed class WreckFileTests
     /// A car's dent count as the wreck files on disk hold it (the whole file, then each change file after it, the
     /// last one naming the car counting; none for a car they leave out), or -1 while there is none to read.
     /// </summary>
-    private static int DentsOnDisk(string dir, string car)
+    internal static int DentsOnDisk(string dir, string car)
     {
         try
         {
@@ -59,7 +59,7 @@ public sealed class WreckFileTests
     }
 
     /// <summary>Frames until the files on disk show what is asked: the disk work runs beside them. The bound only guards against a hang.</summary>
-    private static void StepUntil(GameWorld w, Func<bool> done) => Assert.True(Wait.Until(() =>
+    internal static void StepUntil(GameWorld w, Func<bool> done) => Assert.True(Wait.Until(() =>
     {
         w.Step();
         return done();
@@ -89,44 +89,6 @@ public sealed class WreckFileTests
 
     private static string[] WreckFiles(string dir) =>
         [.. Directory.GetFiles(dir, "Wreck*").Select(Path.GetFileName).Order(StringComparer.Ordinal)!];
-
-    [Fact]
-    public void While_a_car_changes_the_file_is_written_beside_the_frames_and_they_allocate_nothing()
-    {
-        using var w = new GameWorld();
-        // Past the intro and the first round of the game's timers; the first write makes the buffer it keeps.
-        w.Run(15f);
-        var car = Wrecks.Of(w, 1);
-        Wrecks.Flank(car, -1.0f, TAG.HAMMER, 60);
-        w.Run(4f);
-
-        // Each round: a dent between frames (the file may be written at once, in the next frame, which also does
-        // the dent's own work and is left out), a second dent, then a little more than one write interval, so the
-        // write that carries it falls in a frame with no event. Frames with an event (a timed save) and those just
-        // after are left out. After each frame, outside what is counted, the writers finish what they have, as the
-        // game's seconds would let them: a wreck write put off by a busy disk carries more and may grow its buffer,
-        // and a save made while the writer holds the last takes a buffer of its own.
-        int allocating = 0, counted = 0;
-        long bytes = 0;
-        for (var round = 0; round < 4; round++)
-        {
-            Wrecks.Flank(car, -0.6f + 0.4f * round, TAG.HAMMER, 60);
-            w.Step();
-            Wrecks.Flank(car, -0.4f + 0.4f * round, TAG.HAMMER, 60);
-            w.Step();
-            var (a, c, b) = FrameBytes.Measure(200, () => w.Step(), () => w.Scene.EventCount, andTheFrameAfter: true, between: w.WaitForWriters);
-            allocating += a;
-            counted += c;
-            bytes += b;
-        }
-
-        Assert.True(counted > 700, $"only {counted} of 800 frames counted");
-        Assert.True(allocating <= 1, $"{allocating} of {counted} frames allocated, {bytes} B in all");
-        // Frames go on until the file holds every dent: a write still on its way puts the next one off to a
-        // later frame. The bound is only a guard against a hang.
-        StepUntil(w, () => DentsOnDisk(w.Dir, TAG.CAR1) == car.Dents);
-        Assert.Equal(9, car.Dents);
-    }
 
     [Fact]
     public void The_wreck_survives_switching_cars_a_reload_and_a_quit_and_restart_and_each_car_keeps_its_own()
@@ -452,5 +414,51 @@ public sealed class WreckFileTests
         {
             Directory.Delete(dir, true);
         }
+    }
+}
+
+// Alone, not beside the parallel suite: the frame that hands a write to the thread pool shares the pool's queue with
+// every other test of the process, and with that queue backed up on a loaded machine, adding to it now and then
+// allocates on the adding thread (two frames of 4 to 5 kB in two of ten loaded runs), which the game's own process,
+// with its pool nearly idle, does not see.
+[Collection(SerialCollection.Name)]
+public sealed class WreckFrameTests
+{
+    [Fact]
+    public void While_a_car_changes_the_file_is_written_beside_the_frames_and_they_allocate_nothing()
+    {
+        using var w = new GameWorld();
+        // Past the intro and the first round of the game's timers; the first write makes the buffer it keeps.
+        w.Run(15f);
+        var car = Wrecks.Of(w, 1);
+        Wrecks.Flank(car, -1.0f, TAG.HAMMER, 60);
+        w.Run(4f);
+
+        // Each round: a dent between frames (the file may be written at once, in the next frame, which also does
+        // the dent's own work and is left out), a second dent, then a little more than one write interval, so the
+        // write that carries it falls in a frame with no event. Frames with an event (a timed save) and those just
+        // after are left out. After each frame, outside what is counted, the writers finish what they have, as the
+        // game's seconds would let them: a wreck write put off by a busy disk carries more and may grow its buffer,
+        // and a save made while the writer holds the last takes a buffer of its own.
+        int allocating = 0, counted = 0;
+        long bytes = 0;
+        for (var round = 0; round < 4; round++)
+        {
+            Wrecks.Flank(car, -0.6f + 0.4f * round, TAG.HAMMER, 60);
+            w.Step();
+            Wrecks.Flank(car, -0.4f + 0.4f * round, TAG.HAMMER, 60);
+            w.Step();
+            var (a, c, b) = FrameBytes.Measure(200, () => w.Step(), () => w.Scene.EventCount, andTheFrameAfter: true, between: w.WaitForWriters);
+            allocating += a;
+            counted += c;
+            bytes += b;
+        }
+
+        Assert.True(counted > 700, $"only {counted} of 800 frames counted");
+        Assert.True(allocating <= 1, $"{allocating} of {counted} frames allocated, {bytes} B in all");
+        // Frames go on until the file holds every dent: a write still on its way puts the next one off to a
+        // later frame. The bound is only a guard against a hang.
+        WreckFileTests.StepUntil(w, () => WreckFileTests.DentsOnDisk(w.Dir, TAG.CAR1) == car.Dents);
+        Assert.Equal(9, car.Dents);
     }
 }

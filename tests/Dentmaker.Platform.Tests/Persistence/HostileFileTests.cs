@@ -45,6 +45,12 @@ public class HostileFileTests
             data.Add(new Hostile("a named pipe", p => Tool.Run("mkfifo", p), "named pipe", k => Assert.True(File.Exists(k))));
             data.Add(new Hostile("a link to /dev/zero", p => File.CreateSymbolicLink(p, "/dev/zero"), "device",
                 k => Assert.Equal("/dev/zero", new FileInfo(k).LinkTarget)));
+            // Kept aside as the link itself; the folder it leads to is left alone.
+            data.Add(new Hostile("a link to a folder", p =>
+            {
+                Directory.CreateDirectory(p + "-folder");
+                File.CreateSymbolicLink(p, p + "-folder");
+            }, "folder", k => Assert.True(new FileInfo(k).LinkTarget != null && Directory.Exists(k))));
         }
         return data;
     }
