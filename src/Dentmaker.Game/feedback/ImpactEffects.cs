@@ -133,7 +133,7 @@ public sealed class ImpactEffects : Component
         return e;
     }
 
-    private static bool IsRound(string tag) => tag == TAG.BULLET1 || tag == TAG.BULLET2;
+    private static bool IsRound(string tag) => ItemCatalogue.Of(tag) is { Ricochets: true };
 
     private void OnHit(HitCredited hit)
     {

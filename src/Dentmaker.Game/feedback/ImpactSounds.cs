@@ -24,7 +24,7 @@ public sealed class ImpactSounds : Component
 
     private void OnHit(HitCredited hit)
     {
-        if (Enabled && (hit.Tag == TAG.BULLET1 || hit.Tag == TAG.BULLET2))
+        if (Enabled && ItemCatalogue.Of(hit.Tag) is { Ricochets: true })
             Scene.Audio.Play(new SoundEvent("ricochet", 1f, 1f, hit.Point));
     }
 

@@ -72,8 +72,10 @@ public static class ItemCatalogue
             Models.Poison, 1.2f, new Vector3(0.16f, 0.3f, 0.16f), (0.06f, 0.35f)) with
             { Capacity = 77, Fragile = true, SavesRounds = true, SplashesOnHit = true, BreakClip = "glass", Dust = Color.FromHex(0x5fe05f), PieceSpin = 0.2f },
         new() { Name = TAG.ALPHA, Kind = ItemKind.EmptySlot, Icon = r => ref r.sprite_aplha },
-        BulletRow(TAG.BULLET1, c => ref c.bullet1damage, 12, () => Models.Scaled(Models.Bullet(), 2.5f), 1.4f, 0.06f, (0.12f, 0.17f)),
-        BulletRow(TAG.BULLET2, c => ref c.bullet2damage, 7, () => Models.Scaled(Models.Bullet(), 2f), 1.4f, 0.05f, (0.12f, 0.16f)),
+        BulletRow(TAG.BULLET1, c => ref c.bullet1damage, 12, () => Models.Scaled(Models.Bullet(), 2.5f), 1.4f, 0.06f, (0.12f, 0.17f)) with
+            { Ricochets = true },
+        BulletRow(TAG.BULLET2, c => ref c.bullet2damage, 7, () => Models.Scaled(Models.Bullet(), 2f), 1.4f, 0.05f, (0.12f, 0.16f)) with
+            { Ricochets = true },
         BulletRow(TAG.BULLET3, c => ref c.bullet3damage, 140, () => Models.Scaled(Models.Grenade(), 2.5f), 3.2f, 0.09f, (0.12f, 0.6f)),
     ];
 

@@ -142,6 +142,9 @@ public sealed record ItemInfo
 
     public float PieceSpin { get; init; }
 
+    /// <summary>A round that glances off the metal: a hit by it throws sparks and sounds a ricochet.</summary>
+    public bool Ricochets { get; init; }
+
     /// <summary>How hard a hit by it jolts the picture, before its amount is weighed in: a round barely stirs it.</summary>
     public float Jolt { get; init; } = DefaultJolt;
 
