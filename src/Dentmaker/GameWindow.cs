@@ -86,7 +86,13 @@ internal sealed unsafe class GameWindow : IDisposable
         // Made while the window opens, so neither the icon, the fonts' glyphs, the sound device and its
         // synthesised clips nor the body of the car in play hold up the first frame. None of them needs the window.
         var icon = Task.Run(AppIcon.RenderForWindow);
-        var fonts = Task.Run(TextPainter.Rasterise);
+        var fonts = Task.Run(() =>
+        {
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            var files = TextPainter.Rasterise();
+            host.Log.Info($"UI fonts rasterised in {watch.Elapsed.TotalMilliseconds:0} ms.");
+            return files;
+        });
         var audio = Task.Run(() => new Audio(host.Log));
         var carIndex = host.Services.SaveStore.Load(SaveMark.carindex, 0);
         var bodies = Task.Run(() => MainSceneBuilder.PrepareCarBody(carIndex));

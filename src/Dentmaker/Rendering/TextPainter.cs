@@ -227,39 +227,32 @@ internal sealed unsafe class TextPainter : IDisposable
         return top * (1 - fy) + bottom * fy;
     }
 
+    /// <summary>The font's glyphs over one of its pictures, the picture moved to the GPU and filtered for minifying.</summary>
+    private static Font Uploaded(FontFile file, Raylib_cs.Image picture)
+    {
+        var font = new Font
+        {
+            BaseSize = AtlasSize,
+            GlyphCount = file.Count,
+            GlyphPadding = GlyphPadding,
+            Glyphs = file.Glyphs,
+            Recs = file.Recs,
+            Texture = Raylib.LoadTextureFromImage(picture),
+        };
+        Raylib.UnloadImage(picture);
+        if (font.Texture.Id != 0) Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        return font;
+    }
+
     /// <summary>Turns a rasterised font into a raylib font with its atlas on the GPU; needs the window.</summary>
     private static (Font Font, bool Own, Font Outline) Upload(FontFile? file, Log log)
     {
         if (file != null)
         {
-            var outline = default(Font);
-            if (file.Outline.Data != null)
-            {
-                outline = new Font
-                {
-                    BaseSize = AtlasSize,
-                    GlyphCount = file.Count,
-                    GlyphPadding = GlyphPadding,
-                    Glyphs = file.Glyphs,
-                    Recs = file.Recs,
-                    Texture = Raylib.LoadTextureFromImage(file.Outline),
-                };
-                Raylib.UnloadImage(file.Outline);
-                if (outline.Texture.Id != 0) Raylib.SetTextureFilter(outline.Texture, TextureFilter.Trilinear);
-            }
-            var font = new Font
-            {
-                BaseSize = AtlasSize,
-                GlyphCount = file.Count,
-                GlyphPadding = GlyphPadding,
-                Glyphs = file.Glyphs,
-                Recs = file.Recs,
-                Texture = Raylib.LoadTextureFromImage(file.Atlas),
-            };
-            Raylib.UnloadImage(file.Atlas);
+            var outline = file.Outline.Data != null ? Uploaded(file, file.Outline) : default;
+            var font = Uploaded(file, file.Atlas);
             if (font.Texture.Id != 0)
             {
-                Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
                 log.Info($"UI font: {file.Path} ({font.Texture.Width} × {font.Texture.Height} atlas)");
                 return (font, true, outline);
             }
