@@ -2,6 +2,7 @@ using System.Numerics;
 
 namespace Dentmaker.Platform.Tests.Physics;
 
+[Collection(SerialCollection.Name)]
 public sealed class MotionTests
 {
     private const float Step = 0.02f;
