@@ -262,21 +262,33 @@ internal sealed class ParticleSystem : IDisposable
         var forward = Vector3.Normalize(camera.Target - camera.Position);
         var right = Vector3.Normalize(Vector3.Cross(forward, camera.Up));
         var up = Vector3.Cross(right, forward);
-        DrawPass(camera, right, up, additive: false);
+        // One texture after another, so each pass is a few batches rather than one per change of picture.
+        for (var picture = 0; picture < Pictures; picture++) DrawPass(camera, right, up, additive: false, picture);
         Rlgl.DrawRenderBatchActive();
         Raylib.BeginBlendMode(BlendMode.Additive);
-        DrawPass(camera, right, up, additive: true);
+        for (var picture = 0; picture < Pictures; picture++) DrawPass(camera, right, up, additive: true, picture);
         Rlgl.DrawRenderBatchActive();
         Raylib.EndBlendMode();
         Rlgl.EnableDepthMask();
     }
 
-    private void DrawPass(Camera3D camera, Vector3 right, Vector3 up, bool additive)
+    // The particles' pictures, in the order they are drawn: debris under the glints, the dots and the smoke.
+    private const int Pictures = 4;
+
+    private static int PictureOf(in Particle p) => p.Shape switch
+    {
+        ParticleShape.Chunk => 0,
+        ParticleShape.Shard => 1,
+        ParticleShape.Streak => 2,
+        _ => p.Grow > 0f ? 3 : 2,
+    };
+
+    private void DrawPass(Camera3D camera, Vector3 right, Vector3 up, bool additive, int picture)
     {
         for (var i = 0; i < _count; i++)
         {
             ref var p = ref _pool[i];
-            if (p.Additive != additive) continue;
+            if (p.Additive != additive || PictureOf(p) != picture) continue;
             var k = p.Age / p.Life;
             var c = ColorX.Lerp(p.Start, p.End, k);
             var size = p.Size * (p.Grow > 0f ? 1f + p.Grow * k : 1f - 0.55f * k) * 2f;
