@@ -18,6 +18,7 @@ internal sealed unsafe class GameWindow : IDisposable
 {
     public const int Width = 1280;
     public const int Height = 720;
+    private const int MinWidth = 480, MinHeight = 270;
     private const float MaxFrameTime = 0.1f;
     private const double NoteSeconds = 2.5;
 
@@ -90,6 +91,7 @@ internal sealed unsafe class GameWindow : IDisposable
         {
             var watch = System.Diagnostics.Stopwatch.StartNew();
             var files = TextPainter.Rasterise();
+            NativeHeap.Trim();
             host.Log.Info($"UI fonts rasterised in {watch.Elapsed.TotalMilliseconds:0} ms.");
             return files;
         });
@@ -102,7 +104,9 @@ internal sealed unsafe class GameWindow : IDisposable
         if (msaa) flags |= ConfigFlags.Msaa4xHint;
         if (settings.Vsync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(Width, Height, "Dentmaker");
+        // Opened hidden at its smallest and sized once the monitor is known: a software renderer allocates the
+        // (multisampled) buffers for the first size and again for the real one, and both would be held at once.
+        Raylib.InitWindow(MinWidth, MinHeight, "Dentmaker");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("dentmaker: the game window could not be opened (no usable display or OpenGL 3.3).");
@@ -112,13 +116,15 @@ internal sealed unsafe class GameWindow : IDisposable
             return Program.ExitFailure;
         }
         AppIcon.SetOnWindow(icon.Result);
-        Raylib.SetWindowMinSize(480, 270);
+        Raylib.SetWindowMinSize(MinWidth, MinHeight);
         Raylib.SetExitKey(KeyboardKey.Null);
         WindowHooks.Install(host.Log);
 
         int code;
         using (var window = new GameWindow(host, options, settings, fonts.Result, audio.Result, msaa))
         {
+            // The fonts' pictures are on the GPU now and their memory is freed: give it back before the first frame.
+            NativeHeap.Trim();
             window.Place();
             Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
             // Our own arithmetic, which always finishes, and the scene cannot be built without it.
