@@ -1,3 +1,4 @@
+using System.Runtime.ExceptionServices;
 using Dentmaker.Game.Content;
 using Dentmaker.Platform;
 
@@ -61,8 +62,23 @@ public sealed class GameSession
     /// </summary>
     public void Quit()
     {
-        Host.UnloadScene();
-        Host.Services.SaveStore.WaitForWrites();
+        // What the scene saves on its way out reaches the disk as one replacement of the file, not one per save;
+        // the bytes are the same. A fault in the tear-down still lets those saves through before it is thrown.
+        var store = Host.Services.SaveStore;
+        ExceptionDispatchInfo? failed = null;
+        store.Group(() =>
+        {
+            try
+            {
+                Host.UnloadScene();
+            }
+            catch (Exception e)
+            {
+                failed = ExceptionDispatchInfo.Capture(e);
+            }
+        });
+        store.WaitForWrites();
+        failed?.Throw();
     }
 
     /// <summary>The one-line summary other tools read; keys and their order are fixed.</summary>

@@ -75,10 +75,13 @@ public static class BodyMesh
 
         // A bilinear patch a-b-c-d (in order round its edge), divided into cells no longer than the cell size.
         // Each grid node is placed, and looked up among the rest points, once; its cells share it.
+        (int Nu, int Nv) Cells(Vector3 a, Vector3 b, Vector3 c, Vector3 d) =>
+            (Math.Max(1, (int)MathF.Ceiling(Math.Max((b - a).Length(), (c - d).Length()) / cell)),
+             Math.Max(1, (int)MathF.Ceiling(Math.Max((d - a).Length(), (c - b).Length()) / cell)));
+
         void Patch(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 outward, Color paint)
         {
-            var nu = Math.Max(1, (int)MathF.Ceiling(Math.Max((b - a).Length(), (c - d).Length()) / cell));
-            var nv = Math.Max(1, (int)MathF.Ceiling(Math.Max((d - a).Length(), (c - b).Length()) / cell));
+            var (nu, nv) = Cells(a, b, c, d);
             var stride = nu + 1;
             var nodes = new Vector3[stride * (nv + 1)];
             var nodePoint = new int[nodes.Length];
@@ -124,6 +127,9 @@ public static class BodyMesh
             }
         }
 
+        // The faces first, then their cells: the lists are made big enough for every face at once, so dividing a
+        // car never copies them as they grow.
+        var patches = new List<(Vector3 A, Vector3 B, Vector3 C, Vector3 D, Vector3 Outward, Color Paint)>(body.Length * 6);
         foreach (var p in body)
         {
             var m = Matrix4x4.CreateScale(p.Size) * Matrix4x4.CreateFromQuaternion(p.Rotation) * Matrix4x4.CreateTranslation(p.Position);
@@ -132,21 +138,35 @@ public static class BodyMesh
             const float h = 0.5f;
             if (p.Shape == PrimitiveShape.Wedge)
             {
-                Patch(W(-h, -h, -h), W(h, -h, -h), W(h, -h, h), W(-h, -h, h), N(-Vector3.UnitY), p.Color);
-                Patch(W(-h, -h, -h), W(h, -h, -h), W(h, h, -h), W(-h, h, -h), N(-Vector3.UnitZ), p.Color);
-                Patch(W(-h, h, -h), W(h, h, -h), W(h, -h, h), W(-h, -h, h), N(Vector3.Normalize(new Vector3(0, 1, 1))), p.Color);
-                Patch(W(-h, -h, -h), W(-h, -h, h), W(-h, -h, h), W(-h, h, -h), N(-Vector3.UnitX), p.Color);
-                Patch(W(h, -h, -h), W(h, -h, h), W(h, -h, h), W(h, h, -h), N(Vector3.UnitX), p.Color);
+                patches.Add((W(-h, -h, -h), W(h, -h, -h), W(h, -h, h), W(-h, -h, h), N(-Vector3.UnitY), p.Color));
+                patches.Add((W(-h, -h, -h), W(h, -h, -h), W(h, h, -h), W(-h, h, -h), N(-Vector3.UnitZ), p.Color));
+                patches.Add((W(-h, h, -h), W(h, h, -h), W(h, -h, h), W(-h, -h, h), N(Vector3.Normalize(new Vector3(0, 1, 1))), p.Color));
+                patches.Add((W(-h, -h, -h), W(-h, -h, h), W(-h, -h, h), W(-h, h, -h), N(-Vector3.UnitX), p.Color));
+                patches.Add((W(h, -h, -h), W(h, -h, h), W(h, -h, h), W(h, h, -h), N(Vector3.UnitX), p.Color));
                 continue;
             }
             // Anything else that dents is drawn as its box.
-            Patch(W(-h, -h, -h), W(h, -h, -h), W(h, -h, h), W(-h, -h, h), N(-Vector3.UnitY), p.Color);
-            Patch(W(-h, h, -h), W(h, h, -h), W(h, h, h), W(-h, h, h), N(Vector3.UnitY), p.Color);
-            Patch(W(-h, -h, -h), W(h, -h, -h), W(h, h, -h), W(-h, h, -h), N(-Vector3.UnitZ), p.Color);
-            Patch(W(-h, -h, h), W(h, -h, h), W(h, h, h), W(-h, h, h), N(Vector3.UnitZ), p.Color);
-            Patch(W(-h, -h, -h), W(-h, -h, h), W(-h, h, h), W(-h, h, -h), N(-Vector3.UnitX), p.Color);
-            Patch(W(h, -h, -h), W(h, -h, h), W(h, h, h), W(h, h, -h), N(Vector3.UnitX), p.Color);
+            patches.Add((W(-h, -h, -h), W(h, -h, -h), W(h, -h, h), W(-h, -h, h), N(-Vector3.UnitY), p.Color));
+            patches.Add((W(-h, h, -h), W(h, h, -h), W(h, h, h), W(-h, h, h), N(Vector3.UnitY), p.Color));
+            patches.Add((W(-h, -h, -h), W(h, -h, -h), W(h, h, -h), W(-h, h, -h), N(-Vector3.UnitZ), p.Color));
+            patches.Add((W(-h, -h, h), W(h, -h, h), W(h, h, h), W(-h, h, h), N(Vector3.UnitZ), p.Color));
+            patches.Add((W(-h, -h, -h), W(-h, -h, h), W(-h, h, h), W(-h, h, -h), N(-Vector3.UnitX), p.Color));
+            patches.Add((W(h, -h, -h), W(h, -h, h), W(h, h, h), W(h, h, -h), N(Vector3.UnitX), p.Color));
         }
+
+        int vertices = 0, gridNodes = 0;
+        foreach (var f in patches)
+        {
+            var (nu, nv) = Cells(f.A, f.B, f.C, f.D);
+            vertices += nu * nv * 6;
+            gridNodes += (nu + 1) * (nv + 1);
+        }
+        positions.Capacity = vertices;
+        colors.Capacity = vertices;
+        vertexPoint.Capacity = vertices;
+        points.Capacity = gridNodes;
+        pointOf.EnsureCapacity(gridNodes);
+        foreach (var f in patches) Patch(f.A, f.B, f.C, f.D, f.Outward, f.Paint);
 
         var count = positions.Count;
         var normals = new Vector3[count];

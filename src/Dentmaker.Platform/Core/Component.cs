@@ -87,24 +87,25 @@ internal sealed class HookSet
     /// <summary>0 for a type that starts in creation order; one more than the highest rank it starts after.</summary>
     public int StartRank;
 
-    public static HookSet For(Type type)
+    public static HookSet For(Component component)
     {
+        var type = component.GetType();
         lock (CacheLock)
         {
             if (Cache.TryGetValue(type, out var set)) return set;
-            var o = OverriddenHooks(type);
+            var c = component;
             set = new HookSet
             {
-                Awake = o.Contains(nameof(Component.Awake)),
-                OnEnable = o.Contains(nameof(Component.OnEnable)),
-                Start = o.Contains(nameof(Component.Start)),
-                OnFirstFrame = o.Contains(nameof(Component.OnFirstFrame)),
-                Update = o.Contains(nameof(Component.Update)),
-                FixedUpdate = o.Contains(nameof(Component.FixedUpdate)),
-                OnCollisionEnter = o.Contains(nameof(Component.OnCollisionEnter)),
-                OnMouseDown = o.Contains(nameof(Component.OnMouseDown)),
-                OnDisable = o.Contains(nameof(Component.OnDisable)),
-                OnDestroy = o.Contains(nameof(Component.OnDestroy)),
+                Awake = Overrides(c.Awake),
+                OnEnable = Overrides(c.OnEnable),
+                Start = Overrides(c.Start),
+                OnFirstFrame = Overrides(c.OnFirstFrame),
+                Update = Overrides(c.Update),
+                FixedUpdate = Overrides(c.FixedUpdate),
+                OnCollisionEnter = Overrides(c.OnCollisionEnter),
+                OnMouseDown = Overrides(c.OnMouseDown),
+                OnDisable = Overrides(c.OnDisable),
+                OnDestroy = Overrides(c.OnDestroy),
             };
             set.StartRank = RankOf(type, 0);
             Cache[type] = set;
@@ -112,28 +113,23 @@ internal sealed class HookSet
         }
     }
 
+    // A delegate made from an instance binds the override that a call would run. Asking it for its method is
+    // about half the cost of walking the type's declared methods, which a native build pays per type at start-up.
+    private static bool Overrides(Action hook) => hook.Method.DeclaringType != typeof(Component);
+
+    private static bool Overrides(Action<Collision> hook) => hook.Method.DeclaringType != typeof(Component);
+
     private static int RankOf(Type type, int depth)
     {
         if (depth > 16) throw new InvalidOperationException($"{type.Name}: its start order goes round in a circle.");
         var rank = 0;
-        foreach (StartsAfterAttribute after in type.GetCustomAttributes(typeof(StartsAfterAttribute), true))
-            rank = Math.Max(rank, RankOf(after.Other, depth + 1) + 1);
-        return rank;
-    }
-
-    /// <summary>Names of the hooks that <paramref name="type"/> or a class between it and Component overrides.</summary>
-    private static HashSet<string> OverriddenHooks(Type type)
-    {
-        // One walk over the declared methods per class: a scene builds dozens of component types at start-up.
-        const System.Reflection.BindingFlags flags =
-            System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
-        var names = new HashSet<string>(StringComparer.Ordinal);
+        // The attributes' records, not attribute objects: a native build makes those several times faster.
         for (var t = type; t != null && t != typeof(Component); t = t.BaseType)
         {
-            foreach (var m in t.GetMethods(flags | System.Reflection.BindingFlags.DeclaredOnly))
-                if (m.IsVirtual && m.GetBaseDefinition().DeclaringType == typeof(Component))
-                    names.Add(m.Name);
+            foreach (var a in t.CustomAttributes)
+                if (a.AttributeType == typeof(StartsAfterAttribute) && a.ConstructorArguments[0].Value is Type other)
+                    rank = Math.Max(rank, RankOf(other, depth + 1) + 1);
         }
-        return names;
+        return rank;
     }
 }

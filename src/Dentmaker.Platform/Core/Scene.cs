@@ -171,7 +171,7 @@ public sealed class Scene
 
     internal void OnComponentAdded(Component c)
     {
-        c.Hooks = HookSet.For(c.GetType());
+        c.Hooks = HookSet.For(c);
         _all.Add(c);
         if (c.Hooks.Update) _update.Add(c);
         if (c.Hooks.FixedUpdate) _fixed.Add(c);

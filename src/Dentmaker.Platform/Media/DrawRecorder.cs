@@ -89,8 +89,12 @@ public sealed class DrawRecorder
         public required DeformableMesh Live;
         public required Vector3[] Positions, Normals;
         public required byte[] Colors;
-        public required DeformableMesh Shown;
+        // The copy a replay draws: made when a replay first shows the mesh, which sets it from the record anyway.
+        public DeformableMesh? Shown;
         public int SeenVersion;
+
+        public DeformableMesh ShownCopy() =>
+            Shown ??= new DeformableMesh((Vector3[])Positions.Clone(), (Vector3[])Normals.Clone(), (byte[])Colors.Clone(), Live.Indices);
     }
 
     private readonly FrameRecord[] _frames;
@@ -309,9 +313,10 @@ public sealed class DrawRecorder
                 Positions = (Vector3[])mesh.Positions.Clone(),
                 Normals = (Vector3[])mesh.Normals.Clone(),
                 Colors = (byte[])mesh.Colors.Clone(),
-                Shown = new DeformableMesh((Vector3[])mesh.Positions.Clone(), (Vector3[])mesh.Normals.Clone(), (byte[])mesh.Colors.Clone(), mesh.Indices),
                 SeenVersion = mesh.Version,
             };
+            // A mesh first seen while a replay shows needs its copy as it stands now.
+            if (_shownChanges >= 0) shadow.ShownCopy();
             _meshIndex[mesh] = _meshes.Count;
             _meshes.Add(shadow);
             return;
@@ -485,10 +490,11 @@ public sealed class DrawRecorder
     {
         foreach (var s in _meshes)
         {
-            s.Positions.AsSpan().CopyTo(s.Shown.Positions);
-            s.Normals.AsSpan().CopyTo(s.Shown.Normals);
-            s.Colors.AsSpan().CopyTo(s.Shown.Colors);
-            s.Shown.MarkAllChanged();
+            var shown = s.ShownCopy();
+            s.Positions.AsSpan().CopyTo(shown.Positions);
+            s.Normals.AsSpan().CopyTo(shown.Normals);
+            s.Colors.AsSpan().CopyTo(shown.Colors);
+            shown.MarkAllChanged();
         }
         _shownChanges = _changesWritten;
     }
@@ -515,7 +521,7 @@ public sealed class DrawRecorder
 
     private void Apply(in VertexChange c, Vector3 position, Vector3 normal, uint color)
     {
-        var mesh = _meshes[c.Mesh].Shown;
+        var mesh = _meshes[c.Mesh].ShownCopy();
         mesh.Positions[c.Vertex] = position;
         mesh.Normals[c.Vertex] = normal;
         BitConverter.TryWriteBytes(mesh.Colors.AsSpan(c.Vertex * 4, 4), color);
@@ -523,5 +529,5 @@ public sealed class DrawRecorder
     }
 
     /// <summary>The copy of <paramref name="live"/> that a replay draws, or the live mesh when it was never recorded.</summary>
-    public DeformableMesh ShownMesh(DeformableMesh live) => _meshIndex.TryGetValue(live, out var i) ? _meshes[i].Shown : live;
+    public DeformableMesh ShownMesh(DeformableMesh live) => _meshIndex.TryGetValue(live, out var i) ? _meshes[i].ShownCopy() : live;
 }

@@ -175,8 +175,23 @@ public sealed class LifecycleTests
     [Fact]
     public void Hooks_are_found_only_where_a_type_overrides_them()
     {
-        var set = HookSet.For(typeof(OnlyAwake));
+        var set = HookSet.For(new OnlyAwake());
         Assert.True(set.Awake);
         Assert.False(set.Update || set.Start || set.FixedUpdate || set.OnCollisionEnter || set.OnDestroy);
+
+        // An override made by a class in between counts for the types below it.
+        var inherited = HookSet.For(new CollidesAndQuits());
+        Assert.True(inherited.OnCollisionEnter && inherited.OnDestroy);
+        Assert.False(inherited.Awake || inherited.Update || inherited.OnEnable);
+    }
+
+    private class Collides : Component
+    {
+        protected internal override void OnCollisionEnter(Collision collision) { }
+    }
+
+    private sealed class CollidesAndQuits : Collides
+    {
+        protected internal override void OnDestroy() { }
     }
 }
