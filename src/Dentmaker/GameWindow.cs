@@ -104,9 +104,7 @@ internal sealed unsafe class GameWindow : IDisposable
         if (msaa) flags |= ConfigFlags.Msaa4xHint;
         if (settings.Vsync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        // Opened hidden at its smallest and sized once the monitor is known: a software renderer allocates the
-        // (multisampled) buffers for the first size and again for the real one, and both would be held at once.
-        Raylib.InitWindow(MinWidth, MinHeight, "Dentmaker");
+        Raylib.InitWindow(Width, Height, "Dentmaker");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("dentmaker: the game window could not be opened (no usable display or OpenGL 3.3).");
