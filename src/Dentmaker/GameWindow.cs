@@ -18,7 +18,6 @@ internal sealed unsafe class GameWindow : IDisposable
 {
     public const int Width = 1280;
     public const int Height = 720;
-    private const int MinWidth = 480, MinHeight = 270;
     private const float MaxFrameTime = 0.1f;
     private const double NoteSeconds = 2.5;
 
@@ -114,7 +113,7 @@ internal sealed unsafe class GameWindow : IDisposable
             return Program.ExitFailure;
         }
         AppIcon.SetOnWindow(icon.Result);
-        Raylib.SetWindowMinSize(MinWidth, MinHeight);
+        Raylib.SetWindowMinSize(480, 270);
         Raylib.SetExitKey(KeyboardKey.Null);
         WindowHooks.Install(host.Log);
 
