@@ -231,11 +231,7 @@ public static class AtomicFile
     {
         try
         {
-            if (!FileProbe.Occupied(temp)) return;
-            var info = new FileInfo(temp);
-            // A folder at the temporary path is nothing we made; it is left alone.
-            if (info.LinkTarget == null && Directory.Exists(temp)) return;
-            File.Delete(temp);
+            Clear(temp);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ExternalException)
         {
