@@ -64,14 +64,13 @@ public sealed class DrawnPoses
 
     private DrawnPose Stepped(Transform t, float fraction)
     {
-        var world = t.LocalToWorldMatrix;
-        if (!Blending || !FindBlend(t, fraction, out var body, out var position, out var rotation)) return new DrawnPose(t.Position, t.Rotation, world);
+        if (!Blending || !FindBlend(t, fraction, out var body, out var position, out var rotation)) return new DrawnPose(t.Position, t.Rotation, t.LocalToWorldMatrix);
         if (ReferenceEquals(body, t)) return new DrawnPose(position, rotation, Matrix4x4.CreateScale(t.LossyScale) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position));
         // A part of a blended body: carried rigidly from where the body is to where it is drawn.
         var bodyPosition = body.Position;
         var turn = Quaternion.Normalize(rotation * Quaternion.Conjugate(body.Rotation));
         var carry = Matrix4x4.CreateTranslation(-bodyPosition) * Matrix4x4.CreateFromQuaternion(turn) * Matrix4x4.CreateTranslation(position);
-        return new DrawnPose(Vector3.Transform(t.Position, carry), Quaternion.Normalize(turn * t.Rotation), world * carry);
+        return new DrawnPose(Vector3.Transform(t.Position, carry), Quaternion.Normalize(turn * t.Rotation), t.LocalToWorldMatrix * carry);
     }
 
     /// <summary>The drawn world matrix of <paramref name="t"/>.</summary>
