@@ -581,8 +581,8 @@ internal sealed unsafe class GameWindow : IDisposable
     /// <summary>Drag turns a replay's or the photo mode's camera, right-drag and WASD move it, the wheel zooms.</summary>
     private static void DriveView(ReplayDirector? director, float dt)
     {
-        var delta = Raylib.GetMouseDelta();
         if (director is not { IsOpen: true }) return;
+        var delta = Raylib.GetMouseDelta();
         var drag = new Vector2(delta.X, -delta.Y);
         if (Raylib.IsMouseButtonDown(MouseButton.Left)) director.Orbit(drag);
         if (Raylib.IsMouseButtonDown(MouseButton.Right)) director.Pan(drag);

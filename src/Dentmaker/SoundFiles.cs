@@ -19,7 +19,8 @@ internal static class SoundFiles
         {
             var path = Path.Combine(dir, name + ".wav");
             var level = Synth.GainOf(name) * (name == "music" ? Defaults.MusicVolume : Defaults.EffectsVolume);
-            File.WriteAllBytes(path, Wav(Synth.Make(name), level));
+            // Whole or not at all, and never through a link someone left at the path, as the icons are written.
+            if (Platform.AtomicFile.Replace(path, Wav(Synth.Make(name), level)) is { } error) throw error;
             yield return path;
         }
     }

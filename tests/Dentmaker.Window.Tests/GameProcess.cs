@@ -84,7 +84,6 @@ public static class GameProcess
         return new RunningGame(process, string.Join(' ', command), own);
     }
 
-    /// <summary>Full path of a program on PATH, or null.</summary>
     /// <summary>
     /// Runs a shell script under a virtual display, with the game's command in "$0" "$1" (a script starts it
     /// itself, in the background, to drive it with xdotool), the player's folders at <paramref name="config"/> and
@@ -101,6 +100,7 @@ public static class GameProcess
         return run;
     }
 
+    /// <summary>Full path of a program on PATH, or null.</summary>
     public static string? FindOnPath(string name)
     {
         var path = Environment.GetEnvironmentVariable("PATH") ?? "";
@@ -157,26 +157,5 @@ public sealed class RunningGame : IDisposable
         }
         _process.Dispose();
         _own.Dispose();
-    }
-}
-
-/// <summary>A fresh folder for one test, removed afterwards.</summary>
-public sealed class TempFolder : IDisposable
-{
-    public TempFolder()
-    {
-        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "dentmaker-window-tests-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Path);
-    }
-
-    public string Path { get; }
-
-    public string File(string name) => System.IO.Path.Combine(Path, name);
-
-    public void Dispose()
-    {
-        try { Directory.Delete(Path, recursive: true); }
-        catch (IOException) { }
-        catch (UnauthorizedAccessException) { }
     }
 }

@@ -58,6 +58,16 @@ public sealed class HostileFilesTests
         };
     }
 
+    /// <summary>The game's settings folder and save folder inside <paramref name="dir"/>, made, and the environment that points the game at them.</summary>
+    private static (string Config, string Save, Dictionary<string, string?> Environment) Folders(TempFolder dir)
+    {
+        var config = Path.Combine(dir.File("config"), "Dentmaker");
+        var save = dir.File("save");
+        Directory.CreateDirectory(config);
+        Directory.CreateDirectory(save);
+        return (config, save, new Dictionary<string, string?> { ["XDG_CONFIG_HOME"] = dir.File("config") });
+    }
+
     private static bool Occupied(string path) =>
         File.Exists(path) || Directory.Exists(path) || new FileInfo(path).LinkTarget != null;
 
@@ -67,16 +77,12 @@ public sealed class HostileFilesTests
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "pipes, devices and file modes as placed here are Linux's");
         using var dir = new TempFolder();
-        var config = Path.Combine(dir.File("config"), "Dentmaker");
-        var save = dir.File("save");
-        Directory.CreateDirectory(config);
-        Directory.CreateDirectory(save);
+        var (config, save, environment) = Folders(dir);
         var settings = Path.Combine(config, "settings.json");
         var wreck = Path.Combine(save, "Wreck.json");
         hostile.Place(settings, true);
         hostile.Place(wreck, false);
         string[] args = ["--headless", "--autoplay", "--frames", "120", "--seed", "1", "--save-dir", save];
-        var environment = new Dictionary<string, string?> { ["XDG_CONFIG_HOME"] = dir.File("config") };
 
         var first = GameProcess.Run(args, environment);
         var second = GameProcess.Run(args, environment);
@@ -101,10 +107,7 @@ public sealed class HostileFilesTests
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "symbolic links as planted here are Linux's");
         using var dir = new TempFolder();
-        var config = Path.Combine(dir.File("config"), "Dentmaker");
-        var save = dir.File("save");
-        Directory.CreateDirectory(config);
-        Directory.CreateDirectory(save);
+        var (config, save, environment) = Folders(dir);
         var target = dir.File("precious.txt");
         File.WriteAllText(target, "precious");
         // A link where each write's temporary file goes, and a leftover a killed write left behind.
@@ -113,7 +116,6 @@ public sealed class HostileFilesTests
         File.WriteAllText(Path.Combine(config, "settings.json.tmp"), "{\"masterVol");
         // A change file's write killed before its first rename: no "Wreck.2.json" stands beside it.
         File.WriteAllText(Path.Combine(save, "Wreck.2.json.tmp"), "{\"version\":");
-        var environment = new Dictionary<string, string?> { ["XDG_CONFIG_HOME"] = dir.File("config") };
 
         var run = GameProcess.Run(["--headless", "--autoplay", "--seconds", "20", "--seed", "1", "--save-dir", save], environment);
 

@@ -17,7 +17,7 @@ public partial class PlayerInputTests
         Directory.CreateDirectory(dir.File("cwd"));
         // Aim at the pointer, so a click on the car is a throw at the car.
         Directory.CreateDirectory(dir.File("config/Dentmaker"));
-        File.WriteAllText(dir.File("config/Dentmaker/settings.json"), """{ "aimStyle": "pointer" }""");
+        File.WriteAllText(dir.File("config/Dentmaker/settings.json"), """{ "aim": "pointer" }""");
 
         // The script waits for what the game reports, never for a time: each step ends with F12, and the next
         // begins once that picture is in the pictures folder, so the game has handled everything sent before it.

@@ -84,7 +84,7 @@ public sealed class ImpactEffects : Component
 
     private Pool _sparks = null!, _dust = null!, _fireball = null!, _smokeBurst = null!, _smoke = null!, _debris = null!, _gunSmoke = null!;
     private readonly float[] _smokeLeft = new float[3];
-    private readonly List<CarWreck> _wrecks = new(4);
+    private WreckListener? _wrecks;
 
     /// <summary>Bursts played since the scene was built, of every kind together.</summary>
     public int Plays { get; private set; }
@@ -102,8 +102,7 @@ public sealed class ImpactEffects : Component
         events.HitCredited += OnHit;
         events.Exploded += OnBurst;
         events.ShotFired += OnShot;
-        Scene.FindComponents(_wrecks, includeInactive: true);
-        foreach (var w in _wrecks) w.Moment += OnWreck;
+        _wrecks = new WreckListener(Scene, OnWreck);
     }
 
     private Pool Make(string name, ParticleLook look, int count, bool flash)
@@ -178,8 +177,5 @@ public sealed class ImpactEffects : Component
         }
     }
 
-    protected override void OnDestroy()
-    {
-        foreach (var w in _wrecks) w.Moment -= OnWreck;
-    }
+    protected override void OnDestroy() => _wrecks?.Stop();
 }

@@ -13,13 +13,12 @@ public sealed class ImpactSounds : Component
     /// <summary>A dent this deep, in metres, crunches at full level and lowest pitch.</summary>
     public const float DeepDent = 0.15f;
 
-    private readonly List<CarWreck> _wrecks = new(4);
+    private WreckListener? _wrecks;
 
     protected override void Awake()
     {
         GameEvents.Of(Scene).HitCredited += OnHit;
-        Scene.FindComponents(_wrecks, includeInactive: true);
-        foreach (var w in _wrecks) w.Moment += OnWreck;
+        _wrecks = new WreckListener(Scene, OnWreck);
     }
 
     private void OnHit(HitCredited hit)
@@ -51,8 +50,5 @@ public sealed class ImpactSounds : Component
         }
     }
 
-    protected override void OnDestroy()
-    {
-        foreach (var w in _wrecks) w.Moment -= OnWreck;
-    }
+    protected override void OnDestroy() => _wrecks?.Stop();
 }

@@ -11,8 +11,8 @@ namespace Dentmaker.Rendering;
 internal sealed unsafe class DrawDump
 {
     private readonly string _path;
-    private readonly List<(Mesh Mesh, Matrix4x4 Transform, Color Color, int Mode)> _draws = new();
-    private readonly List<(string Name, float[] Values)> _uniforms = new();
+    private List<(Mesh Mesh, Matrix4x4 Transform, Color Color, int Mode)> _draws = new();
+    private List<(string Name, float[] Values)> _uniforms = new();
     private List<(Mesh Mesh, Matrix4x4 Transform, Color Color, int Mode)> _lastDraws = new();
     private List<(string Name, float[] Values)> _lastUniforms = new();
     private Camera3D _camera, _lastCamera;
@@ -36,7 +36,9 @@ internal sealed unsafe class DrawDump
 
     public void EndFrame()
     {
-        (_lastDraws, _lastUniforms) = ([.. _draws], [.. _uniforms]);
+        // The finished frame becomes the last one; the next frame fills the other pair of lists, so no frame copies them.
+        (_lastDraws, _draws) = (_draws, _lastDraws);
+        (_lastUniforms, _uniforms) = (_uniforms, _lastUniforms);
         (_lastCamera, _lastNear, _lastFar) = (_camera, _near, _far);
     }
 

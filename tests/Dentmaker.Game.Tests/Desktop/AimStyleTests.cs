@@ -104,10 +104,7 @@ public sealed class AimStyleTests
     {
         using var w = new GameWorld(settings: new GameSettings { AimStyle = AimStyle.Offset }, device: PointerDevice.Mouse);
         w.Step(2);
-        var pause = w.Pause();
-        w.Headless.PressKey(Key.Escape);
-        w.Step();
-        w.Headless.Tap(PauseTests.Find(pause.menu!, "Settings"));
+        var pause = PauseTests.OpenSettings(w);
         w.Headless.Tap(PauseTests.Find(pause.settingsPanel!.Find("AimStyle")!, "Choice"));
 
         Assert.Equal(AimStyle.Pointer, w.Headless.Services.Get<GameSettings>()!.AimStyle);

@@ -118,10 +118,7 @@ public sealed class ControlsTests
         Assert.Equal(ItemCatalogue.Of(TAG.HAMMER)!.Damage.ToString(), w.DollarLabel);
 
         // Back to the default from the settings panel: the offsets the aim had come back.
-        var pause = w.Pause();
-        w.Headless.PressKey(Key.Escape);
-        w.Step();
-        w.Headless.Tap(PauseTests.Find(pause.menu!, "Settings"));
+        var pause = PauseTests.OpenSettings(w);
         w.Headless.Tap(PauseTests.Find(pause.settingsPanel!.Find("AimStyle")!, "Choice"));
         // A headless host has seen no mouse, so AUTO keeps the offsets of a touch screen.
         Assert.Equal(AimStyle.Auto, w.Headless.Services.Get<GameSettings>()!.AimStyle);

@@ -103,6 +103,16 @@ public sealed class PauseTests
         Assert.True(s.StepUntil(() => s.Overlay.IsFinished));
     }
 
+    /// <summary>Pauses with Escape and opens the settings panel from the menu, as a player does.</summary>
+    internal static PauseMenu OpenSettings(GameWorld w)
+    {
+        var pause = w.Pause();
+        w.Headless.PressKey(Key.Escape);
+        w.Step();
+        w.Headless.Tap(Find(pause.menu!, "Settings"));
+        return pause;
+    }
+
     internal static RectTransform Find(GameObject root, string name)
     {
         var t = root.Transform.Find(name) ?? throw new InvalidOperationException($"no '{name}' under '{root.Name}'");

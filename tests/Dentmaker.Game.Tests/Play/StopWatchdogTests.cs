@@ -5,7 +5,7 @@ namespace Dentmaker.Game.Tests.Play;
 /// <summary>A stop signal the main thread never answers (a frame stuck in a driver) still saves and sums up.</summary>
 public sealed class StopWatchdogTests : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("dentmaker-watchdog-").FullName;
+    private readonly TempFolder _temp = new();
     private readonly Log _log = new() { ToConsole = false };
     private readonly StringWriter _output = new(), _error = new();
     private int _exitCode = -1;
@@ -20,7 +20,7 @@ public sealed class StopWatchdogTests : IDisposable
     [Fact]
     public void Unanswered_it_writes_the_progress_handed_to_the_store_prints_the_summary_and_ends_with_1()
     {
-        var store = new SaveStore(_dir, _log);
+        var store = new SaveStore(_temp.Path, _log);
         store.Save("totalldoller", 42);
         var dog = Dog(store);
 
@@ -31,7 +31,7 @@ public sealed class StopWatchdogTests : IDisposable
         Assert.Equal(1, _exitCode);
         Assert.Equal("summary: dollars=42", _output.ToString().Trim());
         Assert.Contains("did not answer the stop signal", _error.ToString());
-        Assert.Equal(42, new SaveStore(_dir, _log).Load("totalldoller", 0));
+        Assert.Equal(42, new SaveStore(_temp.Path, _log).Load("totalldoller", 0));
         // The main thread, should it wake after all, must neither save nor sum up again.
         Assert.False(dog.Answer());
     }
@@ -39,7 +39,7 @@ public sealed class StopWatchdogTests : IDisposable
     [Fact]
     public void Answered_it_leaves_the_quit_to_the_main_thread()
     {
-        var dog = Dog(new SaveStore(_dir, _log));
+        var dog = Dog(new SaveStore(_temp.Path, _log));
 
         Assert.True(dog.Answer());
         dog.Arm();
@@ -65,6 +65,6 @@ public sealed class StopWatchdogTests : IDisposable
     public void Dispose()
     {
         _log.Dispose();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
+        _temp.Dispose();
     }
 }

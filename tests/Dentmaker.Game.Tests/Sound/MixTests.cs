@@ -77,23 +77,17 @@ public sealed class MixTests
     [Fact]
     public void Every_clip_is_written_as_a_16_bit_WAV_at_its_level_in_the_mix()
     {
-        var dir = Directory.CreateTempSubdirectory("dentmaker-sounds-").FullName;
-        try
+        using var temp = new TempFolder();
+        var dir = temp.Path;
+        var files = SoundFiles.Write(dir).ToList();
+        Assert.Equal(Synth.ClipNames.Length, files.Count);
+        foreach (var name in Synth.ClipNames)
         {
-            var files = SoundFiles.Write(dir).ToList();
-            Assert.Equal(Synth.ClipNames.Length, files.Count);
-            foreach (var name in Synth.ClipNames)
-            {
-                var bytes = File.ReadAllBytes(Path.Combine(dir, name + ".wav"));
-                Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(bytes, 0, 4));
-                Assert.Equal((1, 1, Synth.Rate, 16), (BinaryPrimitives.ReadInt16LittleEndian(bytes.AsSpan(20)), BinaryPrimitives.ReadInt16LittleEndian(bytes.AsSpan(22)),
-                    BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(24)), BinaryPrimitives.ReadInt16LittleEndian(bytes.AsSpan(34))));
-                Assert.Equal(Synth.Make(name).Length * 2, BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(40)));
-            }
-        }
-        finally
-        {
-            Directory.Delete(dir, true);
+            var bytes = File.ReadAllBytes(Path.Combine(dir, name + ".wav"));
+            Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(bytes, 0, 4));
+            Assert.Equal((1, 1, Synth.Rate, 16), (BinaryPrimitives.ReadInt16LittleEndian(bytes.AsSpan(20)), BinaryPrimitives.ReadInt16LittleEndian(bytes.AsSpan(22)),
+                BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(24)), BinaryPrimitives.ReadInt16LittleEndian(bytes.AsSpan(34))));
+            Assert.Equal(Synth.Make(name).Length * 2, BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(40)));
         }
     }
 }

@@ -62,59 +62,53 @@ public sealed class PartPoseTests
     [Fact]
     public void A_switch_a_reload_and_a_restart_each_give_back_where_the_fallen_parts_lie_and_how_the_others_hang()
     {
-        var dir = Directory.CreateTempSubdirectory("dentmaker-poses-").FullName;
-        try
+        using var temp = new TempFolder();
+        var dir = temp.Path;
+        Left left;
+        using (var w = new GameWorld(s => s.Save("car_2_unlocked", true), dir: dir))
         {
-            Left left;
-            using (var w = new GameWorld(s => s.Save("car_2_unlocked", true), dir: dir))
-            {
-                w.Step(2);
-                var car = Wrecks.Of(w, 1);
-                Assert.Contains(car.Loose, s => s.Part.Name == "WheelFL");
-                Wreck(w, car);
-                left = Left.Of(car);
+            w.Step(2);
+            var car = Wrecks.Of(w, 1);
+            Assert.Contains(car.Loose, s => s.Part.Name == "WheelFL");
+            Wreck(w, car);
+            left = Left.Of(car);
 
-                Drive(w, 2);
-                w.Run(1f);
-                Drive(w, 2);
-                w.Step(2);
-                left.AssertSame(Wrecks.Of(w, 1), "after a switch");
+            Drive(w, 2);
+            w.Run(1f);
+            Drive(w, 2);
+            w.Step(2);
+            left.AssertSame(Wrecks.Of(w, 1), "after a switch");
 
-                w.Headless.Tap(w.Scene.FindObject("ReloadButton")!.GetComponent<RectTransform>()!);
-                w.Step(3);
-                left.AssertSame(Wrecks.Of(w, 1), "after a reload");
-                w.Run(2f);
-                left.AssertSame(Wrecks.Of(w, 1), "after a reload and two seconds");
-                w.Session.Quit();
-            }
-            using (var w = new GameWorld(dir: dir))
-            {
-                w.Step(2);
-                left.AssertSame(Wrecks.Of(w, 1), "after a restart");
-            }
-
-            // A file from before the poses were kept still reads: the same damage, the parts dropping from their hinges.
-            var path = Path.Combine(dir, WreckKeeper.FileName);
-            var root = JsonNode.Parse(File.ReadAllText(path))!.AsObject();
-            root["version"] = 2;
-            foreach (var (_, car) in root["cars"]!.AsObject())
-            {
-                car!.AsObject().Remove("hinges");
-                car.AsObject().Remove("rests");
-            }
-            File.WriteAllText(path, root.ToJsonString());
-            using (var w = new GameWorld(dir: dir))
-            {
-                w.Step(2);
-                var car = Wrecks.Of(w, 1);
-                Assert.Equal(left.Off, car.Loose.Select(s => s.IsOff));
-                Assert.All(car.Loose.Where(s => s.IsOff), s => Assert.True(s.Fallen != null && !s.HasRest));
-                Assert.Equal(left.Angles.Where((_, i) => !left.Off[i]), car.Loose.Where(s => !s.IsOff).Select(s => s.HingeAngle));
-            }
+            w.Headless.Tap(w.Scene.FindObject("ReloadButton")!.GetComponent<RectTransform>()!);
+            w.Step(3);
+            left.AssertSame(Wrecks.Of(w, 1), "after a reload");
+            w.Run(2f);
+            left.AssertSame(Wrecks.Of(w, 1), "after a reload and two seconds");
+            w.Session.Quit();
         }
-        finally
+        using (var w = new GameWorld(dir: dir))
         {
-            Directory.Delete(dir, true);
+            w.Step(2);
+            left.AssertSame(Wrecks.Of(w, 1), "after a restart");
+        }
+
+        // A file from before the poses were kept still reads: the same damage, the parts dropping from their hinges.
+        var path = Path.Combine(dir, WreckKeeper.FileName);
+        var root = JsonNode.Parse(File.ReadAllText(path))!.AsObject();
+        root["version"] = 2;
+        foreach (var (_, car) in root["cars"]!.AsObject())
+        {
+            car!.AsObject().Remove("hinges");
+            car.AsObject().Remove("rests");
+        }
+        File.WriteAllText(path, root.ToJsonString());
+        using (var w = new GameWorld(dir: dir))
+        {
+            w.Step(2);
+            var car = Wrecks.Of(w, 1);
+            Assert.Equal(left.Off, car.Loose.Select(s => s.IsOff));
+            Assert.All(car.Loose.Where(s => s.IsOff), s => Assert.True(s.Fallen != null && !s.HasRest));
+            Assert.Equal(left.Angles.Where((_, i) => !left.Off[i]), car.Loose.Where(s => !s.IsOff).Select(s => s.HingeAngle));
         }
     }
 
