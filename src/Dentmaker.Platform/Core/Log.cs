@@ -27,11 +27,7 @@ public sealed class Log : IDisposable
     public LogLevel ConsoleLevel { get; set; } = LogLevel.Info;
 
     /// <summary>Why the log file is not taking lines (a short reason a player can act on); null while it is, or without a file.</summary>
-    public string? Failure
-    {
-        get => _failure;
-        private set => _failure = value;
-    }
+    public string? Failure => _failure;
 
     // Written under the lock by whichever thread logs; read by the frame without it.
     private volatile string? _failure;
@@ -105,7 +101,7 @@ public sealed class Log : IDisposable
                 // The file takes lines again: it hears first how many it missed.
                 var resumed = $"{DateTime.UtcNow:yyyy-MM-dd HH:mm:ss.fff} [{LogLevel.Warning}] {_dropped} log lines were dropped while {Failure}.";
                 _file!.Write(Encoding.UTF8.GetBytes(resumed + "\n"));
-                Failure = null;
+                _failure = null;
                 _dropped = 0;
                 ToStandardError("dentmaker: the log file takes lines again.");
             }
@@ -120,7 +116,7 @@ public sealed class Log : IDisposable
 
     private void Failed(Exception e, string what)
     {
-        Failure = AtomicFile.DiskProblem(e) ?? what;
+        _failure = AtomicFile.DiskProblem(e) ?? what;
         ToStandardError($"dentmaker: {what} ({e.Message}); its lines are dropped until it can take them again.");
     }
 
