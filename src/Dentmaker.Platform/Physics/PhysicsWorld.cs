@@ -587,7 +587,6 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>Time spent taking removed bodies out of play and out of the library, in stopwatch ticks, for benchmarks.</summary>
     internal long RemovalTicks { get; private set; }
 
-
     // ---- stepping ----
 
     internal void Step(float dt)
