@@ -70,10 +70,6 @@ public sealed class ReplayDirector : Component
     /// <summary>The floating texts standing at the replay's moment.</summary>
     public IReadOnlyList<CombatText.Entry> Texts => _texts;
 
-    public Vector3 ViewPosition => _view.Position;
-    public Quaternion ViewRotation => _view.Rotation;
-    public OrbitView View => _view;
-
     // ---- the clip ----
 
     public Moment Playing { get; private set; }
