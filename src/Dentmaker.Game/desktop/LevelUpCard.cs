@@ -32,6 +32,7 @@ public sealed class LevelUpCard : Component
 
     private Phase _phase;
     private int _level;
+    private bool _levelSaved;
     private double _clock;
     private Sprite?[] _before = [];
     private readonly List<(Sprite? Old, Sprite? New)> _changes = new();
@@ -52,6 +53,8 @@ public sealed class LevelUpCard : Component
     protected override void Start()
     {
         _level = LoadInfo.loadinfo?.load_level() ?? 0;
+        // The level is read again only after a save of it: a read with nothing pending reads the file.
+        GameEvents.Of(Scene).LevelSaved += _ => _levelSaved = true;
         _before = new Sprite?[slots.Length];
         Snapshot(_before);
         card?.SetActive(false);
@@ -64,11 +67,15 @@ public sealed class LevelUpCard : Component
 
     protected override void Update()
     {
-        var level = LoadInfo.loadinfo?.load_level() ?? _level;
-        if (level != _level)
+        if (_levelSaved)
         {
-            if (level >= 2 && level > _level) Arm(_level, level);
-            _level = level;
+            _levelSaved = false;
+            var level = LoadInfo.loadinfo?.load_level() ?? _level;
+            if (level != _level)
+            {
+                if (level >= 2 && level > _level) Arm(_level, level);
+                _level = level;
+            }
         }
         Snapshot(_before);
         if (pause is { IsPaused: true } || _phase == Phase.Hidden) return;

@@ -38,6 +38,9 @@ public sealed class GameEvents
     public event Action<ShotFired>? ShotFired;
     public event Action<Exploded>? Exploded;
 
+    /// <summary>The player's level was written to the save; the argument is the level.</summary>
+    public event Action<int>? LevelSaved;
+
     /// <summary>An advert's reward weapon was handed out.</summary>
     public event Action? RewardGranted;
 
@@ -62,6 +65,7 @@ public sealed class GameEvents
     internal void Raise(in ItemLaunched e) => ItemLaunched?.Invoke(e);
     internal void Raise(in ShotFired e) => ShotFired?.Invoke(e);
     internal void Raise(in Exploded e) => Exploded?.Invoke(e);
+    internal void RaiseLevelSaved(int level) => LevelSaved?.Invoke(level);
     internal void RaiseRewardGranted() => RewardGranted?.Invoke();
     internal void RaiseAbilityBought(int number) => AbilityBought?.Invoke(number);
     internal void RaiseCarBought(int slot) => CarBought?.Invoke(slot);

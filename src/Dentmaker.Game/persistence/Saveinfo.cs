@@ -44,7 +44,11 @@ public sealed class Saveinfo : Component
 
     public void save_bullet(int bullet) => Store.Save(SaveMark.bullet, bullet);
 
-    public void save_playerlevels(int level) => Store.Save(SaveMark.player_level, level);
+    public void save_playerlevels(int level)
+    {
+        Store.Save(SaveMark.player_level, level);
+        GameEvents.Of(Scene).RaiseLevelSaved(level);
+    }
 
     public void save_carindex(int index) => Store.Save(SaveMark.carindex, index);
 
