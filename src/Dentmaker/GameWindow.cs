@@ -103,7 +103,8 @@ internal sealed unsafe class GameWindow : IDisposable
         if (msaa) flags |= ConfigFlags.Msaa4xHint;
         if (settings.Vsync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(Width, Height, "Dentmaker");
+        var (openWidth, openHeight) = OpeningSize(options, settings);
+        Raylib.InitWindow(openWidth, openHeight, "Dentmaker");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("dentmaker: the game window could not be opened (no usable display or OpenGL 3.3).");
@@ -130,6 +131,7 @@ internal sealed unsafe class GameWindow : IDisposable
             bodies.Wait(TimeSpan.FromSeconds(10));
 #pragma warning restore RS0030
             session.Start();
+            window.AwaitSize();
             played = true;
             code = window.Loop();
             finish();
@@ -140,6 +142,19 @@ internal sealed unsafe class GameWindow : IDisposable
     }
 
     private bool ScreenshotRun => _options.Screenshot != null;
+
+    /// <summary>
+    /// The size to open the window at, where it is known before the window is: this run's --window, a
+    /// screenshot's 1280 × 720, or the size the player left it at. Opened at any other, it is resized before the
+    /// first frame, which then costs new edge-smoothing buffers and is laid out for the old size. A first start
+    /// learns the monitor only once the window is up, so <see cref="Place"/> sizes that one.
+    /// </summary>
+    private static (int Width, int Height) OpeningSize(RunOptions options, GameSettings settings)
+    {
+        if (options.Window is { } size) return size;
+        if (options.Screenshot == null && settings.Window is { } remembered) return (remembered.Width, remembered.Height);
+        return (Width, Height);
+    }
 
     /// <summary>
     /// Size and place the window: --window for this run, a screenshot run at 1280 × 720 so it is the same on
@@ -165,12 +180,31 @@ internal sealed unsafe class GameWindow : IDisposable
         }
         else (w, h) = ScreenMapping.FirstWindowSize(mw, mh);
 
+        if ((w, h) != (Raylib.GetScreenWidth(), Raylib.GetScreenHeight())) _sizedFrom = (Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         Raylib.SetWindowSize(w, h);
         Raylib.SetWindowPosition(x ?? (int)at.X + Math.Max(0, (mw - w) / 2), y ?? (int)at.Y + Math.Max(0, (mh - h) / 2));
         _windowed = new WindowPlace(w, h, x ?? (int)at.X + Math.Max(0, (mw - w) / 2), y ?? (int)at.Y + Math.Max(0, (mh - h) / 2));
 
         // --fullscreen asks for it this run; the setting does when no size was asked for.
         if (_options.Fullscreen || (_settings.Fullscreen && _options.Window == null && !ScreenshotRun)) SetFullscreen(true);
+    }
+
+    // What raylib drew at before Place resized the window, until the window system has said it is done.
+    private (int Width, int Height)? _sizedFrom;
+
+    /// <summary>
+    /// Waits, briefly, for a resize made before the window was shown to reach raylib, so the first frame is laid
+    /// out for the size the player sees rather than the one the window opened at.
+    /// </summary>
+    private void AwaitSize()
+    {
+        if (_sizedFrom is not { } from || Raylib.IsWindowFullscreen()) return;
+        var until = Raylib.GetTime() + 0.25;
+        while ((Raylib.GetRenderWidth(), Raylib.GetRenderHeight()) == from && Raylib.GetTime() < until)
+        {
+            Raylib.WaitTime(0.002);
+            Raylib.PollInputEvents();
+        }
     }
 
     /// <summary>Keeps the window's size, place and full-screen state for the next start, with the other settings.</summary>
