@@ -103,7 +103,8 @@ internal sealed unsafe class GameWindow : IDisposable
         if (msaa) flags |= ConfigFlags.Msaa4xHint;
         if (settings.Vsync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(Width, Height, "Dentmaker");
+        var (openWidth, openHeight) = OpeningSize(options, settings);
+        Raylib.InitWindow(openWidth, openHeight, "Dentmaker");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("dentmaker: the game window could not be opened (no usable display or OpenGL 3.3).");
@@ -142,32 +143,48 @@ internal sealed unsafe class GameWindow : IDisposable
     private bool ScreenshotRun => _options.Screenshot != null;
 
     /// <summary>
-    /// Size and place the window: --window for this run, a screenshot run at 1280 × 720 so it is the same on
-    /// every machine, else where the player left it, else a first window that fits the monitor.
+    /// The window's size and place: --window for this run, a screenshot run at 1280 × 720 so it is the same on
+    /// every machine, else where the player left it, else a first window that fits the monitor. No place means centred.
     /// </summary>
+    private static (int Width, int Height, int? X, int? Y) Plan(RunOptions options, GameSettings settings, int mw, int mh, Vector2 at)
+    {
+        if (options.Window is { } size) return (size.Width, size.Height, null, null);
+        if (options.Screenshot != null) return (Width, Height, null, null);
+        if (settings.Window is { } remembered && ScreenMapping.Fits(remembered.Width, remembered.Height, mw, mh))
+        {
+            // Only where the title bar stays on the monitor; a monitor since unplugged leaves it centred.
+            var onMonitor = remembered.X >= at.X && remembered.Y >= at.Y && remembered.X + 64 <= at.X + mw && remembered.Y + 32 <= at.Y + mh;
+            return (remembered.Width, remembered.Height, onMonitor ? remembered.X : null, onMonitor ? remembered.Y : null);
+        }
+        var (w, h) = ScreenMapping.FirstWindowSize(mw, mh);
+        return (w, h, null, null);
+    }
+
+    /// <summary>
+    /// The size the window opens at: the planned one when the monitor is known before the window is, so that it
+    /// need not be sized again (the renderer would make its buffers, 15 MB each with edge smoothing at 1280 × 720,
+    /// anew before it frees the old ones).
+    /// </summary>
+    private static (int Width, int Height) OpeningSize(RunOptions options, GameSettings settings)
+    {
+        if (DisplayCheck.PrimaryMonitor is not { } monitor) return options.Window ?? (Width, Height);
+        var (w, h, _, _) = Plan(options, settings, monitor.Width, monitor.Height, default);
+        return (w, h);
+    }
+
+    /// <summary>Sizes and places the window as planned, on the monitor it opened on; it keeps its size when it opened at it.</summary>
     private void Place()
     {
         var monitor = Raylib.GetCurrentMonitor();
         var mw = Raylib.GetMonitorWidth(monitor);
         var mh = Raylib.GetMonitorHeight(monitor);
         var at = Raylib.GetMonitorPosition(monitor);
-        var remembered = _settings.Window;
-        int w, h;
-        int? x = null, y = null;
-        if (_options.Window is { } size) (w, h) = size;
-        else if (ScreenshotRun) (w, h) = (Width, Height);
-        else if (remembered != null && ScreenMapping.Fits(remembered.Width, remembered.Height, mw, mh))
-        {
-            (w, h) = (remembered.Width, remembered.Height);
-            // Only where the title bar stays on the monitor; a monitor since unplugged leaves it centred.
-            if (remembered.X >= at.X && remembered.Y >= at.Y && remembered.X + 64 <= at.X + mw && remembered.Y + 32 <= at.Y + mh)
-                (x, y) = (remembered.X, remembered.Y);
-        }
-        else (w, h) = ScreenMapping.FirstWindowSize(mw, mh);
-
-        Raylib.SetWindowSize(w, h);
-        Raylib.SetWindowPosition(x ?? (int)at.X + Math.Max(0, (mw - w) / 2), y ?? (int)at.Y + Math.Max(0, (mh - h) / 2));
-        _windowed = new WindowPlace(w, h, x ?? (int)at.X + Math.Max(0, (mw - w) / 2), y ?? (int)at.Y + Math.Max(0, (mh - h) / 2));
+        var (w, h, px, py) = Plan(_options, _settings, mw, mh, at);
+        var x = px ?? (int)at.X + Math.Max(0, (mw - w) / 2);
+        var y = py ?? (int)at.Y + Math.Max(0, (mh - h) / 2);
+        if (w != Raylib.GetScreenWidth() || h != Raylib.GetScreenHeight()) Raylib.SetWindowSize(w, h);
+        Raylib.SetWindowPosition(x, y);
+        _windowed = new WindowPlace(w, h, x, y);
 
         // --fullscreen asks for it this run; the setting does when no size was asked for.
         if (_options.Fullscreen || (_settings.Fullscreen && _options.Window == null && !ScreenshotRun)) SetFullscreen(true);
