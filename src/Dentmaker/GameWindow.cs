@@ -308,11 +308,14 @@ internal sealed unsafe class GameWindow : IDisposable
 
     /// <summary>
     /// With DENTMAKER_FRAME_STATS set, the frame times of the run after its first second go to standard error at
-    /// the end, for the window benchmarks.
+    /// the end, for the window benchmarks. A number there sets the seconds left out instead (the intro takes five).
     /// </summary>
     private readonly List<float>? _frameTimes = Environment.GetEnvironmentVariable("DENTMAKER_FRAME_STATS") is { Length: > 0 } ? new(16384) : null;
 
-    private Dictionary<int, (string Name, double Ms)>? _threadsAtOneSecond;
+    private static readonly float StatsFrom =
+        float.TryParse(Environment.GetEnvironmentVariable("DENTMAKER_FRAME_STATS"), NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s >= 0f ? s : 1f;
+
+    private Dictionary<int, (string Name, double Ms)>? _threadsAtStart;
 
     private void ReportFrameTimes()
     {
@@ -322,14 +325,14 @@ internal sealed unsafe class GameWindow : IDisposable
         foreach (var f in _frameTimes)
         {
             t += f;
-            if (t > 1f) kept.Add(f * 1000f);
+            if (t > StatsFrom) kept.Add(f * 1000f);
         }
         if (kept.Count == 0) return;
-        var threads = ThreadTimes.PerFrame(_threadsAtOneSecond ?? [], ThreadTimes.Read(), kept.Count);
+        var threads = ThreadTimes.PerFrame(_threadsAtStart ?? [], ThreadTimes.Read(), kept.Count);
         kept.Sort();
         float At(float q) => kept[Math.Min(kept.Count - 1, (int)(q * kept.Count))];
         Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"frame times: {_frameTimes.Count} frames in all, {kept.Count} after the first second, median {At(0.5f):0.00} ms, p10 {At(0.1f):0.00} ms, p90 {At(0.9f):0.00} ms, {1000f / At(0.5f):0.0} frames/s, graphics {QualityProfile.Name(_scene.Quality.Level)}{(_msaa ? " with MSAA" : "")}; {threads}"));
+            $"frame times: {_frameTimes.Count} frames in all, {kept.Count} after {StatsFrom:0.#} s, median {At(0.5f):0.00} ms, p10 {At(0.1f):0.00} ms, p90 {At(0.9f):0.00} ms, {1000f / At(0.5f):0.0} frames/s, graphics {QualityProfile.Name(_scene.Quality.Level)}{(_msaa ? " with MSAA" : "")}; {threads}"));
     }
 
     private static readonly bool MemoryLog = Environment.GetEnvironmentVariable("DENTMAKER_MEMORY_LOG") is { Length: > 0 };
@@ -358,7 +361,7 @@ internal sealed unsafe class GameWindow : IDisposable
             {
                 TimeForAuto(Raylib.GetFrameTime());
                 _frameTimes?.Add(Raylib.GetFrameTime());
-                if (_frameTimes != null && _threadsAtOneSecond == null && Raylib.GetTime() > 1.0 + _frameTimes[0]) _threadsAtOneSecond = ThreadTimes.Read();
+                if (_frameTimes != null && _threadsAtStart == null && Raylib.GetTime() > StatsFrom + _frameTimes[0]) _threadsAtStart = ThreadTimes.Read();
                 if (MemoryLog && Raylib.GetTime() >= _nextMemoryLog)
                 {
                     _nextMemoryLog = Raylib.GetTime() + 15;
