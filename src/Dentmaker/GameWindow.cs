@@ -144,46 +144,52 @@ internal sealed unsafe class GameWindow : IDisposable
     private bool ScreenshotRun => _options.Screenshot != null;
 
     /// <summary>
-    /// The size to open the window at, where it is known before the window is: this run's --window, a
-    /// screenshot's 1280 × 720, or the size the player left it at. Opened at any other, it is resized before the
-    /// first frame, which then costs new edge-smoothing buffers and is laid out for the old size. A first start
-    /// learns the monitor only once the window is up, so <see cref="Place"/> sizes that one.
+    /// The window's size and place: --window for this run, a screenshot run at 1280 × 720 so it is the same on
+    /// every machine, else where the player left it, else a first window that fits the monitor. No place means centred.
     /// </summary>
-    private static (int Width, int Height) OpeningSize(RunOptions options, GameSettings settings)
+    private static (int Width, int Height, int? X, int? Y) Plan(RunOptions options, GameSettings settings, int mw, int mh, Vector2 at)
     {
-        if (options.Window is { } size) return size;
-        if (options.Screenshot == null && settings.Window is { } remembered) return (remembered.Width, remembered.Height);
-        return (Width, Height);
+        if (options.Window is { } size) return (size.Width, size.Height, null, null);
+        if (options.Screenshot != null) return (Width, Height, null, null);
+        if (settings.Window is { } remembered && ScreenMapping.Fits(remembered.Width, remembered.Height, mw, mh))
+        {
+            // Only where the title bar stays on the monitor; a monitor since unplugged leaves it centred.
+            var onMonitor = remembered.X >= at.X && remembered.Y >= at.Y && remembered.X + 64 <= at.X + mw && remembered.Y + 32 <= at.Y + mh;
+            return (remembered.Width, remembered.Height, onMonitor ? remembered.X : null, onMonitor ? remembered.Y : null);
+        }
+        var (w, h) = ScreenMapping.FirstWindowSize(mw, mh);
+        return (w, h, null, null);
     }
 
     /// <summary>
-    /// Size and place the window: --window for this run, a screenshot run at 1280 × 720 so it is the same on
-    /// every machine, else where the player left it, else a first window that fits the monitor.
+    /// The size the window opens at: the planned one when the monitor is known before the window is, so that it
+    /// need not be sized again (the renderer would make its buffers, 15 MB each with edge smoothing at 1280 × 720,
+    /// anew before it frees the old ones).
     /// </summary>
+    private static (int Width, int Height) OpeningSize(RunOptions options, GameSettings settings)
+    {
+        if (DisplayCheck.PrimaryMonitor is not { } monitor) return options.Window ?? (Width, Height);
+        var (w, h, _, _) = Plan(options, settings, monitor.Width, monitor.Height, default);
+        return (w, h);
+    }
+
+    /// <summary>Sizes and places the window as planned, on the monitor it opened on; it keeps its size when it opened at it.</summary>
     private void Place()
     {
         var monitor = Raylib.GetCurrentMonitor();
         var mw = Raylib.GetMonitorWidth(monitor);
         var mh = Raylib.GetMonitorHeight(monitor);
         var at = Raylib.GetMonitorPosition(monitor);
-        var remembered = _settings.Window;
-        int w, h;
-        int? x = null, y = null;
-        if (_options.Window is { } size) (w, h) = size;
-        else if (ScreenshotRun) (w, h) = (Width, Height);
-        else if (remembered != null && ScreenMapping.Fits(remembered.Width, remembered.Height, mw, mh))
+        var (w, h, px, py) = Plan(_options, _settings, mw, mh, at);
+        var x = px ?? (int)at.X + Math.Max(0, (mw - w) / 2);
+        var y = py ?? (int)at.Y + Math.Max(0, (mh - h) / 2);
+        if (w != Raylib.GetScreenWidth() || h != Raylib.GetScreenHeight())
         {
-            (w, h) = (remembered.Width, remembered.Height);
-            // Only where the title bar stays on the monitor; a monitor since unplugged leaves it centred.
-            if (remembered.X >= at.X && remembered.Y >= at.Y && remembered.X + 64 <= at.X + mw && remembered.Y + 32 <= at.Y + mh)
-                (x, y) = (remembered.X, remembered.Y);
+            _sizedFrom = (Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            Raylib.SetWindowSize(w, h);
         }
-        else (w, h) = ScreenMapping.FirstWindowSize(mw, mh);
-
-        if ((w, h) != (Raylib.GetScreenWidth(), Raylib.GetScreenHeight())) _sizedFrom = (Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-        Raylib.SetWindowSize(w, h);
-        Raylib.SetWindowPosition(x ?? (int)at.X + Math.Max(0, (mw - w) / 2), y ?? (int)at.Y + Math.Max(0, (mh - h) / 2));
-        _windowed = new WindowPlace(w, h, x ?? (int)at.X + Math.Max(0, (mw - w) / 2), y ?? (int)at.Y + Math.Max(0, (mh - h) / 2));
+        Raylib.SetWindowPosition(x, y);
+        _windowed = new WindowPlace(w, h, x, y);
 
         // --fullscreen asks for it this run; the setting does when no size was asked for.
         if (_options.Fullscreen || (_settings.Fullscreen && _options.Window == null && !ScreenshotRun)) SetFullscreen(true);
@@ -325,11 +331,14 @@ internal sealed unsafe class GameWindow : IDisposable
 
     /// <summary>
     /// With DENTMAKER_FRAME_STATS set, the frame times of the run after its first second go to standard error at
-    /// the end, for the window benchmarks.
+    /// the end, for the window benchmarks. A number there sets the seconds left out instead (the intro takes five).
     /// </summary>
     private readonly List<float>? _frameTimes = Environment.GetEnvironmentVariable("DENTMAKER_FRAME_STATS") is { Length: > 0 } ? new(16384) : null;
 
-    private Dictionary<int, (string Name, double Ms)>? _threadsAtOneSecond;
+    private static readonly float StatsFrom =
+        float.TryParse(Environment.GetEnvironmentVariable("DENTMAKER_FRAME_STATS"), NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s >= 0f ? s : 1f;
+
+    private Dictionary<int, (string Name, double Ms)>? _threadsAtStart;
 
     private void ReportFrameTimes()
     {
@@ -339,14 +348,14 @@ internal sealed unsafe class GameWindow : IDisposable
         foreach (var f in _frameTimes)
         {
             t += f;
-            if (t > 1f) kept.Add(f * 1000f);
+            if (t > StatsFrom) kept.Add(f * 1000f);
         }
         if (kept.Count == 0) return;
-        var threads = ThreadTimes.PerFrame(_threadsAtOneSecond ?? [], ThreadTimes.Read(), kept.Count);
+        var threads = ThreadTimes.PerFrame(_threadsAtStart ?? [], ThreadTimes.Read(), kept.Count);
         kept.Sort();
         float At(float q) => kept[Math.Min(kept.Count - 1, (int)(q * kept.Count))];
         Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"frame times: {_frameTimes.Count} frames in all, {kept.Count} after the first second, median {At(0.5f):0.00} ms, p10 {At(0.1f):0.00} ms, p90 {At(0.9f):0.00} ms, {1000f / At(0.5f):0.0} frames/s, graphics {QualityProfile.Name(_scene.Quality.Level)}{(_msaa ? " with MSAA" : "")}; {threads}"));
+            $"frame times: {_frameTimes.Count} frames in all, {kept.Count} after {StatsFrom:0.#} s, median {At(0.5f):0.00} ms, p10 {At(0.1f):0.00} ms, p90 {At(0.9f):0.00} ms, {1000f / At(0.5f):0.0} frames/s, graphics {QualityProfile.Name(_scene.Quality.Level)}{(_msaa ? " with MSAA" : "")}; {threads}"));
     }
 
     private static readonly bool MemoryLog = Environment.GetEnvironmentVariable("DENTMAKER_MEMORY_LOG") is { Length: > 0 };
@@ -375,7 +384,7 @@ internal sealed unsafe class GameWindow : IDisposable
             {
                 TimeForAuto(Raylib.GetFrameTime());
                 _frameTimes?.Add(Raylib.GetFrameTime());
-                if (_frameTimes != null && _threadsAtOneSecond == null && Raylib.GetTime() > 1.0 + _frameTimes[0]) _threadsAtOneSecond = ThreadTimes.Read();
+                if (_frameTimes != null && _threadsAtStart == null && Raylib.GetTime() > StatsFrom + _frameTimes[0]) _threadsAtStart = ThreadTimes.Read();
                 if (MemoryLog && Raylib.GetTime() >= _nextMemoryLog)
                 {
                     _nextMemoryLog = Raylib.GetTime() + 15;

@@ -136,10 +136,12 @@ internal sealed unsafe class TextPainter : IDisposable
                 Raylib.UnloadFontData(glyphs, codepoints.Length);
                 continue;
             }
-            // The outline needs the glyphs' coverage as raylib lays it out: gray and alpha, a byte each.
-            var outline = atlas.Format == PixelFormat.UncompressedGrayAlpha ? Outlined(atlas, AtlasSize * OutlineShare) : default;
+            // raylib lays the glyphs out in gray and alpha, and the gray is always white: only the coverage is
+            // kept, a byte a pixel, which halves what the atlases take on the GPU.
+            if (atlas.Format == PixelFormat.UncompressedGrayAlpha) atlas = CoverageOf(atlas);
+            var outline = atlas.Format == PixelFormat.UncompressedGrayscale ? Outlined(atlas, AtlasSize * OutlineShare) : default;
             // Mipmaps made here, on the CPU, rather than by the driver once the window is up.
-            if (atlas.Format == PixelFormat.UncompressedGrayAlpha) atlas = WithMipmaps(atlas);
+            if (atlas.Format == PixelFormat.UncompressedGrayscale) atlas = WithMipmaps(atlas);
             else Raylib.ImageMipmaps(&atlas);
             if (outline.Data != null) outline = WithMipmaps(outline);
             return new FontFile { Path = path, Glyphs = glyphs, Recs = recs, Count = codepoints.Length, Atlas = atlas, Outline = outline };
@@ -156,8 +158,8 @@ internal sealed unsafe class TextPainter : IDisposable
         var (w, h) = (atlas.Width, atlas.Height);
         // Made in its own format at once: raylib's conversions pass through four floats a pixel, tens of megabytes
         // for an atlas, which the process keeps long after they are freed.
-        var image = new Raylib_cs.Image { Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha, Data = Raylib.MemAlloc((uint)(w * h * 2)) };
-        Outline(new ReadOnlySpan<byte>(atlas.Data, w * h * 2), new Span<byte>(image.Data, w * h * 2), w, h, reach);
+        var image = new Raylib_cs.Image { Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale, Data = Raylib.MemAlloc((uint)(w * h)) };
+        Outline(new ReadOnlySpan<byte>(atlas.Data, w * h), new Span<byte>(image.Data, w * h), w, h, reach);
         return image;
     }
 
@@ -165,10 +167,10 @@ internal sealed unsafe class TextPainter : IDisposable
     private const int OutlineTile = 8;
 
     /// <summary>
-    /// The outline of a gray-and-alpha picture (the coverage in the alpha) into another of the same size: each
-    /// pixel is 1 − Π(1 − c), c the picture's coverage at the eight points <paramref name="reach"/> away, filtered
-    /// as the GPU filters it. The atlas is mostly empty, so only squares with a glyph within reach are worked out,
-    /// and a look that falls on four empty pixels is skipped: its factor is exactly one.
+    /// The outline of a coverage picture (a byte a pixel) into another of the same size: each pixel is
+    /// 1 − Π(1 − c), c the picture's coverage at the eight points <paramref name="reach"/> away, filtered as the GPU
+    /// filters it. The atlas is mostly empty, so only squares with a glyph within reach are worked out, and a look
+    /// that falls on four empty pixels is skipped: its factor is exactly one.
     /// </summary>
     internal static void Outline(ReadOnlySpan<byte> source, Span<byte> target, int w, int h, float reach)
     {
@@ -185,7 +187,7 @@ internal sealed unsafe class TextPainter : IDisposable
         for (var y = 0; y < h; y++)
             for (var x = 0; x < w; x++)
             {
-                var alpha = source[(y * w + x) * 2 + 1];
+                var alpha = source[y * w + x];
                 if (alpha == 0) continue;
                 var i = (y + pad) * pw + x + pad;
                 coverage[i] = alpha / 255f;
@@ -240,49 +242,59 @@ internal sealed unsafe class TextPainter : IDisposable
                                 var bottom = coverage[i + pw] * (1 - fx) + coverage[i + pw + 1] * fx;
                                 clear *= 1f - (top * (1 - fy) + bottom * fy);
                             }
-                        target[(y * w + x) * 2] = 255;
-                        target[(y * w + x) * 2 + 1] = (byte)MathF.Round((1f - clear) * 255f);
+                        target[y * w + x] = (byte)MathF.Round((1f - clear) * 255f);
                     }
             }
     }
 
+    /// <summary>The alpha of a gray-and-alpha picture, a byte a pixel; the picture is freed.</summary>
+    private static Raylib_cs.Image CoverageOf(Raylib_cs.Image image)
+    {
+        var n = image.Width * image.Height;
+        var data = (byte*)Raylib.MemAlloc((uint)n);
+        var from = (byte*)image.Data;
+        for (var i = 0; i < n; i++) data[i] = from[i * 2 + 1];
+        var coverage = new Raylib_cs.Image { Width = image.Width, Height = image.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale, Data = data };
+        Raylib.UnloadImage(image);
+        return coverage;
+    }
+
     /// <summary>
-    /// A gray-and-alpha picture with its mipmaps, each level the mean of four pixels of the one above, laid out
-    /// one after another as raylib uploads them. Done here rather than by raylib, whose resize turns every level
-    /// into colours and then floats and back.
+    /// A coverage picture with its mipmaps, each level the mean of four pixels of the one above, laid out one after
+    /// another as raylib uploads them. Done here rather than by raylib, whose resize turns every level into colours
+    /// and then floats and back.
     /// </summary>
     private static Raylib_cs.Image WithMipmaps(Raylib_cs.Image image)
     {
         var (w, h) = (image.Width, image.Height);
         var levels = 1;
-        long total = (long)w * h * 2;
+        long total = (long)w * h;
         for (int lw = w, lh = h; lw > 1 || lh > 1; levels++)
         {
             lw = Math.Max(1, lw / 2);
             lh = Math.Max(1, lh / 2);
-            total += (long)lw * lh * 2;
+            total += (long)lw * lh;
         }
         var data = (byte*)Raylib.MemAlloc((uint)total);
-        Buffer.MemoryCopy(image.Data, data, total, (long)w * h * 2);
+        Buffer.MemoryCopy(image.Data, data, total, (long)w * h);
         var above = data;
         var (aw, ah) = (w, h);
         for (var level = 1; level < levels; level++)
         {
             var (bw, bh) = (Math.Max(1, aw / 2), Math.Max(1, ah / 2));
-            var below = above + (long)aw * ah * 2;
+            var below = above + (long)aw * ah;
             for (var y = 0; y < bh; y++)
             for (var x = 0; x < bw; x++)
-            for (var c = 0; c < 2; c++)
             {
                 int x0 = Math.Min(2 * x, aw - 1), x1 = Math.Min(2 * x + 1, aw - 1), y0 = Math.Min(2 * y, ah - 1), y1 = Math.Min(2 * y + 1, ah - 1);
-                var sum = above[(y0 * aw + x0) * 2 + c] + above[(y0 * aw + x1) * 2 + c] + above[(y1 * aw + x0) * 2 + c] + above[(y1 * aw + x1) * 2 + c];
-                below[(y * bw + x) * 2 + c] = (byte)((sum + 2) / 4);
+                var sum = above[y0 * aw + x0] + above[y0 * aw + x1] + above[y1 * aw + x0] + above[y1 * aw + x1];
+                below[y * bw + x] = (byte)((sum + 2) / 4);
             }
             above = below;
             (aw, ah) = (bw, bh);
         }
         Raylib.UnloadImage(image);
-        return new Raylib_cs.Image { Width = w, Height = h, Mipmaps = levels, Format = PixelFormat.UncompressedGrayAlpha, Data = data };
+        return new Raylib_cs.Image { Width = w, Height = h, Mipmaps = levels, Format = PixelFormat.UncompressedGrayscale, Data = data };
     }
 
     /// <summary>The font's glyphs over one of its pictures, the picture moved to the GPU and filtered for minifying.</summary>
@@ -295,7 +307,7 @@ internal sealed unsafe class TextPainter : IDisposable
             GlyphPadding = GlyphPadding,
             Glyphs = file.Glyphs,
             Recs = file.Recs,
-            Texture = Raylib.LoadTextureFromImage(picture),
+            Texture = CoverageTextures.Load(picture),
         };
         Raylib.UnloadImage(picture);
         if (font.Texture.Id != 0) Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);

@@ -14,12 +14,12 @@ public sealed class TextOutlineTests
             var y0 = (int)MathF.Floor(y);
             var fx = x - x0;
             var fy = y - y0;
-            float At(int px, int py) => px < 0 || py < 0 || px >= w || py >= h ? 0f : source[(py * w + px) * 2 + 1] / 255f;
+            float At(int px, int py) => px < 0 || py < 0 || px >= w || py >= h ? 0f : source[py * w + px] / 255f;
             var top = At(x0, y0) * (1 - fx) + At(x0 + 1, y0) * fx;
             var bottom = At(x0, y0 + 1) * (1 - fx) + At(x0 + 1, y0 + 1) * fx;
             return top * (1 - fy) + bottom * fy;
         }
-        var target = new byte[w * h * 2];
+        var target = new byte[w * h];
         for (var y = 0; y < h; y++)
             for (var x = 0; x < w; x++)
             {
@@ -29,8 +29,7 @@ public sealed class TextOutlineTests
                     var o = new Vector2(MathF.Cos(k * MathF.PI / 4f), MathF.Sin(k * MathF.PI / 4f)) * reach;
                     clear *= 1f - Coverage(x - o.X, y - o.Y);
                 }
-                target[(y * w + x) * 2] = 255;
-                target[(y * w + x) * 2 + 1] = (byte)MathF.Round((1f - clear) * 255f);
+                target[y * w + x] = (byte)MathF.Round((1f - clear) * 255f);
             }
         return target;
     }
@@ -43,25 +42,25 @@ public sealed class TextOutlineTests
     {
         // Glyph-like blobs: at the corners and edges, a lone pixel in the middle of nowhere, faint and full coverage.
         const int w = 83, h = 61;
-        var source = new byte[w * h * 2];
+        var source = new byte[w * h];
         var random = new Random(5);
         void Blob(int x0, int y0, int bw, int bh)
         {
             for (var y = y0; y < y0 + bh; y++)
                 for (var x = x0; x < x0 + bw; x++)
-                    source[(y * w + x) * 2 + 1] = (byte)random.Next(0, 256);
+                    source[y * w + x] = (byte)random.Next(0, 256);
         }
         Blob(0, 0, 5, 7);
         Blob(w - 6, h - 4, 6, 4);
         Blob(30, 20, 12, 15);
         Blob(w - 3, 10, 3, 9);
-        source[(40 * w + 60) * 2 + 1] = 1;
-        source[(5 * w + 50) * 2 + 1] = 255;
+        source[40 * w + 60] = 1;
+        source[5 * w + 50] = 255;
 
-        var fast = new byte[w * h * 2];
+        var fast = new byte[w * h];
         TextPainter.Outline(source, fast, w, h, reach);
 
         Assert.Equal(EveryPixel(source, w, h, reach), fast);
-        Assert.Contains(fast.Where((_, i) => i % 2 == 1), a => a > 0);
+        Assert.Contains(fast, a => a > 0);
     }
 }
