@@ -103,7 +103,8 @@ internal sealed unsafe class GameWindow : IDisposable
         if (msaa) flags |= ConfigFlags.Msaa4xHint;
         if (settings.Vsync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(Width, Height, "Dentmaker");
+        var (openWidth, openHeight) = OpeningSize(options, settings);
+        Raylib.InitWindow(openWidth, openHeight, "Dentmaker");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("dentmaker: the game window could not be opened (no usable display or OpenGL 3.3).");
@@ -142,32 +143,48 @@ internal sealed unsafe class GameWindow : IDisposable
     private bool ScreenshotRun => _options.Screenshot != null;
 
     /// <summary>
-    /// Size and place the window: --window for this run, a screenshot run at 1280 × 720 so it is the same on
-    /// every machine, else where the player left it, else a first window that fits the monitor.
+    /// The window's size and place: --window for this run, a screenshot run at 1280 × 720 so it is the same on
+    /// every machine, else where the player left it, else a first window that fits the monitor. No place means centred.
     /// </summary>
+    private static (int Width, int Height, int? X, int? Y) Plan(RunOptions options, GameSettings settings, int mw, int mh, Vector2 at)
+    {
+        if (options.Window is { } size) return (size.Width, size.Height, null, null);
+        if (options.Screenshot != null) return (Width, Height, null, null);
+        if (settings.Window is { } remembered && ScreenMapping.Fits(remembered.Width, remembered.Height, mw, mh))
+        {
+            // Only where the title bar stays on the monitor; a monitor since unplugged leaves it centred.
+            var onMonitor = remembered.X >= at.X && remembered.Y >= at.Y && remembered.X + 64 <= at.X + mw && remembered.Y + 32 <= at.Y + mh;
+            return (remembered.Width, remembered.Height, onMonitor ? remembered.X : null, onMonitor ? remembered.Y : null);
+        }
+        var (w, h) = ScreenMapping.FirstWindowSize(mw, mh);
+        return (w, h, null, null);
+    }
+
+    /// <summary>
+    /// The size the window opens at: the planned one when the monitor is known before the window is, so that it
+    /// need not be sized again (the renderer would make its buffers, 15 MB each with edge smoothing at 1280 × 720,
+    /// anew before it frees the old ones).
+    /// </summary>
+    private static (int Width, int Height) OpeningSize(RunOptions options, GameSettings settings)
+    {
+        if (DisplayCheck.PrimaryMonitor is not { } monitor) return options.Window ?? (Width, Height);
+        var (w, h, _, _) = Plan(options, settings, monitor.Width, monitor.Height, default);
+        return (w, h);
+    }
+
+    /// <summary>Sizes and places the window as planned, on the monitor it opened on; it keeps its size when it opened at it.</summary>
     private void Place()
     {
         var monitor = Raylib.GetCurrentMonitor();
         var mw = Raylib.GetMonitorWidth(monitor);
         var mh = Raylib.GetMonitorHeight(monitor);
         var at = Raylib.GetMonitorPosition(monitor);
-        var remembered = _settings.Window;
-        int w, h;
-        int? x = null, y = null;
-        if (_options.Window is { } size) (w, h) = size;
-        else if (ScreenshotRun) (w, h) = (Width, Height);
-        else if (remembered != null && ScreenMapping.Fits(remembered.Width, remembered.Height, mw, mh))
-        {
-            (w, h) = (remembered.Width, remembered.Height);
-            // Only where the title bar stays on the monitor; a monitor since unplugged leaves it centred.
-            if (remembered.X >= at.X && remembered.Y >= at.Y && remembered.X + 64 <= at.X + mw && remembered.Y + 32 <= at.Y + mh)
-                (x, y) = (remembered.X, remembered.Y);
-        }
-        else (w, h) = ScreenMapping.FirstWindowSize(mw, mh);
-
-        Raylib.SetWindowSize(w, h);
-        Raylib.SetWindowPosition(x ?? (int)at.X + Math.Max(0, (mw - w) / 2), y ?? (int)at.Y + Math.Max(0, (mh - h) / 2));
-        _windowed = new WindowPlace(w, h, x ?? (int)at.X + Math.Max(0, (mw - w) / 2), y ?? (int)at.Y + Math.Max(0, (mh - h) / 2));
+        var (w, h, px, py) = Plan(_options, _settings, mw, mh, at);
+        var x = px ?? (int)at.X + Math.Max(0, (mw - w) / 2);
+        var y = py ?? (int)at.Y + Math.Max(0, (mh - h) / 2);
+        if (w != Raylib.GetScreenWidth() || h != Raylib.GetScreenHeight()) Raylib.SetWindowSize(w, h);
+        Raylib.SetWindowPosition(x, y);
+        _windowed = new WindowPlace(w, h, x, y);
 
         // --fullscreen asks for it this run; the setting does when no size was asked for.
         if (_options.Fullscreen || (_settings.Fullscreen && _options.Window == null && !ScreenshotRun)) SetFullscreen(true);
@@ -291,11 +308,14 @@ internal sealed unsafe class GameWindow : IDisposable
 
     /// <summary>
     /// With DENTMAKER_FRAME_STATS set, the frame times of the run after its first second go to standard error at
-    /// the end, for the window benchmarks.
+    /// the end, for the window benchmarks. A number there sets the seconds left out instead (the intro takes five).
     /// </summary>
     private readonly List<float>? _frameTimes = Environment.GetEnvironmentVariable("DENTMAKER_FRAME_STATS") is { Length: > 0 } ? new(16384) : null;
 
-    private Dictionary<int, (string Name, double Ms)>? _threadsAtOneSecond;
+    private static readonly float StatsFrom =
+        float.TryParse(Environment.GetEnvironmentVariable("DENTMAKER_FRAME_STATS"), NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s >= 0f ? s : 1f;
+
+    private Dictionary<int, (string Name, double Ms)>? _threadsAtStart;
 
     private void ReportFrameTimes()
     {
@@ -305,14 +325,14 @@ internal sealed unsafe class GameWindow : IDisposable
         foreach (var f in _frameTimes)
         {
             t += f;
-            if (t > 1f) kept.Add(f * 1000f);
+            if (t > StatsFrom) kept.Add(f * 1000f);
         }
         if (kept.Count == 0) return;
-        var threads = ThreadTimes.PerFrame(_threadsAtOneSecond ?? [], ThreadTimes.Read(), kept.Count);
+        var threads = ThreadTimes.PerFrame(_threadsAtStart ?? [], ThreadTimes.Read(), kept.Count);
         kept.Sort();
         float At(float q) => kept[Math.Min(kept.Count - 1, (int)(q * kept.Count))];
         Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"frame times: {_frameTimes.Count} frames in all, {kept.Count} after the first second, median {At(0.5f):0.00} ms, p10 {At(0.1f):0.00} ms, p90 {At(0.9f):0.00} ms, {1000f / At(0.5f):0.0} frames/s, graphics {QualityProfile.Name(_scene.Quality.Level)}{(_msaa ? " with MSAA" : "")}; {threads}"));
+            $"frame times: {_frameTimes.Count} frames in all, {kept.Count} after {StatsFrom:0.#} s, median {At(0.5f):0.00} ms, p10 {At(0.1f):0.00} ms, p90 {At(0.9f):0.00} ms, {1000f / At(0.5f):0.0} frames/s, graphics {QualityProfile.Name(_scene.Quality.Level)}{(_msaa ? " with MSAA" : "")}; {threads}"));
     }
 
     private static readonly bool MemoryLog = Environment.GetEnvironmentVariable("DENTMAKER_MEMORY_LOG") is { Length: > 0 };
@@ -341,7 +361,7 @@ internal sealed unsafe class GameWindow : IDisposable
             {
                 TimeForAuto(Raylib.GetFrameTime());
                 _frameTimes?.Add(Raylib.GetFrameTime());
-                if (_frameTimes != null && _threadsAtOneSecond == null && Raylib.GetTime() > 1.0 + _frameTimes[0]) _threadsAtOneSecond = ThreadTimes.Read();
+                if (_frameTimes != null && _threadsAtStart == null && Raylib.GetTime() > StatsFrom + _frameTimes[0]) _threadsAtStart = ThreadTimes.Read();
                 if (MemoryLog && Raylib.GetTime() >= _nextMemoryLog)
                 {
                     _nextMemoryLog = Raylib.GetTime() + 15;

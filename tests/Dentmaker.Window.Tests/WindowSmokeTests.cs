@@ -55,4 +55,29 @@ public class WindowSmokeTests(ITestOutputHelper output)
         Assert.True(colours.Count > 200, $"only {colours.Count} distinct colours");
         Assert.True(deviation > 15, $"luminance deviation only {deviation:0.0}");
     }
+
+    [XvfbFact]
+    public void A_first_window_opens_at_the_size_that_fits_the_screen_and_the_next_start_keeps_it()
+    {
+        using var dir = new TempFolder();
+        var config = dir.File("config");
+        var log = Path.Combine(dir.File("save"), "Dentmaker.log");
+        var settings = Path.Combine(config, "Dentmaker", "settings.json");
+        var env = new Dictionary<string, string?> { ["XDG_CONFIG_HOME"] = config };
+        string[] args = ["--frames", "20", "--save-dir", dir.File("save")];
+        string[] xvfb = ["xvfb-run", "-a", "-s", "-screen 0 1280x720x24"];
+
+        for (var start = 1; start <= 2; start++)
+        {
+            var run = GameProcess.Run(args, env, xvfb);
+            Skip.If(run.ExitCode != 0 && run.Stderr.Contains("Xvfb failed to start"), "No virtual display could be started here.\n" + run);
+            Assert.True(run.ExitCode == 0, run.ToString());
+            // raylib reports the size it made the window at: the largest 16:9 window within 85 % of the screen, or
+            // the one kept from the first start, so the window is never sized again once open.
+            var opened = File.ReadLines(log).Last(l => l.Contains("> Screen size:", StringComparison.Ordinal));
+            Assert.EndsWith("1088 x 612", opened.TrimEnd());
+            var window = System.Text.Json.JsonDocument.Parse(File.ReadAllText(settings)).RootElement.GetProperty("window");
+            Assert.Equal((1088, 612), (window.GetProperty("width").GetInt32(), window.GetProperty("height").GetInt32()));
+        }
+    }
 }

@@ -34,6 +34,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private int _mode = -1;
     private RenderTexture2D _target;
     private readonly DrawDump? _dump = DrawDump.FromEnvironment();
+    private readonly RasterStart _fill = new();
     private Scene? _scene;
 
     /// <summary>One model or mesh to draw, with the world matrix it is drawn at.</summary>
@@ -155,6 +156,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (scale >= 0.999f)
         {
             DrawView(scene, width, height, 1f, drawInWorld);
+            // The world is filled while the HUD is laid out; a smaller picture starts when its target is let go.
+            _fill.Now();
             return;
         }
         // Drawn into a smaller picture, then stretched over the window; the HUD comes after, at full size.
@@ -211,6 +214,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         DrawSky(cam, view, width, height, zenith, horizon, sunDirection);
         Rlgl.DrawRenderBatchActive();
         Rlgl.PopMatrix();
+        // The sky is filled while the world's meshes are prepared.
+        _fill.Now();
 
         Rlgl.SetClipPlanes(Math.Max(0.01f, cam.NearClip), Math.Max(cam.NearClip + 1f, cam.FarClip));
         _dump?.BeginFrame(camera, Math.Max(0.01f, cam.NearClip), Math.Max(cam.NearClip + 1f, cam.FarClip));
@@ -532,6 +537,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _uploads.Dispose();
         _tori.Clear();
         if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
+        _fill.Dispose();
         // The material owns the shader.
         Raylib.UnloadMaterial(_material);
     }

@@ -136,10 +136,12 @@ internal sealed unsafe class TextPainter : IDisposable
                 Raylib.UnloadFontData(glyphs, codepoints.Length);
                 continue;
             }
-            // The outline needs the glyphs' coverage as raylib lays it out: gray and alpha, a byte each.
-            var outline = atlas.Format == PixelFormat.UncompressedGrayAlpha ? Outlined(atlas, AtlasSize * OutlineShare) : default;
+            // raylib lays the glyphs out in gray and alpha, and the gray is always white: only the coverage is
+            // kept, a byte a pixel, which halves what the atlases take on the GPU.
+            if (atlas.Format == PixelFormat.UncompressedGrayAlpha) atlas = CoverageOf(atlas);
+            var outline = atlas.Format == PixelFormat.UncompressedGrayscale ? Outlined(atlas, AtlasSize * OutlineShare) : default;
             // Mipmaps made here, on the CPU, rather than by the driver once the window is up.
-            if (atlas.Format == PixelFormat.UncompressedGrayAlpha) atlas = WithMipmaps(atlas);
+            if (atlas.Format == PixelFormat.UncompressedGrayscale) atlas = WithMipmaps(atlas);
             else Raylib.ImageMipmaps(&atlas);
             if (outline.Data != null) outline = WithMipmaps(outline);
             return new FontFile { Path = path, Glyphs = glyphs, Recs = recs, Count = codepoints.Length, Atlas = atlas, Outline = outline };
@@ -154,11 +156,10 @@ internal sealed unsafe class TextPainter : IDisposable
     private static Raylib_cs.Image Outlined(Raylib_cs.Image atlas, float reach)
     {
         var (w, h) = (atlas.Width, atlas.Height);
-        // Gray and alpha, a byte each; the glyphs' coverage is in the alpha.
-        var source = new ReadOnlySpan<byte>(atlas.Data, w * h * 2).ToArray();
+        var source = new ReadOnlySpan<byte>(atlas.Data, w * h).ToArray();
         // Made in its own format at once: raylib's conversions pass through four floats a pixel, tens of megabytes
         // for an atlas, which the process keeps long after they are freed.
-        var image = new Raylib_cs.Image { Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha, Data = Raylib.MemAlloc((uint)(w * h * 2)) };
+        var image = new Raylib_cs.Image { Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale, Data = Raylib.MemAlloc((uint)(w * h)) };
         var target = (byte*)image.Data;
         var offsets = new Vector2[8];
         for (var k = 0; k < 8; k++) offsets[k] = new Vector2(MathF.Cos(k * MathF.PI / 4f), MathF.Sin(k * MathF.PI / 4f)) * reach;
@@ -168,50 +169,60 @@ internal sealed unsafe class TextPainter : IDisposable
             {
                 var clear = 1f;
                 foreach (var o in offsets) clear *= 1f - Coverage(source, w, h, x - o.X, y - o.Y);
-                target[(y * w + x) * 2] = 255;
-                target[(y * w + x) * 2 + 1] = (byte)MathF.Round((1f - clear) * 255f);
+                target[y * w + x] = (byte)MathF.Round((1f - clear) * 255f);
             }
         });
         return image;
     }
 
+    /// <summary>The alpha of a gray-and-alpha picture, a byte a pixel; the picture is freed.</summary>
+    private static Raylib_cs.Image CoverageOf(Raylib_cs.Image image)
+    {
+        var n = image.Width * image.Height;
+        var data = (byte*)Raylib.MemAlloc((uint)n);
+        var from = (byte*)image.Data;
+        for (var i = 0; i < n; i++) data[i] = from[i * 2 + 1];
+        var coverage = new Raylib_cs.Image { Width = image.Width, Height = image.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale, Data = data };
+        Raylib.UnloadImage(image);
+        return coverage;
+    }
+
     /// <summary>
-    /// A gray-and-alpha picture with its mipmaps, each level the mean of four pixels of the one above, laid out
-    /// one after another as raylib uploads them. Done here rather than by raylib, whose resize turns every level
-    /// into colours and then floats and back.
+    /// A coverage picture with its mipmaps, each level the mean of four pixels of the one above, laid out one after
+    /// another as raylib uploads them. Done here rather than by raylib, whose resize turns every level into colours
+    /// and then floats and back.
     /// </summary>
     private static Raylib_cs.Image WithMipmaps(Raylib_cs.Image image)
     {
         var (w, h) = (image.Width, image.Height);
         var levels = 1;
-        long total = (long)w * h * 2;
+        long total = (long)w * h;
         for (int lw = w, lh = h; lw > 1 || lh > 1; levels++)
         {
             lw = Math.Max(1, lw / 2);
             lh = Math.Max(1, lh / 2);
-            total += (long)lw * lh * 2;
+            total += (long)lw * lh;
         }
         var data = (byte*)Raylib.MemAlloc((uint)total);
-        Buffer.MemoryCopy(image.Data, data, total, (long)w * h * 2);
+        Buffer.MemoryCopy(image.Data, data, total, (long)w * h);
         var above = data;
         var (aw, ah) = (w, h);
         for (var level = 1; level < levels; level++)
         {
             var (bw, bh) = (Math.Max(1, aw / 2), Math.Max(1, ah / 2));
-            var below = above + (long)aw * ah * 2;
+            var below = above + (long)aw * ah;
             for (var y = 0; y < bh; y++)
             for (var x = 0; x < bw; x++)
-            for (var c = 0; c < 2; c++)
             {
                 int x0 = Math.Min(2 * x, aw - 1), x1 = Math.Min(2 * x + 1, aw - 1), y0 = Math.Min(2 * y, ah - 1), y1 = Math.Min(2 * y + 1, ah - 1);
-                var sum = above[(y0 * aw + x0) * 2 + c] + above[(y0 * aw + x1) * 2 + c] + above[(y1 * aw + x0) * 2 + c] + above[(y1 * aw + x1) * 2 + c];
-                below[(y * bw + x) * 2 + c] = (byte)((sum + 2) / 4);
+                var sum = above[y0 * aw + x0] + above[y0 * aw + x1] + above[y1 * aw + x0] + above[y1 * aw + x1];
+                below[y * bw + x] = (byte)((sum + 2) / 4);
             }
             above = below;
             (aw, ah) = (bw, bh);
         }
         Raylib.UnloadImage(image);
-        return new Raylib_cs.Image { Width = w, Height = h, Mipmaps = levels, Format = PixelFormat.UncompressedGrayAlpha, Data = data };
+        return new Raylib_cs.Image { Width = w, Height = h, Mipmaps = levels, Format = PixelFormat.UncompressedGrayscale, Data = data };
     }
 
     /// <summary>The atlas's coverage at a point between pixels, filtered as the GPU filters it.</summary>
@@ -221,7 +232,7 @@ internal sealed unsafe class TextPainter : IDisposable
         var y0 = (int)MathF.Floor(y);
         var fx = x - x0;
         var fy = y - y0;
-        float At(int px, int py) => px < 0 || py < 0 || px >= w || py >= h ? 0f : pixels[(py * w + px) * 2 + 1] / 255f;
+        float At(int px, int py) => px < 0 || py < 0 || px >= w || py >= h ? 0f : pixels[py * w + px] / 255f;
         var top = At(x0, y0) * (1 - fx) + At(x0 + 1, y0) * fx;
         var bottom = At(x0, y0 + 1) * (1 - fx) + At(x0 + 1, y0 + 1) * fx;
         return top * (1 - fy) + bottom * fy;
@@ -237,7 +248,7 @@ internal sealed unsafe class TextPainter : IDisposable
             GlyphPadding = GlyphPadding,
             Glyphs = file.Glyphs,
             Recs = file.Recs,
-            Texture = Raylib.LoadTextureFromImage(picture),
+            Texture = CoverageTextures.Load(picture),
         };
         Raylib.UnloadImage(picture);
         if (font.Texture.Id != 0) Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
