@@ -67,7 +67,6 @@ internal sealed unsafe class GameWindow : IDisposable
         _particles = new ParticleSystem();
         _text = new TextPainter(host.Log, fonts);
         _pictures = new HudPictures { AtOnce = options.Screenshot != null, Smoothed = msaa };
-        _pictures.Load();
         _ui = new UiRenderer(_text, new Icons(_text, _pictures), _pictures);
         _audio = audio;
         _drawInWorld = _particles.Draw;
@@ -582,7 +581,7 @@ internal sealed unsafe class GameWindow : IDisposable
     private void Draw(Platform.Scene scene, int w, int h, bool capture = false)
     {
         _text.BeginFrame();
-        _pictures.BeginFrame();
+        _pictures.BeginFrame(h);
         if (DrawsClean(scene))
         {
             DrawThroughReplay(scene, _director!, w, h);

@@ -17,7 +17,6 @@ internal sealed unsafe class HudPictures : IDisposable
 {
     // Raylib's own corner, as the HUD's panels draw it.
     private const int PanelSegments = 10;
-    private const int AtlasSize = 1024;
 
     // Larger shapes are drawn as they always were.
     private const int LargestPicture = 256;
@@ -53,12 +52,15 @@ internal sealed unsafe class HudPictures : IDisposable
         init => _canvas.Smoothed = value;
     }
 
-    public void Load()
+    private int _size;
+    private long _frame, _resetAt;
+
+    private void Load(int size)
     {
-        if (_atlas.Id != 0) return;
-        var image = Raylib.GenImageColor(AtlasSize, AtlasSize, new RColor(0, 0, 0, 0));
+        var image = Raylib.GenImageColor(size, size, new RColor(0, 0, 0, 0));
         _atlas = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
+        _size = size;
         if (_atlas.Id == 0) return;
         Raylib.SetTextureFilter(_atlas, TextureFilter.Point);
         Reset();
@@ -73,20 +75,24 @@ internal sealed unsafe class HudPictures : IDisposable
     }
 
     /// <summary>At the start of a frame, before anything is drawn: the pictures made last frame go to the GPU.</summary>
-    public void BeginFrame()
+    /// <param name="height">The window's height: the HUD of up to 800 lines fits 512 × 512 pixels (1 MB), a larger one twice that.</param>
+    public void BeginFrame(int height)
     {
+        _frame++;
+        if (_size == 0) Load(height <= 800 ? 512 : 1024);
         if (_atlas.Id == 0) return;
         _seenBefore.Clear();
         _seenBefore.UnionWith(_seen);
         _seen.Clear();
-        if (_full)
-        {
-            // Everything is made again as it is next drawn.
-            Reset();
-            return;
-        }
         foreach (var (key, at, pixels) in _pending) Upload(key, at, pixels);
         _pending.Clear();
+        // Full: made afresh as they are next drawn, but not over and over; a HUD that outgrows the picture is
+        // drawn as shapes meanwhile.
+        if (_full && _frame - _resetAt > 600)
+        {
+            Reset();
+            _resetAt = _frame;
+        }
     }
 
     private void Upload(Key key, Entry at, byte[] pixels)
@@ -203,8 +209,9 @@ internal sealed unsafe class HudPictures : IDisposable
     private bool Place(int w, int h, out Entry entry)
     {
         entry = default;
-        if (_shelfX + w > AtlasSize) (_shelfX, _shelfY, _shelfH) = (0, _shelfY + _shelfH + 1, 0);
-        if (_shelfY + h > AtlasSize)
+        if (w > _size) return false;
+        if (_shelfX + w > _size) (_shelfX, _shelfY, _shelfH) = (0, _shelfY + _shelfH + 1, 0);
+        if (_shelfY + h > _size)
         {
             _full = true;
             return false;
