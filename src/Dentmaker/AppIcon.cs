@@ -23,10 +23,15 @@ public static partial class AppIcon
         var pixels = new byte[size * size * 4];
         var scale = 100f / size;
         var inv = 1f / (n * n);
+        // The shapes that can reach a pixel, front first: a pixel of bare tile asks one shape, not all of them.
+        var reaching = new Shape[shapes.Length];
         for (var py = 0; py < size; py++)
         {
             for (var px = 0; px < size; px++)
             {
+                var count = 0;
+                for (var i = shapes.Length - 1; i >= 0; i--)
+                    if (shapes[i].Reaches(px * scale, py * scale, (px + 1) * scale, (py + 1) * scale)) reaching[count++] = shapes[i];
                 float r = 0, g = 0, b = 0, a = 0;
                 for (var sy = 0; sy < n; sy++)
                 {
@@ -35,9 +40,9 @@ public static partial class AppIcon
                     {
                         var x = (px + (sx + 0.5f) / n) * scale;
                         // Painter's order: later shapes cover earlier ones.
-                        for (var i = shapes.Length - 1; i >= 0; i--)
+                        for (var i = 0; i < count; i++)
                         {
-                            var s = shapes[i];
+                            var s = reaching[i];
                             if (!s.Contains(x, y)) continue;
                             r += s.R; g += s.G; b += s.B; a += 1f;
                             break;
@@ -55,13 +60,33 @@ public static partial class AppIcon
         return pixels;
     }
 
-    private abstract class Shape(uint rgb)
+    private abstract class Shape(uint rgb, (float X0, float Y0, float X1, float Y1) bounds)
     {
+        // Nothing outside these bounds is inside the shape; the margin covers rounding at the edge.
+        private const float Margin = 0.01f;
+
         public readonly float R = (rgb >> 16) & 0xFF, G = (rgb >> 8) & 0xFF, B = rgb & 0xFF;
+        public readonly (float X0, float Y0, float X1, float Y1) Bounds = bounds;
         public abstract bool Contains(float x, float y);
+
+        /// <summary>Whether any point of the rectangle may be inside the shape.</summary>
+        public bool Reaches(float x0, float y0, float x1, float y1) =>
+            x1 >= Bounds.X0 - Margin && x0 <= Bounds.X1 + Margin && y1 >= Bounds.Y0 - Margin && y0 <= Bounds.Y1 + Margin;
     }
 
-    private sealed class RoundedRect(float x0, float y0, float x1, float y1, float radius, uint rgb) : Shape(rgb)
+    private static (float, float, float, float) Overlap((float X0, float Y0, float X1, float Y1) a, (float X0, float Y0, float X1, float Y1) b) =>
+        (Math.Max(a.X0, b.X0), Math.Max(a.Y0, b.Y0), Math.Min(a.X1, b.X1), Math.Min(a.Y1, b.Y1));
+
+    /// <summary>The box around a polygon's corners, given as x, y pairs.</summary>
+    private static (float, float, float, float) Around(float[] xy)
+    {
+        var (x0, y0, x1, y1) = (float.MaxValue, float.MaxValue, float.MinValue, float.MinValue);
+        for (var i = 0; i < xy.Length; i += 2)
+            (x0, y0, x1, y1) = (Math.Min(x0, xy[i]), Math.Min(y0, xy[i + 1]), Math.Max(x1, xy[i]), Math.Max(y1, xy[i + 1]));
+        return (x0, y0, x1, y1);
+    }
+
+    private sealed class RoundedRect(float x0, float y0, float x1, float y1, float radius, uint rgb) : Shape(rgb, (x0, y0, x1, y1))
     {
         public override bool Contains(float x, float y)
         {
@@ -72,7 +97,7 @@ public static partial class AppIcon
         }
     }
 
-    private sealed class Ellipse(float cx, float cy, float rx, float ry, uint rgb) : Shape(rgb)
+    private sealed class Ellipse(float cx, float cy, float rx, float ry, uint rgb) : Shape(rgb, (cx - rx, cy - ry, cx + rx, cy + ry))
     {
         public override bool Contains(float x, float y)
         {
@@ -83,19 +108,19 @@ public static partial class AppIcon
     }
 
     /// <summary>A part of another shape: what lies inside both.</summary>
-    private sealed class Clipped(Shape shape, Shape clip, uint rgb) : Shape(rgb)
+    private sealed class Clipped(Shape shape, Shape clip, uint rgb) : Shape(rgb, Overlap(shape.Bounds, clip.Bounds))
     {
         public override bool Contains(float x, float y) => clip.Contains(x, y) && shape.Contains(x, y);
     }
 
     /// <summary>What lies inside a shape but outside another: a crescent from two ellipses.</summary>
-    private sealed class Without(Shape shape, Shape hole, uint rgb) : Shape(rgb)
+    private sealed class Without(Shape shape, Shape hole, uint rgb) : Shape(rgb, shape.Bounds)
     {
         public override bool Contains(float x, float y) => shape.Contains(x, y) && !hole.Contains(x, y);
     }
 
     /// <summary>A polygon, inside by the even-odd rule.</summary>
-    private sealed class Polygon(uint rgb, params float[] xy) : Shape(rgb)
+    private sealed class Polygon(uint rgb, params float[] xy) : Shape(rgb, Around(xy))
     {
         public override bool Contains(float x, float y)
         {
@@ -110,7 +135,8 @@ public static partial class AppIcon
     }
 
     /// <summary>A thick straight stroke with round ends.</summary>
-    private sealed class Stroke(float x0, float y0, float x1, float y1, float width, uint rgb) : Shape(rgb)
+    private sealed class Stroke(float x0, float y0, float x1, float y1, float width, uint rgb)
+        : Shape(rgb, (Math.Min(x0, x1) - width / 2, Math.Min(y0, y1) - width / 2, Math.Max(x0, x1) + width / 2, Math.Max(y0, y1) + width / 2))
     {
         public override bool Contains(float x, float y)
         {

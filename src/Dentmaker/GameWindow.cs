@@ -131,6 +131,7 @@ internal sealed unsafe class GameWindow : IDisposable
             bodies.Wait(TimeSpan.FromSeconds(10));
 #pragma warning restore RS0030
             session.Start();
+            window.AwaitSize();
             played = true;
             code = window.Loop();
             finish();
@@ -182,12 +183,34 @@ internal sealed unsafe class GameWindow : IDisposable
         var (w, h, px, py) = Plan(_options, _settings, mw, mh, at);
         var x = px ?? (int)at.X + Math.Max(0, (mw - w) / 2);
         var y = py ?? (int)at.Y + Math.Max(0, (mh - h) / 2);
-        if (w != Raylib.GetScreenWidth() || h != Raylib.GetScreenHeight()) Raylib.SetWindowSize(w, h);
+        if (w != Raylib.GetScreenWidth() || h != Raylib.GetScreenHeight())
+        {
+            _sizedFrom = (Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            Raylib.SetWindowSize(w, h);
+        }
         Raylib.SetWindowPosition(x, y);
         _windowed = new WindowPlace(w, h, x, y);
 
         // --fullscreen asks for it this run; the setting does when no size was asked for.
         if (_options.Fullscreen || (_settings.Fullscreen && _options.Window == null && !ScreenshotRun)) SetFullscreen(true);
+    }
+
+    // What raylib drew at before Place resized the window, until the window system has said it is done.
+    private (int Width, int Height)? _sizedFrom;
+
+    /// <summary>
+    /// Waits, briefly, for a resize made before the window was shown to reach raylib, so the first frame is laid
+    /// out for the size the player sees rather than the one the window opened at.
+    /// </summary>
+    private void AwaitSize()
+    {
+        if (_sizedFrom is not { } from || Raylib.IsWindowFullscreen()) return;
+        var until = Raylib.GetTime() + 0.25;
+        while ((Raylib.GetRenderWidth(), Raylib.GetRenderHeight()) == from && Raylib.GetTime() < until)
+        {
+            Raylib.WaitTime(0.002);
+            Raylib.PollInputEvents();
+        }
     }
 
     /// <summary>Keeps the window's size, place and full-screen state for the next start, with the other settings.</summary>

@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Dentmaker.Game;
+using Dentmaker.Game.Content;
 using Dentmaker.Platform;
 
 namespace Dentmaker;
@@ -133,6 +134,9 @@ public static class Program
         {
             // The run's first line in the log names the build.
             host.Log.Info($"{GameVersion.Banner} starting: seed {seed}, save folder {saveDir}, {(options.Headless ? "headless" : "window")}");
+            // The body of the car in play is the longest part of building the scene: it is divided beside the
+            // settings and the rest of the scene (the window divides it while it opens).
+            if (options.Headless) MainSceneBuilder.PrepareCarBodyAside(host.Services.SaveStore.Load(SaveMark.carindex, 0));
             var settingsFolder = GameSettings.DefaultFolder(out var noSettings);
             if (settingsFolder == null) host.Log.Warning($"The settings are not kept this run: {noSettings}.");
             var settingsFile = new SettingsFile(settingsFolder, host.Log);

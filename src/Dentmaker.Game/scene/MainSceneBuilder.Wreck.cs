@@ -73,7 +73,27 @@ public sealed partial class MainSceneBuilder
         // An index no switch writes shows the car the garage names, most often the first.
         var tag = carIndex switch { 2 => TAG.CAR2, 3 => TAG.CAR3, 4 => TAG.CAR4, _ => TAG.CAR1 };
         foreach (var (_, car, layout, _) in WreckableCars())
-            if (car == tag) BodyMesh.BuildShared(car, layout.Body, Openings(layout), WreckCell, CarInterior);
+            if (car == tag) BodyMesh.Prepare(car, layout.Body, Openings(layout), WreckCell, CarInterior);
+    }
+
+    /// <summary>
+    /// <see cref="PrepareCarBody"/> on a thread of its own, started at once, for a caller that builds the scene
+    /// straight after: the scene waits for the body only if it needs it before the thread is done.
+    /// </summary>
+    public static void PrepareCarBodyAside(int carIndex)
+    {
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                PrepareCarBody(carIndex);
+            }
+            catch (Exception)
+            {
+                // The division is kept with its failure, and the scene meets that failure where it needs the body.
+            }
+        }) { IsBackground = true, Name = "car body" };
+        thread.Start();
     }
 
     /// <summary>Gives a car its dentable body, windows, loose parts and engine smoke.</summary>

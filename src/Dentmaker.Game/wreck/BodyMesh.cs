@@ -10,21 +10,52 @@ namespace Dentmaker.Game;
 /// </summary>
 public static class BodyMesh
 {
-    public sealed record Result(DeformableMesh Mesh, Vector3[] RestPoints, int[] VertexPoint, byte[] BaseColors);
+    /// <param name="PointVertexStart">For each rest point, where its vertices start in <paramref name="PointVertices"/>; one more entry than points.</param>
+    /// <param name="PointVertices">The vertices of every rest point, point by point.</param>
+    public sealed record Result(DeformableMesh Mesh, Vector3[] RestPoints, int[] VertexPoint, byte[] BaseColors, int[] PointVertexStart, int[] PointVertices)
+    {
+        /// <summary>A body with nothing to dent.</summary>
+        public static Result Empty() => new(new DeformableMesh([], [], [], []), [], [], [], [0], []);
+    }
 
     // The same car divides the same way every time a scene is built: keep the first division, and hand each
     // scene a mesh of its own over the shared rest data. A call while another thread divides the same car waits
     // for that division rather than making a second one.
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Lazy<Result>> Built = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Shared> Built = new();
+
+    private sealed class Shared(Func<Result> build)
+    {
+        public readonly Lazy<Result> First = new(build);
+
+        // A scene's own copy made ahead, with the division, by a caller with time to spare; the next scene takes it.
+        public DeformableMesh? Spare;
+    }
 
     /// <summary>As <see cref="Build"/>, once per <paramref name="key"/>; every call gets its own mesh to deform.</summary>
     public static Result BuildShared(string key, Primitive[] body, Primitive[] glass, float cell, Color interior)
     {
-        var first = Built.GetOrAdd(key, _ => new Lazy<Result>(() => Build(body, glass, cell, interior))).Value;
-        var m = first.Mesh;
-        var mesh = new DeformableMesh((Vector3[])m.Positions.Clone(), (Vector3[])m.Normals.Clone(), (byte[])m.Colors.Clone(), m.Indices);
+        var shared = SharedFor(key, body, glass, cell, interior);
+        var first = shared.First.Value;
+        var mesh = Interlocked.Exchange(ref shared.Spare, null) ?? CopyOf(first.Mesh);
         return first with { Mesh = mesh };
     }
+
+    /// <summary>
+    /// Divides the body ahead of the scene that shows it, with the first scene's copy of the mesh, so that
+    /// <see cref="BuildShared"/> then only hands them over. Safe on any thread.
+    /// </summary>
+    public static void Prepare(string key, Primitive[] body, Primitive[] glass, float cell, Color interior)
+    {
+        var shared = SharedFor(key, body, glass, cell, interior);
+        var first = shared.First.Value;
+        if (Volatile.Read(ref shared.Spare) == null) Interlocked.CompareExchange(ref shared.Spare, CopyOf(first.Mesh), null);
+    }
+
+    private static Shared SharedFor(string key, Primitive[] body, Primitive[] glass, float cell, Color interior) =>
+        Built.GetOrAdd(key, _ => new Shared(() => Build(body, glass, cell, interior)));
+
+    private static DeformableMesh CopyOf(DeformableMesh m) =>
+        new((Vector3[])m.Positions.Clone(), (Vector3[])m.Normals.Clone(), (byte[])m.Colors.Clone(), m.Indices);
 
     /// <param name="cell">Longest edge of a grid cell on a face, in metres.</param>
     /// <param name="glass">Windows: body faces under them get <paramref name="interior"/>, so a shattered window shows a dark opening.</param>
@@ -187,6 +218,24 @@ public static class BodyMesh
             indices[i] = (ushort)i;
         }
         var mesh = new DeformableMesh(positions.ToArray(), normals, bytes, indices);
-        return new Result(mesh, points.ToArray(), vertexPoint.ToArray(), (byte[])bytes.Clone());
+        var vertexPoints = vertexPoint.ToArray();
+        var (pointVertexStart, pointVertices) = VerticesByPoint(vertexPoints, points.Count);
+        return new Result(mesh, points.ToArray(), vertexPoints, (byte[])bytes.Clone(), pointVertexStart, pointVertices);
+    }
+
+    // Which vertices stand on each rest point, so a dent moves a point's vertices without searching for them.
+    private static (int[] Start, int[] Vertices) VerticesByPoint(int[] vertexPoint, int points)
+    {
+        var start = new int[points + 1];
+        foreach (var p in vertexPoint) start[p + 1]++;
+        for (var i = 0; i < points; i++) start[i + 1] += start[i];
+        var vertices = new int[vertexPoint.Length];
+        var fill = new int[points];
+        for (var v = 0; v < vertexPoint.Length; v++)
+        {
+            var p = vertexPoint[v];
+            vertices[start[p] + fill[p]++] = v;
+        }
+        return (start, vertices);
     }
 }

@@ -79,7 +79,9 @@ public sealed class CarWreck : Component
     private bool[] _moved = [];
     private int _movedCount;
     private bool _allMoved;
-    private int[] _pointVertexStart = [], _pointVertices = [], _touched = [], _triangles = [], _triangleStamp = [];
+    // Shared with every scene's copy of this car (see BodyMesh.Result): never written.
+    private int[] _pointVertexStart = [0], _pointVertices = [];
+    private int[] _touched = [], _triangles = [], _triangleStamp = [];
     private int _stamp;
     private float _dispSum, _repairSumFrom;
     private bool _ready, _repairing;
@@ -118,7 +120,7 @@ public sealed class CarWreck : Component
         get
         {
             if (_body != null) return _body;
-            _body = BodySource?.Invoke() ?? new BodyMesh.Result(new DeformableMesh([], [], [], []), [], [], []);
+            _body = BodySource?.Invoke() ?? BodyMesh.Result.Empty();
             if (GameObject.GetComponent<DeformableRenderer>() is { } renderer) renderer.Mesh = _body.Mesh;
             return _body;
         }
@@ -188,16 +190,8 @@ public sealed class CarWreck : Component
         _repairFrom = new Vector3[points];
         _moved = new bool[points];
         _touched = new int[points];
-        _pointVertexStart = new int[points + 1];
-        foreach (var p in VertexPoint) _pointVertexStart[p + 1]++;
-        for (var i = 0; i < points; i++) _pointVertexStart[i + 1] += _pointVertexStart[i];
-        _pointVertices = new int[VertexPoint.Length];
-        var fill = new int[points];
-        for (var v = 0; v < VertexPoint.Length; v++)
-        {
-            var p = VertexPoint[v];
-            _pointVertices[_pointVertexStart[p] + fill[p]++] = v;
-        }
+        _pointVertexStart = Body.PointVertexStart;
+        _pointVertices = Body.PointVertices;
         var triangleCount = VertexPoint.Length / 3;
         _triangles = new int[triangleCount];
         _triangleStamp = new int[triangleCount];

@@ -76,6 +76,59 @@ public abstract class Component
     public T? GetComponentInParent<T>() where T : class => GameObject.GetComponentInParent<T>();
 }
 
+/// <summary>The hooks a component class overrides.</summary>
+[Flags]
+public enum ComponentHooks : ushort
+{
+    None = 0,
+    Awake = 1 << 0,
+    OnEnable = 1 << 1,
+    Start = 1 << 2,
+    OnFirstFrame = 1 << 3,
+    Update = 1 << 4,
+    FixedUpdate = 1 << 5,
+    OnCollisionEnter = 1 << 6,
+    OnMouseDown = 1 << 7,
+    OnDisable = 1 << 8,
+    OnDestroy = 1 << 9,
+}
+
+/// <summary>
+/// The hooks of the component classes, written down at compile time (src/Dentmaker.Generators) and handed over
+/// as each assembly loads, so that building a scene finds them without reflection. A class missing here (one
+/// the generated code cannot name) has its hooks found by reflection.
+/// </summary>
+public static class DeclaredHooks
+{
+    private static readonly Dictionary<Type, (ComponentHooks Hooks, Type[] StartsAfter)> Table = new();
+    private static readonly object TableLock = new();
+
+    /// <summary>Called by the generated code only: <paramref name="type"/> overrides <paramref name="hooks"/>, and it and its base classes start after <paramref name="startsAfter"/>.</summary>
+    [System.ComponentModel.EditorBrowsable(System.ComponentModel.EditorBrowsableState.Never)]
+    public static void Add(Type type, ComponentHooks hooks, params Type[] startsAfter)
+    {
+        lock (TableLock) Table[type] = (hooks, startsAfter);
+    }
+
+    /// <summary>What the compiler wrote down for <paramref name="type"/>, if it did.</summary>
+    public static bool TryGet(Type type, out ComponentHooks hooks, out Type[] startsAfter)
+    {
+        lock (TableLock)
+        {
+            var found = Table.TryGetValue(type, out var entry);
+            (hooks, startsAfter) = entry;
+            startsAfter ??= [];
+            return found;
+        }
+    }
+
+    /// <summary>Every class written down so far.</summary>
+    public static Type[] Types()
+    {
+        lock (TableLock) return [.. Table.Keys];
+    }
+}
+
 /// <summary>Which hooks a component type overrides; found once per type.</summary>
 internal sealed class HookSet
 {
@@ -93,24 +146,42 @@ internal sealed class HookSet
         lock (CacheLock)
         {
             if (Cache.TryGetValue(type, out var set)) return set;
-            var c = component;
-            set = new HookSet
-            {
-                Awake = Overrides(c.Awake),
-                OnEnable = Overrides(c.OnEnable),
-                Start = Overrides(c.Start),
-                OnFirstFrame = Overrides(c.OnFirstFrame),
-                Update = Overrides(c.Update),
-                FixedUpdate = Overrides(c.FixedUpdate),
-                OnCollisionEnter = Overrides(c.OnCollisionEnter),
-                OnMouseDown = Overrides(c.OnMouseDown),
-                OnDisable = Overrides(c.OnDisable),
-                OnDestroy = Overrides(c.OnDestroy),
-            };
+            set = DeclaredHooks.TryGet(type, out var hooks, out _) ? Of(hooks) : Of(Reflected(component));
             set.StartRank = RankOf(type, 0);
             Cache[type] = set;
             return set;
         }
+    }
+
+    private static HookSet Of(ComponentHooks h) => new()
+    {
+        Awake = (h & ComponentHooks.Awake) != 0,
+        OnEnable = (h & ComponentHooks.OnEnable) != 0,
+        Start = (h & ComponentHooks.Start) != 0,
+        OnFirstFrame = (h & ComponentHooks.OnFirstFrame) != 0,
+        Update = (h & ComponentHooks.Update) != 0,
+        FixedUpdate = (h & ComponentHooks.FixedUpdate) != 0,
+        OnCollisionEnter = (h & ComponentHooks.OnCollisionEnter) != 0,
+        OnMouseDown = (h & ComponentHooks.OnMouseDown) != 0,
+        OnDisable = (h & ComponentHooks.OnDisable) != 0,
+        OnDestroy = (h & ComponentHooks.OnDestroy) != 0,
+    };
+
+    /// <summary>The hooks a component's class overrides, found by reflection: for a class the compiler did not list.</summary>
+    internal static ComponentHooks Reflected(Component c)
+    {
+        var h = ComponentHooks.None;
+        if (Overrides(c.Awake)) h |= ComponentHooks.Awake;
+        if (Overrides(c.OnEnable)) h |= ComponentHooks.OnEnable;
+        if (Overrides(c.Start)) h |= ComponentHooks.Start;
+        if (Overrides(c.OnFirstFrame)) h |= ComponentHooks.OnFirstFrame;
+        if (Overrides(c.Update)) h |= ComponentHooks.Update;
+        if (Overrides(c.FixedUpdate)) h |= ComponentHooks.FixedUpdate;
+        if (Overrides(c.OnCollisionEnter)) h |= ComponentHooks.OnCollisionEnter;
+        if (Overrides(c.OnMouseDown)) h |= ComponentHooks.OnMouseDown;
+        if (Overrides(c.OnDisable)) h |= ComponentHooks.OnDisable;
+        if (Overrides(c.OnDestroy)) h |= ComponentHooks.OnDestroy;
+        return h;
     }
 
     // A delegate made from an instance binds the override that a call would run. Asking it for its method is
@@ -119,10 +190,15 @@ internal sealed class HookSet
 
     private static bool Overrides(Action<Collision> hook) => hook.Method.DeclaringType != typeof(Component);
 
-    private static int RankOf(Type type, int depth)
+    internal static int RankOf(Type type, int depth)
     {
         if (depth > 16) throw new InvalidOperationException($"{type.Name}: its start order goes round in a circle.");
         var rank = 0;
+        if (DeclaredHooks.TryGet(type, out _, out var startsAfter))
+        {
+            foreach (var other in startsAfter) rank = Math.Max(rank, RankOf(other, depth + 1) + 1);
+            return rank;
+        }
         // The attributes' records, not attribute objects: a native build makes those several times faster.
         for (var t = type; t != null && t != typeof(Component); t = t.BaseType)
         {

@@ -120,6 +120,7 @@ public sealed class Host : IDisposable
     public void Dispose()
     {
         UnloadScene();
+        Services.Get<DrawRecorder>()?.Dispose();
         Services.SaveStore.WaitForWrites();
         Log.Dispose();
     }

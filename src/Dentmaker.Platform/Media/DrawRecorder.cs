@@ -58,7 +58,7 @@ public struct RecordedEvent
 /// an advert) are not recorded, and it records at most about sixty frames a second of game time, so the
 /// buffers always hold the same span whatever the frame rate.
 /// </summary>
-public sealed class DrawRecorder
+public sealed class DrawRecorder : IDisposable
 {
     public const float DefaultSeconds = 10f;
     public const int DefaultPosesPerFrame = 256;
@@ -98,8 +98,9 @@ public sealed class DrawRecorder
     }
 
     private readonly FrameRecord[] _frames;
-    private readonly RecordedPose[] _poses;
-    private readonly VertexChange[] _changes;
+    // The two big rings (megabytes) live outside the collected heap: see NativeBuffer.
+    private readonly NativeBuffer<RecordedPose> _poses;
+    private readonly NativeBuffer<VertexChange> _changes;
     private readonly RecordedEvent[] _events = new RecordedEvent[EventCapacity];
     private readonly object?[] _eventSources = new object?[EventCapacity];
 
@@ -131,8 +132,8 @@ public sealed class DrawRecorder
         Seconds = seconds;
         var frames = (int)Math.Ceiling(seconds * 61.0) + 4;
         _frames = new FrameRecord[frames];
-        _poses = new RecordedPose[frames * Math.Max(16, posesPerFrame)];
-        _changes = new VertexChange[Math.Max(1024, vertexChanges)];
+        _poses = new NativeBuffer<RecordedPose>(frames * Math.Max(16, posesPerFrame));
+        _changes = new NativeBuffer<VertexChange>(Math.Max(1024, vertexChanges));
         Array.Fill(_slotLastFrame, long.MinValue);
     }
 
@@ -144,8 +145,8 @@ public sealed class DrawRecorder
     /// <summary>The bytes of the buffers, which never grow.</summary>
     public long BufferBytes =>
         (long)_frames.Length * System.Runtime.CompilerServices.Unsafe.SizeOf<FrameRecord>() +
-        (long)_poses.Length * System.Runtime.CompilerServices.Unsafe.SizeOf<RecordedPose>() +
-        (long)_changes.Length * System.Runtime.CompilerServices.Unsafe.SizeOf<VertexChange>() +
+        _poses.Bytes +
+        _changes.Bytes +
         (long)_events.Length * (System.Runtime.CompilerServices.Unsafe.SizeOf<RecordedEvent>() + IntPtr.Size) +
         (long)SlotCapacity * (2 * IntPtr.Size + 1 + 8);
 
@@ -160,6 +161,15 @@ public sealed class DrawRecorder
         }
         recorder.Bind(scene);
         return recorder;
+    }
+
+    /// <summary>Stops recording and frees the buffers; the host does it as it closes.</summary>
+    public void Dispose()
+    {
+        if (_scene != null) _scene.FrameEnded -= Record;
+        _scene = null;
+        _poses.Dispose();
+        _changes.Dispose();
     }
 
     /// <summary>Starts recording <paramref name="scene"/>, forgetting any other scene's frames.</summary>

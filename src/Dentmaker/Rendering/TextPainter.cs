@@ -156,23 +156,95 @@ internal sealed unsafe class TextPainter : IDisposable
     private static Raylib_cs.Image Outlined(Raylib_cs.Image atlas, float reach)
     {
         var (w, h) = (atlas.Width, atlas.Height);
-        var source = new ReadOnlySpan<byte>(atlas.Data, w * h).ToArray();
         // Made in its own format at once: raylib's conversions pass through four floats a pixel, tens of megabytes
         // for an atlas, which the process keeps long after they are freed.
         var image = new Raylib_cs.Image { Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale, Data = Raylib.MemAlloc((uint)(w * h)) };
-        var target = (byte*)image.Data;
-        var offsets = new Vector2[8];
-        for (var k = 0; k < 8; k++) offsets[k] = new Vector2(MathF.Cos(k * MathF.PI / 4f), MathF.Sin(k * MathF.PI / 4f)) * reach;
-        Parallel.For(0, h, y =>
-        {
+        Outline(new ReadOnlySpan<byte>(atlas.Data, w * h), new Span<byte>(image.Data, w * h), w, h, reach);
+        return image;
+    }
+
+    // Side of the squares the outline skips when no glyph is near.
+    private const int OutlineTile = 8;
+
+    /// <summary>
+    /// The outline of a coverage picture (a byte a pixel) into another of the same size: each pixel is
+    /// 1 − Π(1 − c), c the picture's coverage at the eight points <paramref name="reach"/> away, filtered as the GPU
+    /// filters it. The atlas is mostly empty, so only squares with a glyph within reach are worked out, and a look
+    /// that falls on four empty pixels is skipped: its factor is exactly one.
+    /// </summary>
+    internal static void Outline(ReadOnlySpan<byte> source, Span<byte> target, int w, int h, float reach)
+    {
+        // What a point at (x − ox, y − oy) depends on lies within this many pixels of (x, y); a border of empty
+        // pixels that wide stands in for the picture's edge, where the filter reads nothing.
+        var near = (int)MathF.Ceiling(reach) + 1;
+        var pad = near + 1;
+        var pw = w + 2 * pad;
+        var coverage = new float[pw * (h + 2 * pad)];
+        // Whether any of the four pixels a look filters between, from this one right and down, is inked.
+        var inked4 = new bool[coverage.Length];
+        var (tw, th) = ((w + OutlineTile - 1) / OutlineTile, (h + OutlineTile - 1) / OutlineTile);
+        var inkedTile = new bool[tw * th];
+        for (var y = 0; y < h; y++)
             for (var x = 0; x < w; x++)
             {
-                var clear = 1f;
-                foreach (var o in offsets) clear *= 1f - Coverage(source, w, h, x - o.X, y - o.Y);
-                target[y * w + x] = (byte)MathF.Round((1f - clear) * 255f);
+                var alpha = source[y * w + x];
+                if (alpha == 0) continue;
+                var i = (y + pad) * pw + x + pad;
+                coverage[i] = alpha / 255f;
+                inked4[i] = inked4[i - 1] = inked4[i - pw] = inked4[i - pw - 1] = true;
+                inkedTile[y / OutlineTile * tw + x / OutlineTile] = true;
             }
-        });
-        return image;
+
+        // The eight points, split once into whole pixels and the filter's weights: the same down every column
+        // (across) and along every row (down).
+        var col = new int[8 * w];
+        var colF = new float[8 * w];
+        var row = new int[8 * h];
+        var rowF = new float[8 * h];
+        for (var k = 0; k < 8; k++)
+        {
+            var o = new Vector2(MathF.Cos(k * MathF.PI / 4f), MathF.Sin(k * MathF.PI / 4f)) * reach;
+            for (var x = 0; x < w; x++)
+            {
+                var sx = x - o.X;
+                var x0 = (int)MathF.Floor(sx);
+                (col[k * w + x], colF[k * w + x]) = (x0 + pad, sx - x0);
+            }
+            for (var y = 0; y < h; y++)
+            {
+                var sy = y - o.Y;
+                var y0 = (int)MathF.Floor(sy);
+                (row[k * h + y], rowF[k * h + y]) = ((y0 + pad) * pw, sy - y0);
+            }
+        }
+
+        var reachTiles = (near + OutlineTile - 1) / OutlineTile;
+        for (var ty = 0; ty < th; ty++)
+            for (var tx = 0; tx < tw; tx++)
+            {
+                var (xa, ya) = (tx * OutlineTile, ty * OutlineTile);
+                var (xb, yb) = (Math.Min(w, xa + OutlineTile), Math.Min(h, ya + OutlineTile));
+                var ink = false;
+                for (var ny = Math.Max(0, ty - reachTiles); ny <= Math.Min(th - 1, ty + reachTiles) && !ink; ny++)
+                    for (var nx = Math.Max(0, tx - reachTiles); nx <= Math.Min(tw - 1, tx + reachTiles) && !ink; nx++)
+                        ink = inkedTile[ny * tw + nx];
+                for (var y = ya; y < yb; y++)
+                    for (var x = xa; x < xb; x++)
+                    {
+                        var clear = 1f;
+                        if (ink)
+                            for (var k = 0; k < 8; k++)
+                            {
+                                var i = row[k * h + y] + col[k * w + x];
+                                if (!inked4[i]) continue;
+                                float fx = colF[k * w + x], fy = rowF[k * h + y];
+                                var top = coverage[i] * (1 - fx) + coverage[i + 1] * fx;
+                                var bottom = coverage[i + pw] * (1 - fx) + coverage[i + pw + 1] * fx;
+                                clear *= 1f - (top * (1 - fy) + bottom * fy);
+                            }
+                        target[y * w + x] = (byte)MathF.Round((1f - clear) * 255f);
+                    }
+            }
     }
 
     /// <summary>The alpha of a gray-and-alpha picture, a byte a pixel; the picture is freed.</summary>
@@ -223,19 +295,6 @@ internal sealed unsafe class TextPainter : IDisposable
         }
         Raylib.UnloadImage(image);
         return new Raylib_cs.Image { Width = w, Height = h, Mipmaps = levels, Format = PixelFormat.UncompressedGrayscale, Data = data };
-    }
-
-    /// <summary>The atlas's coverage at a point between pixels, filtered as the GPU filters it.</summary>
-    private static float Coverage(byte[] pixels, int w, int h, float x, float y)
-    {
-        var x0 = (int)MathF.Floor(x);
-        var y0 = (int)MathF.Floor(y);
-        var fx = x - x0;
-        var fy = y - y0;
-        float At(int px, int py) => px < 0 || py < 0 || px >= w || py >= h ? 0f : pixels[py * w + px] / 255f;
-        var top = At(x0, y0) * (1 - fx) + At(x0 + 1, y0) * fx;
-        var bottom = At(x0, y0 + 1) * (1 - fx) + At(x0 + 1, y0 + 1) * fx;
-        return top * (1 - fy) + bottom * fy;
     }
 
     /// <summary>The font's glyphs over one of its pictures, the picture moved to the GPU and filtered for minifying.</summary>

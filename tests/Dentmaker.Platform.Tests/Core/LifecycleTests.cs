@@ -175,14 +175,22 @@ public sealed class LifecycleTests
     [Fact]
     public void Hooks_are_found_only_where_a_type_overrides_them()
     {
-        var set = HookSet.For(new OnlyAwake());
-        Assert.True(set.Awake);
-        Assert.False(set.Update || set.Start || set.FixedUpdate || set.OnCollisionEnter || set.OnDestroy);
+        // The private classes are found by reflection, the internal ones from what the compiler wrote down.
+        Assert.False(DeclaredHooks.TryGet(typeof(OnlyAwake), out _, out _));
+        Assert.True(DeclaredHooks.TryGet(typeof(WrittenCollidesAndQuits), out _, out _));
+        foreach (var (awake, collidesAndQuits) in new (Component, Component)[] { (new OnlyAwake(), new CollidesAndQuits()), (new WrittenOnlyAwake(), new WrittenCollidesAndQuits()) })
+        {
+            var set = HookSet.For(awake);
+            Assert.True(set.Awake);
+            Assert.False(set.Update || set.Start || set.FixedUpdate || set.OnCollisionEnter || set.OnDestroy);
 
-        // An override made by a class in between counts for the types below it.
-        var inherited = HookSet.For(new CollidesAndQuits());
-        Assert.True(inherited.OnCollisionEnter && inherited.OnDestroy);
-        Assert.False(inherited.Awake || inherited.Update || inherited.OnEnable);
+            // An override made by a class in between counts for the types below it; a method that hides a hook does not.
+            var inherited = HookSet.For(collidesAndQuits);
+            Assert.True(inherited.OnCollisionEnter && inherited.OnDestroy);
+            Assert.False(inherited.Awake || inherited.Update || inherited.OnEnable);
+        }
+        Assert.Equal(2, HookSet.For(new WrittenStartsLast()).StartRank);
+        Assert.Equal(1, HookSet.For(new WrittenCollidesAndQuits()).StartRank);
     }
 
     private class Collides : Component
@@ -195,3 +203,24 @@ public sealed class LifecycleTests
         protected internal override void OnDestroy() { }
     }
 }
+
+internal sealed class WrittenOnlyAwake : Component
+{
+    protected internal override void Awake() { }
+}
+
+[StartsAfter(typeof(WrittenOnlyAwake))]
+internal class WrittenCollides : Component
+{
+    protected internal override void OnCollisionEnter(Collision collision) { }
+
+    protected internal new void Update() { }
+}
+
+internal sealed class WrittenCollidesAndQuits : WrittenCollides
+{
+    protected internal override void OnDestroy() { }
+}
+
+[StartsAfter(typeof(WrittenCollidesAndQuits))]
+internal sealed class WrittenStartsLast : Component;

@@ -1,0 +1,53 @@
+using System.Numerics;
+using Dentmaker.Game.Content;
+using Dentmaker.Platform;
+
+namespace Dentmaker.Game.Tests.Wreck;
+
+public sealed class BodyMeshTests
+{
+    [Fact]
+    public void A_body_divided_ahead_on_another_thread_is_the_body_divided_in_place_and_each_scene_gets_a_mesh_of_its_own()
+    {
+        var layout = Models.Car2Layout();
+        var key = "ahead-" + Guid.NewGuid();
+        var cell = 0.12f;
+        var interior = Color.FromHex(0x141518);
+        var ahead = new Thread(() => BodyMesh.Prepare(key, layout.Body, layout.Glass, cell, interior));
+        ahead.Start();
+        Assert.True(ahead.Join(TimeSpan.FromMinutes(2)));
+
+        var first = BodyMesh.BuildShared(key, layout.Body, layout.Glass, cell, interior);
+        var second = BodyMesh.BuildShared(key, layout.Body, layout.Glass, cell, interior);
+        var inPlace = BodyMesh.Build(layout.Body, layout.Glass, cell, interior);
+        foreach (var scene in new[] { first, second })
+        {
+            Assert.Equal(inPlace.Mesh.Positions, scene.Mesh.Positions);
+            Assert.Equal(inPlace.Mesh.Normals, scene.Mesh.Normals);
+            Assert.Equal(inPlace.Mesh.Colors, scene.Mesh.Colors);
+            Assert.Equal(inPlace.Mesh.Indices, scene.Mesh.Indices);
+            Assert.Equal(inPlace.RestPoints, scene.RestPoints);
+            Assert.Equal(inPlace.VertexPoint, scene.VertexPoint);
+            Assert.Equal(inPlace.BaseColors, scene.BaseColors);
+            Assert.Equal(inPlace.PointVertexStart, scene.PointVertexStart);
+            Assert.Equal(inPlace.PointVertices, scene.PointVertices);
+        }
+
+        // Every vertex is listed under its own rest point, once.
+        var listed = new int[inPlace.VertexPoint.Length];
+        for (var p = 0; p < inPlace.RestPoints.Length; p++)
+        for (var k = inPlace.PointVertexStart[p]; k < inPlace.PointVertexStart[p + 1]; k++)
+        {
+            Assert.Equal(p, inPlace.VertexPoint[inPlace.PointVertices[k]]);
+            listed[inPlace.PointVertices[k]]++;
+        }
+        Assert.All(listed, n => Assert.Equal(1, n));
+
+        // Denting the first scene's car leaves the next scene's untouched.
+        first.Mesh.Positions[0] += Vector3.One;
+        first.Mesh.Colors[0] ^= 0xff;
+        Assert.Equal(inPlace.Mesh.Positions[0], second.Mesh.Positions[0]);
+        Assert.Equal(inPlace.Mesh.Colors[0], second.Mesh.Colors[0]);
+        Assert.Equal(inPlace.Mesh.Positions[0], BodyMesh.BuildShared(key, layout.Body, layout.Glass, cell, interior).Mesh.Positions[0]);
+    }
+}
