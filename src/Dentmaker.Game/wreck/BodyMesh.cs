@@ -10,25 +10,33 @@ namespace Dentmaker.Game;
 /// </summary>
 public static class BodyMesh
 {
-    /// <param name="PointVertexStart">For each rest point, where its vertices start in <paramref name="PointVertices"/>; one more entry than points.</param>
-    /// <param name="PointVertices">The vertices of every rest point, point by point.</param>
-    public sealed record Result(DeformableMesh Mesh, Vector3[] RestPoints, int[] VertexPoint, byte[] BaseColors, int[] PointVertexStart, int[] PointVertices)
+    public sealed record Result(DeformableMesh Mesh, Vector3[] RestPoints, int[] VertexPoint, byte[] BaseColors)
     {
+        // Which vertices stand on each rest point: worked out the first time a dent needs it, once for every scene's
+        // copy of the car (a copy made with `with` shares it).
+        private readonly Lazy<(int[] Start, int[] Vertices)> _byPoint = new(() => VerticesByPoint(VertexPoint, RestPoints.Length));
+
+        /// <summary>For each rest point, where its vertices start in <see cref="PointVertices"/>; one more entry than points.</summary>
+        public int[] PointVertexStart => _byPoint.Value.Start;
+
+        /// <summary>The vertices of every rest point, point by point.</summary>
+        public int[] PointVertices => _byPoint.Value.Vertices;
+
         /// <summary>A body with nothing to dent.</summary>
-        public static Result Empty() => new(new DeformableMesh([], [], [], []), [], [], [], [0], []);
+        public static Result Empty() => new(new DeformableMesh([], [], [], []), [], [], []);
     }
 
-    // The same car divides the same way every time a scene is built: keep the first division, and hand each
-    // scene a mesh of its own over the shared rest data. A call while another thread divides the same car waits
-    // for that division rather than making a second one.
+    // The same car divides the same way every time a scene is built: keep the first division, hand its mesh to the
+    // first scene, and each later scene a mesh of its own over the shared rest data. A call while another thread
+    // divides the same car waits for that division rather than making a second one.
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Shared> Built = new();
 
     private sealed class Shared(Func<Result> build)
     {
         public readonly Lazy<Result> First = new(build);
 
-        // A scene's own copy made ahead, with the division, by a caller with time to spare; the next scene takes it.
-        public DeformableMesh? Spare;
+        // Set once the first division's own mesh is in a scene, which dents it.
+        public int Taken;
     }
 
     /// <summary>As <see cref="Build"/>, once per <paramref name="key"/>; every call gets its own mesh to deform.</summary>
@@ -36,36 +44,33 @@ public static class BodyMesh
     {
         var shared = SharedFor(key, body, glass, cell, interior);
         var first = shared.First.Value;
-        var mesh = Interlocked.Exchange(ref shared.Spare, null) ?? CopyOf(first.Mesh);
-        return first with { Mesh = mesh };
+        if (Interlocked.Exchange(ref shared.Taken, 1) == 0) return first;
+        // A later scene (a reload, a switch back) divides again for a mesh as it was made: the same division gives
+        // the same mesh, bit for bit, where a copy kept beside the first would cost every start its copying.
+        return first with { Mesh = Build(body, glass, cell, interior).Mesh };
     }
 
     /// <summary>
-    /// Divides the body ahead of the scene that shows it, with the first scene's copy of the mesh, so that
-    /// <see cref="BuildShared"/> then only hands them over. Safe on any thread.
+    /// Divides the body ahead of the scene that shows it, so that <see cref="BuildShared"/> then only hands it over.
+    /// Safe on any thread.
     /// </summary>
-    public static void Prepare(string key, Primitive[] body, Primitive[] glass, float cell, Color interior)
-    {
-        var shared = SharedFor(key, body, glass, cell, interior);
-        var first = shared.First.Value;
-        if (Volatile.Read(ref shared.Spare) == null) Interlocked.CompareExchange(ref shared.Spare, CopyOf(first.Mesh), null);
-    }
+    public static void Prepare(string key, Primitive[] body, Primitive[] glass, float cell, Color interior) =>
+        _ = SharedFor(key, body, glass, cell, interior).First.Value;
 
     private static Shared SharedFor(string key, Primitive[] body, Primitive[] glass, float cell, Color interior) =>
         Built.GetOrAdd(key, _ => new Shared(() => Build(body, glass, cell, interior)));
-
-    private static DeformableMesh CopyOf(DeformableMesh m) =>
-        new((Vector3[])m.Positions.Clone(), (Vector3[])m.Normals.Clone(), (byte[])m.Colors.Clone(), m.Indices);
 
     /// <param name="cell">Longest edge of a grid cell on a face, in metres.</param>
     /// <param name="glass">Windows: body faces under them get <paramref name="interior"/>, so a shattered window shows a dark opening.</param>
     public static Result Build(Primitive[] body, Primitive[] glass, float cell, Color interior)
     {
-        var positions = new List<Vector3>();
-        var colors = new List<Color>();
+        // Sized for every face at once, below; a vertex's colour goes straight into its four bytes.
+        Vector3[] positions = [];
+        byte[] colors = [];
+        int[] vertexPoint = [];
+        var count = 0;
         var points = new List<Vector3>();
         var pointOf = new Dictionary<(int, int, int), int>();
-        var vertexPoint = new List<int>();
 
         int Point(Vector3 p)
         {
@@ -78,6 +83,8 @@ public static class BodyMesh
             }
             return i;
         }
+
+        var interiorBytes = Bytes(interior);
 
         // Each window's frame and reach, worked out once rather than for every cell tested against it.
         var panes = new (Vector3 Position, Quaternion ToLocal, Vector3 Half)[glass.Length];
@@ -112,6 +119,7 @@ public static class BodyMesh
 
         void Patch(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 outward, Color paint)
         {
+            var paintBytes = Bytes(paint);
             var (nu, nv) = Cells(a, b, c, d);
             var stride = nu + 1;
             var nodes = new Vector3[stride * (nv + 1)];
@@ -132,7 +140,7 @@ public static class BodyMesh
                 return i;
             }
 
-            void Triangle(int ia, int ib, int ic, Color color)
+            void Triangle(int ia, int ib, int ic, (byte R, byte G, byte B) color)
             {
                 Vector3 pa = nodes[ia], pb = nodes[ib], pc = nodes[ic];
                 var n = Vector3.Cross(pb - pa, pc - pa);
@@ -140,9 +148,13 @@ public static class BodyMesh
                 if (Vector3.Dot(n, outward) < 0) (ib, ic) = (ic, ib);
                 foreach (var node in (ReadOnlySpan<int>)[ia, ib, ic])
                 {
-                    positions.Add(nodes[node]);
-                    colors.Add(color);
-                    vertexPoint.Add(PointAt(node));
+                    positions[count] = nodes[node];
+                    colors[4 * count] = color.R;
+                    colors[4 * count + 1] = color.G;
+                    colors[4 * count + 2] = color.B;
+                    colors[4 * count + 3] = 255;
+                    vertexPoint[count] = PointAt(node);
+                    count++;
                 }
             }
 
@@ -152,14 +164,14 @@ public static class BodyMesh
                 var n00 = j * stride + i;
                 int n10 = n00 + 1, n11 = n00 + stride + 1, n01 = n00 + stride;
                 // A whole cell is either paint or opening, so an opening's edge runs along the grid.
-                var color = UnderGlass((nodes[n00] + nodes[n10] + nodes[n11] + nodes[n01]) * 0.25f) ? interior : paint;
+                var color = UnderGlass((nodes[n00] + nodes[n10] + nodes[n11] + nodes[n01]) * 0.25f) ? interiorBytes : paintBytes;
                 Triangle(n00, n10, n11, color);
                 Triangle(n00, n11, n01, color);
             }
         }
 
-        // The faces first, then their cells: the lists are made big enough for every face at once, so dividing a
-        // car never copies them as they grow.
+        // The faces first, then their cells: the arrays are made big enough for every face at once, so dividing a
+        // car never copies them as they grow, and only a car with faces that fold to nothing copies them at the end.
         var patches = new List<(Vector3 A, Vector3 B, Vector3 C, Vector3 D, Vector3 Outward, Color Paint)>(body.Length * 6);
         foreach (var p in body)
         {
@@ -192,36 +204,34 @@ public static class BodyMesh
             vertices += nu * nv * 6;
             gridNodes += (nu + 1) * (nv + 1);
         }
-        positions.Capacity = vertices;
-        colors.Capacity = vertices;
-        vertexPoint.Capacity = vertices;
+        positions = new Vector3[vertices];
+        colors = new byte[vertices * 4];
+        vertexPoint = new int[vertices];
         points.Capacity = gridNodes;
         pointOf.EnsureCapacity(gridNodes);
         foreach (var f in patches) Patch(f.A, f.B, f.C, f.D, f.Outward, f.Paint);
 
-        var count = positions.Count;
+        if (count < vertices)
+        {
+            Array.Resize(ref positions, count);
+            Array.Resize(ref colors, count * 4);
+            Array.Resize(ref vertexPoint, count);
+        }
         var normals = new Vector3[count];
-        var bytes = new byte[count * 4];
         var indices = new ushort[count];
         for (var t = 0; t + 2 < count; t += 3)
         {
             var n = Vector3.Normalize(Vector3.Cross(positions[t + 1] - positions[t], positions[t + 2] - positions[t]));
             normals[t] = normals[t + 1] = normals[t + 2] = n;
         }
-        for (var i = 0; i < count; i++)
-        {
-            var c = colors[i];
-            bytes[4 * i] = (byte)(Math.Clamp(c.R, 0f, 1f) * 255f + 0.5f);
-            bytes[4 * i + 1] = (byte)(Math.Clamp(c.G, 0f, 1f) * 255f + 0.5f);
-            bytes[4 * i + 2] = (byte)(Math.Clamp(c.B, 0f, 1f) * 255f + 0.5f);
-            bytes[4 * i + 3] = 255;
-            indices[i] = (ushort)i;
-        }
-        var mesh = new DeformableMesh(positions.ToArray(), normals, bytes, indices);
-        var vertexPoints = vertexPoint.ToArray();
-        var (pointVertexStart, pointVertices) = VerticesByPoint(vertexPoints, points.Count);
-        return new Result(mesh, points.ToArray(), vertexPoints, (byte[])bytes.Clone(), pointVertexStart, pointVertices);
+        for (var i = 0; i < count; i++) indices[i] = (ushort)i;
+        var mesh = new DeformableMesh(positions, normals, colors, indices);
+        return new Result(mesh, points.ToArray(), vertexPoint, (byte[])colors.Clone());
     }
+
+    // A colour's red, green and blue as the mesh keeps them.
+    private static (byte R, byte G, byte B) Bytes(Color c) =>
+        ((byte)(Math.Clamp(c.R, 0f, 1f) * 255f + 0.5f), (byte)(Math.Clamp(c.G, 0f, 1f) * 255f + 0.5f), (byte)(Math.Clamp(c.B, 0f, 1f) * 255f + 0.5f));
 
     // Which vertices stand on each rest point, so a dent moves a point's vertices without searching for them.
     private static (int[] Start, int[] Vertices) VerticesByPoint(int[] vertexPoint, int points)

@@ -79,8 +79,6 @@ public sealed class CarWreck : Component
     private bool[] _moved = [];
     private int _movedCount;
     private bool _allMoved;
-    // Shared with every scene's copy of this car (see BodyMesh.Result): never written.
-    private int[] _pointVertexStart = [0], _pointVertices = [];
     private int[] _touched = [], _triangles = [], _triangleStamp = [];
     private int _stamp;
     private float _dispSum, _repairSumFrom;
@@ -190,8 +188,6 @@ public sealed class CarWreck : Component
         _repairFrom = new Vector3[points];
         _moved = new bool[points];
         _touched = new int[points];
-        _pointVertexStart = Body.PointVertexStart;
-        _pointVertices = Body.PointVertices;
         var triangleCount = VertexPoint.Length / 3;
         _triangles = new int[triangleCount];
         _triangleStamp = new int[triangleCount];
@@ -367,6 +363,9 @@ public sealed class CarWreck : Component
     private void Apply(ReadOnlySpan<int> points)
     {
         var positions = Mesh.Positions;
+        // Shared with every scene's copy of this car (see BodyMesh.Result): never written.
+        var pointVertexStart = Body.PointVertexStart;
+        var pointVertices = Body.PointVertices;
         _stamp++;
         var triangles = 0;
         int lo = int.MaxValue, hi = -1;
@@ -374,9 +373,9 @@ public sealed class CarWreck : Component
         {
             var at = RestPoints[p] + _disp[p];
             var wear = Math.Clamp(_disp[p].Length() / Tuning.MaxDisplacement, 0f, 1f);
-            for (var k = _pointVertexStart[p]; k < _pointVertexStart[p + 1]; k++)
+            for (var k = pointVertexStart[p]; k < pointVertexStart[p + 1]; k++)
             {
-                var v = _pointVertices[k];
+                var v = pointVertices[k];
                 positions[v] = at;
                 Shade(v, wear);
                 var tri = v / 3;

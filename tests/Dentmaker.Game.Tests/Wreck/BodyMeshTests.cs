@@ -43,6 +43,12 @@ public sealed class BodyMeshTests
         }
         Assert.All(listed, n => Assert.Equal(1, n));
 
+        // The rest data is shared; the meshes, which dent, are not.
+        Assert.Same(first.RestPoints, second.RestPoints);
+        Assert.Same(first.PointVertices, second.PointVertices);
+        Assert.NotSame(first.Mesh.Positions, second.Mesh.Positions);
+        Assert.NotSame(first.Mesh.Colors, second.Mesh.Colors);
+
         // Denting the first scene's car leaves the next scene's untouched.
         first.Mesh.Positions[0] += Vector3.One;
         first.Mesh.Colors[0] ^= 0xff;
