@@ -28,6 +28,7 @@ internal sealed unsafe class GameWindow : IDisposable
     private readonly ParticleSystem _particles;
     private readonly TextPainter _text;
     private readonly UiRenderer _ui;
+    private readonly HudPictures _pictures;
     private readonly Audio _audio;
     private readonly Action<Camera3D> _drawInWorld;
     private readonly Func<Vector3, float> _panOf;
@@ -65,7 +66,8 @@ internal sealed unsafe class GameWindow : IDisposable
         _scene = new SceneRenderer();
         _particles = new ParticleSystem();
         _text = new TextPainter(host.Log, fonts);
-        _ui = new UiRenderer(_text, new Icons(_text));
+        _pictures = new HudPictures { AtOnce = options.Screenshot != null, Smoothed = msaa };
+        _ui = new UiRenderer(_text, new Icons(_text, _pictures), _pictures);
         _audio = audio;
         _drawInWorld = _particles.Draw;
         _panOf = PanOf;
@@ -579,6 +581,7 @@ internal sealed unsafe class GameWindow : IDisposable
     private void Draw(Platform.Scene scene, int w, int h, bool capture = false)
     {
         _text.BeginFrame();
+        _pictures.BeginFrame(h);
         if (DrawsClean(scene))
         {
             DrawThroughReplay(scene, _director!, w, h);
@@ -761,6 +764,7 @@ internal sealed unsafe class GameWindow : IDisposable
         _settings.Changed -= OnSettingChanged;
         _audio.Dispose();
         _text.Dispose();
+        _pictures.Dispose();
         _particles.Dispose();
         _replayParticles.Dispose();
         _scene.Dispose();

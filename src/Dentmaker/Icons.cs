@@ -15,9 +15,21 @@ namespace Dentmaker;
 internal sealed class Icons
 {
     private readonly TextPainter _text;
+    private readonly HudPictures? _pictures;
     private readonly Dictionary<string, string> _initials = new();
+    private readonly Func<SampleCanvas, Rectangle, bool> _record;
 
-    public Icons(TextPainter text) => _text = text;
+    // The icon being made into a picture: its name, its painter and its tint.
+    private string _recordName = "";
+    private Action<Icons, Pen>? _recordPaint;
+    private RColor _recordTint;
+
+    public Icons(TextPainter text, HudPictures? pictures = null)
+    {
+        _text = text;
+        _pictures = pictures;
+        _record = Record;
+    }
 
     // One painter per sprite name: the item icons under their item names, then the controls' own.
     private static readonly Dictionary<string, Action<Icons, Pen>> Painters = new(StringComparer.Ordinal)
@@ -57,23 +69,64 @@ internal sealed class Icons
     public void Draw(string name, Rectangle rect, RColor tint)
     {
         if (tint.A == 0 || rect.Width <= 0 || rect.Height <= 0) return;
-        var pen = new Pen(rect, tint);
-        if (Painters.TryGetValue(name, out var paint)) paint(this, pen);
+        Painters.TryGetValue(name, out var paint);
+        if (_pictures != null)
+        {
+            (_recordName, _recordPaint, _recordTint) = (name, paint, tint);
+            // Its shapes as one picture, and any text over them as ever.
+            if (_pictures.DrawIcon(name, rect, tint, _record))
+            {
+                Paint(name, paint, new Pen(rect, tint, PenMode.TextOnly));
+                return;
+            }
+        }
+        Paint(name, paint, new Pen(rect, tint));
+    }
+
+    private void Paint(string name, Action<Icons, Pen>? paint, Pen pen)
+    {
+        if (paint != null) paint(this, pen);
         else Unknown(pen, name);
     }
 
-    /// <summary>Maps the 100 × 100 design grid into the target rectangle and tints colours.</summary>
+    /// <summary>Paints the icon being asked for into a picture, in the picture's own place; false when it cannot be.</summary>
+    private bool Record(SampleCanvas canvas, Rectangle at)
+    {
+        canvas.Unsupported = false;
+        Paint(_recordName, _recordPaint, new Pen(at, _recordTint, PenMode.Record, canvas));
+        return !canvas.Unsupported;
+    }
+
+    private enum PenMode { Draw, Record, TextOnly }
+
+    /// <summary>
+    /// Maps the 100 × 100 design grid into the target rectangle and tints colours. It draws the shapes, records them
+    /// into a picture instead (text is then left for later), or draws only the text.
+    /// </summary>
     private readonly struct Pen
     {
         private readonly float _x, _y, _s;
         private readonly RColor _tint;
+        private readonly PenMode _mode;
+        private readonly SampleCanvas? _canvas;
 
-        public Pen(Rectangle r, RColor tint)
+        public Pen(Rectangle r, RColor tint, PenMode mode = PenMode.Draw, SampleCanvas? canvas = null)
         {
             _s = Math.Min(r.Width, r.Height) / 100f;
             _x = r.X + (r.Width - 100f * _s) * 0.5f;
             _y = r.Y + (r.Height - 100f * _s) * 0.5f;
             _tint = tint;
+            _mode = mode;
+            _canvas = canvas;
+        }
+
+        /// <summary>Whether the painter draws its text now.</summary>
+        public bool DrawsText => _mode != PenMode.Record;
+
+        private bool Shapes(out SampleCanvas? canvas)
+        {
+            canvas = _canvas;
+            return _mode != PenMode.TextOnly;
         }
 
         public float Scale => _s;
@@ -89,41 +142,75 @@ internal sealed class Icons
 
         public RColor Tint => _tint;
 
-        public void Rect(float x, float y, float w, float h, uint rgb, float alpha = 1f) =>
-            Raylib.DrawRectangleRec(new Rectangle(P(x, y), L(w), L(h)), C(rgb, alpha));
+        public void Rect(float x, float y, float w, float h, uint rgb, float alpha = 1f)
+        {
+            if (!Shapes(out var canvas)) return;
+            var r = new Rectangle(P(x, y), L(w), L(h));
+            if (canvas != null) canvas.Shape(SampleCanvas.Rect(r.X, r.Y, r.Width, r.Height), C(rgb, alpha));
+            else Raylib.DrawRectangleRec(r, C(rgb, alpha));
+        }
 
         public void Round(float x, float y, float w, float h, float radius, uint rgb, float alpha = 1f)
         {
+            if (!Shapes(out var canvas)) return;
             var rr = new Rectangle(P(x, y), L(w), L(h));
             var roundness = Math.Clamp(2f * radius / Math.Max(1e-3f, Math.Min(w, h)), 0f, 1f);
-            Raylib.DrawRectangleRounded(rr, roundness, 8, C(rgb, alpha));
+            if (canvas != null) canvas.Shape(SampleCanvas.RoundedRect(rr.X, rr.Y, rr.Width, rr.Height, roundness, 8), C(rgb, alpha));
+            else Raylib.DrawRectangleRounded(rr, roundness, 8, C(rgb, alpha));
         }
 
         public void RoundOutline(float x, float y, float w, float h, float radius, float thick, uint rgb, float alpha = 1f)
         {
+            if (!Shapes(out var canvas)) return;
+            // Not made into pictures: an icon with one is drawn as shapes.
+            if (canvas != null)
+            {
+                canvas.Unsupported = true;
+                return;
+            }
             var rr = new Rectangle(P(x, y), L(w), L(h));
             var roundness = Math.Clamp(2f * radius / Math.Max(1e-3f, Math.Min(w, h)), 0f, 1f);
             Raylib.DrawRectangleRoundedLinesEx(rr, roundness, 8, Math.Max(1f, L(thick)), C(rgb, alpha));
         }
 
-        public void Circle(float x, float y, float r, uint rgb, float alpha = 1f) => Raylib.DrawCircleV(P(x, y), L(r), C(rgb, alpha));
+        public void Circle(float x, float y, float r, uint rgb, float alpha = 1f)
+        {
+            if (!Shapes(out var canvas)) return;
+            // raylib's circle is a sector of thirty-six pieces.
+            if (canvas != null) canvas.Shape(SampleCanvas.Sector(P(x, y), L(r), 0f, 360f, 36), C(rgb, alpha));
+            else Raylib.DrawCircleV(P(x, y), L(r), C(rgb, alpha));
+        }
 
         public void Ellipse(float x, float y, float rx, float ry, uint rgb, float alpha = 1f)
         {
+            if (!Shapes(out var canvas)) return;
             var c = P(x, y);
-            Raylib.DrawEllipse((int)c.X, (int)c.Y, L(rx), L(ry), C(rgb, alpha));
+            if (canvas != null) canvas.Shape(SampleCanvas.Ellipse((int)c.X, (int)c.Y, L(rx), L(ry)), C(rgb, alpha));
+            else Raylib.DrawEllipse((int)c.X, (int)c.Y, L(rx), L(ry), C(rgb, alpha));
         }
 
         /// <summary>Part of a ring; angles in degrees, clockwise from the right.</summary>
-        public void Ring(float x, float y, float inner, float outer, float from, float to, uint rgb, float alpha = 1f) =>
-            Raylib.DrawRing(P(x, y), L(inner), L(outer), from, to, 32, C(rgb, alpha));
+        public void Ring(float x, float y, float inner, float outer, float from, float to, uint rgb, float alpha = 1f)
+        {
+            if (!Shapes(out var canvas)) return;
+            if (canvas != null) canvas.Shape(SampleCanvas.Ring(P(x, y), L(inner), L(outer), from, to, 32), C(rgb, alpha));
+            else Raylib.DrawRing(P(x, y), L(inner), L(outer), from, to, 32, C(rgb, alpha));
+        }
 
-        public void Sector(float x, float y, float r, float from, float to, uint rgb, float alpha = 1f) =>
-            Raylib.DrawCircleSector(P(x, y), L(r), from, to, 32, C(rgb, alpha));
+        public void Sector(float x, float y, float r, float from, float to, uint rgb, float alpha = 1f)
+        {
+            if (!Shapes(out var canvas)) return;
+            if (canvas != null) canvas.Shape(SampleCanvas.Sector(P(x, y), L(r), from, to, 32), C(rgb, alpha));
+            else Raylib.DrawCircleSector(P(x, y), L(r), from, to, 32, C(rgb, alpha));
+        }
 
         /// <summary>A thick straight stroke: also a rectangle turned along any direction.</summary>
-        public void Bar(float x0, float y0, float x1, float y1, float thick, uint rgb, float alpha = 1f) =>
-            Raylib.DrawLineEx(P(x0, y0), P(x1, y1), L(thick), C(rgb, alpha));
+        public void Bar(float x0, float y0, float x1, float y1, float thick, uint rgb, float alpha = 1f)
+        {
+            if (!Shapes(out var canvas)) return;
+            if (canvas != null) canvas.Shape(SampleCanvas.Line(P(x0, y0), P(x1, y1), L(thick)), C(rgb, alpha));
+            else Raylib.DrawLineEx(P(x0, y0), P(x1, y1), L(thick), C(rgb, alpha));
+        }
 
         public void Tri(float ax, float ay, float bx, float by, float cx, float cy, uint rgb, float alpha = 1f)
         {
@@ -133,7 +220,9 @@ internal sealed class Icons
             // raylib fills only one winding; put the corners in its order.
             var cross = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
             if (cross > 0) (b, c) = (c, b);
-            Raylib.DrawTriangle(a, b, c, C(rgb, alpha));
+            if (!Shapes(out var canvas)) return;
+            if (canvas != null) canvas.Shape(SampleCanvas.Triangle(a, b, c), C(rgb, alpha));
+            else Raylib.DrawTriangle(a, b, c, C(rgb, alpha));
         }
 
         /// <summary>A convex four-cornered shape, corners in order around it.</summary>
@@ -425,7 +514,7 @@ internal sealed class Icons
     {
         Hammer(p, -10, 4, 0.72f);
         Hammer(p, 12, -6, 0.72f);
-        _text.DrawCentred("x2", p.P(76, 80), p.L(30), true, p.C(0xffe14d), p.C(0x3a2a00));
+        if (p.DrawsText) _text.DrawCentred("x2", p.P(76, 80), p.L(30), true, p.C(0xffe14d), p.C(0x3a2a00));
     }
 
     private static void Flame(Pen p, float cx, float cy, float k)
@@ -447,7 +536,7 @@ internal sealed class Icons
         p.Circle(50, 48, 40, 0xf2c230);
         p.Ring(50, 48, 31, 35, 0, 360, 0xd9a21a);
         p.Ellipse(36, 32, 10, 6, 0xffffff, 0.35f);
-        _text.DrawCentred("$", p.P(50, 49), p.L(48), true, p.C(0x9a6508), p.C(0xffe27a, 0f));
+        if (p.DrawsText) _text.DrawCentred("$", p.P(50, 49), p.L(48), true, p.C(0x9a6508), p.C(0xffe27a, 0f));
     }
 
     private static void Reload(Pen p)
@@ -481,6 +570,6 @@ internal sealed class Icons
             letters = name.Length <= 2 ? name : name[..2];
             _initials[name] = letters;
         }
-        if (letters.Length > 0) _text.DrawCentred(letters, p.P(50, 52), p.L(40), true, p.C(0xffffff), p.C(0x000000, 0f));
+        if (letters.Length > 0 && p.DrawsText) _text.DrawCentred(letters, p.P(50, 52), p.L(40), true, p.C(0xffffff), p.C(0x000000, 0f));
     }
 }

@@ -174,6 +174,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.EndTextureMode();
         // A render texture's rows run bottom-up.
         Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, RColor.White);
+        // The stretch is filled while the HUD is laid out.
+        _fill.Now();
     }
 
     /// <summary>
@@ -232,6 +234,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             else DrawModel(m, 1f);
         }
 
+        // A small picture is cheap to go back to: its solid world is filled while the shadows and particles are prepared.
+        if (scale < 0.999f) _fill.Now();
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         SetMode(1);

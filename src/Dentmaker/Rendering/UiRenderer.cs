@@ -17,12 +17,14 @@ internal sealed class UiRenderer
 {
     private readonly TextPainter _text;
     private readonly Icons _icons;
+    private readonly HudPictures _pictures;
     private int _height;
 
-    public UiRenderer(TextPainter text, Icons icons)
+    public UiRenderer(TextPainter text, Icons icons, HudPictures pictures)
     {
         _text = text;
         _icons = icons;
+        _pictures = pictures;
     }
 
     private Rectangle ToRaylib(ScreenRect r) => new(r.X, _height - (r.Y + r.Height), r.Width, r.Height);
@@ -174,7 +176,7 @@ internal sealed class UiRenderer
         _ => r,
     };
 
-    private static void Rounded(Rectangle r, float radius, RColor color)
+    private void Rounded(Rectangle r, float radius, RColor color)
     {
         if (r.Width <= 0.5f || r.Height <= 0.5f) return;
         if (radius <= 0.5f)
@@ -182,6 +184,7 @@ internal sealed class UiRenderer
             Raylib.DrawRectangleRec(r, color);
             return;
         }
+        if (_pictures.DrawRounded(r, radius, color)) return;
         var roundness = Math.Clamp(2f * radius / Math.Min(r.Width, r.Height), 0f, 1f);
         Raylib.DrawRectangleRounded(r, roundness, 10, color);
     }
