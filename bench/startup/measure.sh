@@ -62,8 +62,9 @@ dotnet publish "$repo/src/Dentmaker" -c Release -r "$rid" -o "$work/game" -nolog
 dotnet publish "$work/bare" -c Release -r "$rid" -o "$work/bare/out" -nologo -v quiet "${publish_args[@]}"
 dotnet publish "$work/empty" -c Release -r "$rid" -o "$work/empty/out" -nologo -v quiet "${publish_args[@]}"
 
-# Milliseconds one run of the command takes, start to exit.
-once() { local s e; s=$(date +%s%N); "$@" >/dev/null 2>&1 || true; e=$(date +%s%N); echo $(((e - s) / 1000000)); }
+# Microseconds one run of the command takes, start to exit: whole milliseconds would cut a 3.9 ms baseline to 3
+# and make a ratio against it read a third too high.
+once() { local s e; s=$(date +%s%N); "$@" >/dev/null 2>&1 || true; e=$(date +%s%N); echo $(((e - s) / 1000)); }
 median() { sort -n | awk '{a[NR]=$1} END {print a[int((NR+1)/2)]}'; }
 
 compare() { # label, command A..., --, command B...
@@ -75,7 +76,8 @@ compare() { # label, command A..., --, command B...
   for ((i = 0; i < runs; i++)); do ta+=("$(once "${a[@]}")"); tb+=("$(once "${b[@]}")"); done
   local ma mb
   ma=$(printf '%s\n' "${ta[@]}" | median); mb=$(printf '%s\n' "${tb[@]}" | median)
-  printf '%-9s game %5d ms   baseline %5d ms   ratio %s   (medians of %d)\n' "$label" "$ma" "$mb" \
+  printf '%-9s game %8s ms   baseline %8s ms   ratio %s   (medians of %d)\n' "$label" \
+    "$(awk -v a="$ma" 'BEGIN {printf "%.2f", a / 1000}')" "$(awk -v b="$mb" 'BEGIN {printf "%.2f", b / 1000}')" \
     "$(awk -v a="$ma" -v b="$mb" 'BEGIN {printf "%.2f", (b > 0 ? a / b : 0)}')" "$runs"
 }
 

@@ -57,8 +57,14 @@ public static class BodyMesh
     public static void Prepare(string key, Primitive[] body, Primitive[] glass, float cell, Color interior) =>
         _ = SharedFor(key, body, glass, cell, interior).First.Value;
 
+    // The first division also carries the copy the replay's record keeps of it, made wherever the division is.
     private static Shared SharedFor(string key, Primitive[] body, Primitive[] glass, float cell, Color interior) =>
-        Built.GetOrAdd(key, _ => new Shared(() => Build(body, glass, cell, interior)));
+        Built.GetOrAdd(key, _ => new Shared(() =>
+        {
+            var result = Build(body, glass, cell, interior);
+            result.Mesh.PrepareCopy();
+            return result;
+        }));
 
     /// <param name="cell">Longest edge of a grid cell on a face, in metres.</param>
     /// <param name="glass">Windows: body faces under them get <paramref name="interior"/>, so a shattered window shows a dark opening.</param>

@@ -71,6 +71,26 @@ public sealed class DeformableMesh
 
     public void MarkAllChanged() => MarkChanged(0, VertexCount);
 
+    // A copy of the mesh as it was made, for the first reader that keeps one of its own (the replay's record).
+    private (Vector3[] Positions, Vector3[] Normals, byte[] Colors)? _copyAsMade;
+
+    /// <summary>
+    /// Makes a copy of the mesh as it stands, before it is edited, for whoever first needs one of their own: a
+    /// thread that makes the mesh with time to spare saves that reader the copying. Call it before handing the mesh on.
+    /// </summary>
+    public void PrepareCopy()
+    {
+        if (Version == 0) _copyAsMade = ((Vector3[])Positions.Clone(), (Vector3[])Normals.Clone(), (byte[])Colors.Clone());
+    }
+
+    /// <summary>A copy of the mesh as it stands now, of the caller's own: the one made ahead while it is still unedited.</summary>
+    internal (Vector3[] Positions, Vector3[] Normals, byte[] Colors) TakeCopy()
+    {
+        var ahead = _copyAsMade;
+        _copyAsMade = null;
+        return ahead is { } copy && Version == 0 ? copy : ((Vector3[])Positions.Clone(), (Vector3[])Normals.Clone(), (byte[])Colors.Clone());
+    }
+
     /// <summary>Hands the changed range to whoever uploads it, and starts a new one.</summary>
     public (int Start, int End) TakeChanges()
     {

@@ -316,13 +316,14 @@ public sealed class DrawRecorder : IDisposable
     {
         if (!_meshIndex.TryGetValue(mesh, out var index))
         {
-            // First sight (start-up, or a car built later): the copies are made once.
+            // First sight (start-up, or a car built later): the copies are made once, or were made with the mesh.
+            var copy = mesh.TakeCopy();
             var shadow = new MeshShadow
             {
                 Live = mesh,
-                Positions = (Vector3[])mesh.Positions.Clone(),
-                Normals = (Vector3[])mesh.Normals.Clone(),
-                Colors = (byte[])mesh.Colors.Clone(),
+                Positions = copy.Positions,
+                Normals = copy.Normals,
+                Colors = copy.Colors,
                 SeenVersion = mesh.Version,
             };
             // A mesh first seen while a replay shows needs its copy as it stands now.
