@@ -11,6 +11,17 @@ namespace Dentmaker.Rendering;
 /// </summary>
 internal sealed class RasterStart : IDisposable
 {
+    /// <summary>
+    /// Up to these many pixels a start pays. Each start makes the renderer go over the picture once more, which costs
+    /// by the pixel, while what it wins (this thread's work of preparing the next part) does not grow with the
+    /// picture: measured on Mesa's software renderer at four threads, starting after the sky won 2–3 ms a frame at
+    /// 1280 × 720 and lost about 2 at 1920 × 1080; starting after the world won about 1 ms at 1280 × 720, was even
+    /// at 1920 × 1080 and lost about 4 at 2560 × 1440.
+    /// </summary>
+    public const float SkyPixels = 1.2e6f, WorldPixels = 2.5e6f;
+
+    public static bool PaysAt(float width, float height, float most) => width * height <= most;
+
     private RenderTexture2D _target;
 
     public void Now()

@@ -157,7 +157,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             DrawView(scene, width, height, 1f, drawInWorld);
             // The world is filled while the HUD is laid out; a smaller picture starts when its target is let go.
-            _fill.Now();
+            if (RasterStart.PaysAt(width, height, RasterStart.WorldPixels)) _fill.Now();
             return;
         }
         // Drawn into a smaller picture, then stretched over the window; the HUD comes after, at full size.
@@ -217,7 +217,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.PopMatrix();
         // The sky is filled while the world's meshes are prepared.
-        _fill.Now();
+        if (RasterStart.PaysAt(width * scale, height * scale, RasterStart.SkyPixels)) _fill.Now();
 
         Rlgl.SetClipPlanes(Math.Max(0.01f, cam.NearClip), Math.Max(cam.NearClip + 1f, cam.FarClip));
         _dump?.BeginFrame(camera, Math.Max(0.01f, cam.NearClip), Math.Max(cam.NearClip + 1f, cam.FarClip));
