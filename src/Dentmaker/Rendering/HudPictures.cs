@@ -27,9 +27,10 @@ internal sealed unsafe class HudPictures : IDisposable
     /// <summary>What a picture shows: its kind, its size, and where it sits in its first pixel.</summary>
     internal readonly record struct Key(int Kind, string? Name, float W, float H, float Radius, float Fx, float Fy, uint Tint);
 
-    private readonly struct Entry(int x, int y, int w, int h)
+    /// <summary>Where a picture lies in the texture, and how far its first drawn pixel lies from its block's corner.</summary>
+    private readonly struct Entry(int x, int y, int w, int h, int dx = 0, int dy = 0)
     {
-        public readonly int X = x, Y = y, W = w, H = h;
+        public readonly int X = x, Y = y, W = w, H = h, Dx = dx, Dy = dy;
     }
 
     private Texture2D _atlas;
@@ -97,7 +98,8 @@ internal sealed unsafe class HudPictures : IDisposable
 
     private void Upload(Key key, Entry at, byte[] pixels)
     {
-        fixed (byte* p = pixels) Raylib.UpdateTextureRec(_atlas, new Rectangle(at.X, at.Y, at.W, at.H), p);
+        if (at.W > 0 && at.H > 0)
+            fixed (byte* p = pixels) Raylib.UpdateTextureRec(_atlas, new Rectangle(at.X, at.Y, at.W, at.H), p);
         _entries[key] = at;
     }
 
@@ -166,8 +168,10 @@ internal sealed unsafe class HudPictures : IDisposable
         return true;
     }
 
-    private void Quad(in Entry e, float x, float y, RColor color) =>
-        Raylib.DrawTextureRec(_atlas, new Rectangle(e.X, e.Y, e.W, e.H), new Vector2(x, y), color);
+    private void Quad(in Entry e, float x, float y, RColor color)
+    {
+        if (e.W > 0 && e.H > 0) Raylib.DrawTextureRec(_atlas, new Rectangle(e.X, e.Y, e.W, e.H), new Vector2(x + e.Dx, y + e.Dy), color);
+    }
 
     private bool Find(Key key, out Entry entry, Func<SampleCanvas, Rectangle, bool>? paint = null)
     {
@@ -185,8 +189,12 @@ internal sealed unsafe class HudPictures : IDisposable
             if (_refused.Count < 256) _refused.Add(key);
             return false;
         }
-        if (!Place(w, h, out entry)) return false;
         var pixels = _canvas.Pixels();
+        // Only the part that shows is kept and drawn: an icon's clear margins would cost as much to fill as its shapes.
+        var (dx, dy) = (0, 0);
+        if (paint != null) (pixels, dx, dy, w, h) = Trimmed(pixels, w, h);
+        if (!Place(w, h, out entry)) return false;
+        entry = new Entry(entry.X, entry.Y, w, h, dx, dy);
         if (AtOnce)
         {
             // Whatever is already batched was drawn from other parts of the picture.
@@ -195,6 +203,24 @@ internal sealed unsafe class HudPictures : IDisposable
         }
         _pending.Add((key, entry, pixels));
         return false;
+    }
+
+    /// <summary>The smallest rectangle of a picture that holds every pixel that shows, and where it starts.</summary>
+    private static (byte[] Pixels, int Dx, int Dy, int W, int H) Trimmed(byte[] pixels, int w, int h)
+    {
+        int x0 = w, y0 = h, x1 = -1, y1 = -1;
+        for (var y = 0; y < h; y++)
+        for (var x = 0; x < w; x++)
+        {
+            if (pixels[(y * w + x) * 4 + 3] == 0) continue;
+            (x0, y0, x1, y1) = (Math.Min(x0, x), Math.Min(y0, y), Math.Max(x1, x), Math.Max(y1, y));
+        }
+        if (x1 < 0) return ([], 0, 0, 0, 0);
+        var (tw, th) = (x1 - x0 + 1, y1 - y0 + 1);
+        if (tw == w && th == h) return (pixels, 0, 0, w, h);
+        var trimmed = new byte[tw * th * 4];
+        for (var y = 0; y < th; y++) Array.Copy(pixels, ((y0 + y) * w + x0) * 4, trimmed, y * tw * 4, tw * 4);
+        return (trimmed, x0, y0, tw, th);
     }
 
     internal static (int W, int H) Size(Key key)
