@@ -63,8 +63,17 @@ dotnet publish "$work/bare" -c Release -r "$rid" -o "$work/bare/out" -nologo -v 
 dotnet publish "$work/empty" -c Release -r "$rid" -o "$work/empty/out" -nologo -v quiet "${publish_args[@]}"
 
 # Microseconds one run of the command takes, start to exit: whole milliseconds would cut a 3.9 ms baseline to 3
-# and make a ratio against it read a third too high.
-once() { local s e; s=$(date +%s%N); "$@" >/dev/null 2>&1 || true; e=$(date +%s%N); echo $(((e - s) / 1000)); }
+# and make a ratio against it read a third too high. A run that fails stops the measurement: how long a failure
+# takes says nothing about a start.
+once() {
+  local s e rc=0
+  s=$(date +%s%N); "$@" >/dev/null 2>&1 || rc=$?; e=$(date +%s%N)
+  if [ "$rc" -ne 0 ]; then
+    echo "measure.sh: this run failed with exit code $rc (run it by hand to see why): $*" >&2
+    return 1
+  fi
+  echo $(((e - s) / 1000))
+}
 median() { sort -n | awk '{a[NR]=$1} END {print a[int((NR+1)/2)]}'; }
 
 compare() { # label, command A..., --, command B...

@@ -136,6 +136,12 @@ internal sealed unsafe class TextPainter : IDisposable
                 Raylib.UnloadFontData(glyphs, codepoints.Length);
                 continue;
             }
+            // Each glyph's own picture is in the atlas now; drawing and measuring read only its offsets and advance.
+            for (var i = 0; i < codepoints.Length; i++)
+            {
+                Raylib.UnloadImage(glyphs[i].Image);
+                glyphs[i].Image = default;
+            }
             // raylib lays the glyphs out in gray and alpha, and the gray is always white: only the coverage is
             // kept, a byte a pixel, which halves what the atlases take on the GPU.
             if (atlas.Format == PixelFormat.UncompressedGrayAlpha) atlas = CoverageOf(atlas);
