@@ -58,9 +58,15 @@ internal sealed unsafe class HudPictures : IDisposable
 
     private void Load(int size)
     {
-        var image = Raylib.GenImageColor(size, size, new RColor(0, 0, 0, 0));
-        _atlas = Raylib.LoadTextureFromImage(image);
-        Raylib.UnloadImage(image);
+        // No picture to copy from: only the parts that pictures are written into are ever drawn.
+        _atlas = new Texture2D
+        {
+            Id = Rlgl.LoadTexture(null, size, size, PixelFormat.UncompressedR8G8B8A8, 1),
+            Width = size,
+            Height = size,
+            Mipmaps = 1,
+            Format = PixelFormat.UncompressedR8G8B8A8,
+        };
         _size = size;
         if (_atlas.Id == 0) return;
         Raylib.SetTextureFilter(_atlas, TextureFilter.Point);

@@ -28,6 +28,7 @@ internal sealed class SampleCanvas
     // Per sample: the colour so far (premultiplied) and how much of what lies beneath still shows.
     private float[] _r = [], _g = [], _b = [], _through = [];
     private int[] _mark = [];
+    private readonly List<int> _covered = new();
     private int _shape;
 
     /// <summary>Set by a painter that met a shape this canvas does not make.</summary>
@@ -39,8 +40,11 @@ internal sealed class SampleCanvas
         var n = w * h * 4;
         if (_r.Length < n)
         {
+            // Room for a HUD-sized picture at once: growing step by step would leave large arrays behind each time.
+            n = Math.Max(n, 128 * 128 * 4);
             (_r, _g, _b, _through, _mark) = (new float[n], new float[n], new float[n], new float[n], new int[n]);
             _shape = 0;
+            n = w * h * 4;
         }
         Array.Clear(_r, 0, n);
         Array.Clear(_g, 0, n);
@@ -52,7 +56,8 @@ internal sealed class SampleCanvas
     public void Shape(List<Vector2[]> pieces, RColor color)
     {
         _shape++;
-        var covered = new List<int>();
+        var covered = _covered;
+        covered.Clear();
         foreach (var piece in pieces)
         {
             var sign = Orientation(piece);
