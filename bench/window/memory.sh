@@ -47,8 +47,15 @@ game() { # display, graphics level, size or -; prints the peak in KB
   printf '{"graphics":"%s"}\n' "$2" >"$d/config/Dentmaker/settings.json"
   local size=()
   [ "$3" != - ] && size=(--window "$3")
+  # A run that fails is no figure: one that dies early would read as a small peak.
+  local rc=0
   DISPLAY=$1 XDG_CONFIG_HOME=$d/config LP_NUM_THREADS=4 /usr/bin/time -f %M -o "$d/peak" \
-    "$GAME" --autoplay --frames 300 --seed 7 --save-dir "$d" "${size[@]}" >/dev/null 2>&1 || true
+    "$GAME" --autoplay --frames 300 --seed 7 --save-dir "$d" "${size[@]}" >"$d/out" 2>&1 || rc=$?
+  if [ "$rc" -ne 0 ]; then
+    echo "memory.sh: the game failed with exit code $rc ($2, ${3}); its output:" >&2
+    tail -5 "$d/out" >&2
+    return 1
+  fi
   tail -1 "$d/peak"
 }
 bare() { # display, size, extra options
