@@ -256,10 +256,8 @@ public sealed class AutoplayBot : Component
 
     private static GameObject? ShownCar(PublicObjectHolder r)
     {
-        if (r.car1 != null && r.car1.ActiveSelf) return r.car1;
-        if (r.car2 != null && r.car2.ActiveSelf) return r.car2;
-        if (r.car3 != null && r.car3.ActiveSelf) return r.car3;
-        if (r.car4 != null && r.car4.ActiveSelf) return r.car4;
+        foreach (var row in ItemCatalogue.Cars)
+            if (row.Car!(r) is { ActiveSelf: true } car) return car;
         return null;
     }
 

@@ -167,8 +167,11 @@ public sealed class BuyCarManager : Component
 
     private void PutInPlay(GameObject? car, int index, float bonus)
     {
-        GameObject?[] cars = [publicObject.car1, publicObject.car2, publicObject.car3, publicObject.car4];
-        foreach (var c in cars) c?.SetActive(c == car);
+        foreach (var row in ItemCatalogue.Cars)
+        {
+            var c = row.Car!(publicObject);
+            c?.SetActive(c == car);
+        }
         Saveinfo.saveinfo.save_carindex(index);
         publicObject.extradamage = bonus;
         Store.Save(SaveMark.extra_damage, bonus);

@@ -83,6 +83,8 @@ public static class ItemCatalogue
 
     private static readonly ImmutableArray<ItemInfo> GunRows = Rows.Where(r => r.IsGun).ToImmutableArray();
 
+    private static readonly ImmutableArray<ItemInfo> CarRows = Rows.Where(r => r.Kind == ItemKind.Car).ToImmutableArray();
+
     // Immutable arrays enumerate without allocating, so the per-frame checks can walk them freely.
 
     /// <summary>Every row, in the order of the item names.</summary>
@@ -90,6 +92,9 @@ public static class ItemCatalogue
 
     /// <summary>The four guns, in the order the scene lists them.</summary>
     public static ImmutableArray<ItemInfo> Guns => GunRows;
+
+    /// <summary>The four cars, in the garage's order.</summary>
+    public static ImmutableArray<ItemInfo> Cars => CarRows;
 
     /// <summary>The row of an item name (exact, case-sensitive), or null for a name the catalogue does not hold.</summary>
     public static ItemInfo? Of(string? name) => name != null && ByName.TryGetValue(name, out var info) ? info : null;

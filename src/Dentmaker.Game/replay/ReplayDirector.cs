@@ -448,8 +448,8 @@ public sealed class ReplayDirector : Component
     {
         var r = PublicObjectHolder.publicObject;
         if (r != null)
-            foreach (var car in (ReadOnlySpan<GameObject?>)[r.car1, r.car2, r.car3, r.car4])
-                if (car is { ActiveInHierarchy: true }) return car.Transform.Position + new Vector3(0, 0.8f, 0);
+            foreach (var row in ItemCatalogue.Cars)
+                if (row.Car!(r) is { ActiveInHierarchy: true } car) return car.Transform.Position + new Vector3(0, 0.8f, 0);
         return new Vector3(0, 0.8f, 0);
     }
 }

@@ -19,7 +19,7 @@ public sealed partial class MainSceneBuilder
     partial void BuildGarage(GameObject canvas)
     {
         // The save decides which car stands in the yard; the shop shows it once it starts.
-        foreach (var car in new[] { Registry.car1, Registry.car2, Registry.car3, Registry.car4 }) car?.SetActive(false);
+        foreach (var car in ItemCatalogue.Cars) car.Car!(Registry)?.SetActive(false);
 
         var shop = _scene.CreateObject("Garage").AddComponent<BuyCarManager>();
         var dialog = BuildCarDialog(canvas, shop);
