@@ -241,7 +241,7 @@ public sealed partial class MainSceneBuilder
 
     private static string? CarTip(string? icon, string verb)
     {
-        var n = icon == TAG.CAR1 ? 1 : icon == TAG.CAR2 ? 2 : icon == TAG.CAR3 ? 3 : icon == TAG.CAR4 ? 4 : 0;
+        var n = CarBonusLabel.NumberOf(icon);
         if (n == 0) return null;
         var bonus = BuyCarManager.BonusOf(n);
         var what = bonus > 0f ? Percent(bonus) + " on every hit" : "no bonus on a hit";
