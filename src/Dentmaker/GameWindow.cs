@@ -391,8 +391,9 @@ internal sealed unsafe class GameWindow : IDisposable
                 {
                     _nextMemoryLog = Raylib.GetTime() + 15;
                     var scn = _host.Scene;
+                    var gc = GC.GetGCMemoryInfo();
                     Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                        $"memory at {Raylib.GetTime():0}s: managed {GC.GetTotalMemory(false) / 1048576.0:0.0} MB, heap {GC.GetGCMemoryInfo().HeapSizeBytes / 1048576.0:0.0} MB, committed {GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:0.0} MB, allocated {GC.GetTotalAllocatedBytes() / 1048576.0:0.0} MB, collections {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}, rss {Environment.WorkingSet / 1048576.0:0.0} MB, objects {scn?.Objects.Count}, {_scene.CacheCounts}, {_text.CacheCounts}, particles {_particles.LiveCount}"));
+                        $"memory at {Raylib.GetTime():0}s: managed {GC.GetTotalMemory(false) / 1048576.0:0.0} MB, heap {gc.HeapSizeBytes / 1048576.0:0.0} MB, committed {gc.TotalCommittedBytes / 1048576.0:0.0} MB, allocated {GC.GetTotalAllocatedBytes() / 1048576.0:0.0} MB, collections {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}, rss {Environment.WorkingSet / 1048576.0:0.0} MB, objects {scn?.Objects.Count}, {_scene.CacheCounts}, {_text.CacheCounts}, particles {_particles.LiveCount}"));
                 }
             }
             var dt = fixedStep ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
