@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Dentmaker.Game;
 using Dentmaker.Platform;
+using Dentmaker.Tests;
 
 namespace Dentmaker.Bench;
 
@@ -29,7 +30,7 @@ public sealed class EffectsScenario : IBenchScenario
         for (var round = -2; round < rounds * 2; round++)
         {
             var effects = (round & 1) == 1;
-            SetEffects(run.Scene, effects);
+            Effects.Set(run.Scene, effects);
             var barrels = new List<MetalBarrel>();
             for (var i = 0; i < 3; i++)
             {
@@ -53,7 +54,7 @@ public sealed class EffectsScenario : IBenchScenario
         context.Line(FrameTimes.Fmt($"effects    cost={on.MeanMs - off.MeanMs:0.0000} ms/frame (mean on - mean off)"));
 
         // Steady frames with every effect on and at work: the car rocking, trauma draining, the smoke rising.
-        SetEffects(run.Scene, true);
+        Effects.Set(run.Scene, true);
         var sway = car.GetComponent<CarSway>()!;
         var shake = run.Scene.MainCamera!.GetComponent<CameraShake>()!;
         long bytes = 0;
@@ -71,17 +72,5 @@ public sealed class EffectsScenario : IBenchScenario
             steadyFrames++;
         }
         context.Line(FrameTimes.Fmt($"steady     frames={steadyFrames} bytes/frame={bytes / (double)Math.Max(1, steadyFrames):0.0}"));
-    }
-
-    private static void SetEffects(Scene scene, bool on)
-    {
-        var shakes = new List<CameraShake>();
-        scene.FindComponents(shakes, includeInactive: true);
-        foreach (var s in shakes) s.Enabled = on;
-        var sways = new List<CarSway>();
-        scene.FindComponents(sways, includeInactive: true);
-        foreach (var s in sways) s.Enabled = on;
-        if (scene.FindComponent<ImpactEffects>() is { } effects) effects.Enabled = on;
-        if (scene.FindComponent<ImpactSounds>() is { } sounds) sounds.Enabled = on;
     }
 }

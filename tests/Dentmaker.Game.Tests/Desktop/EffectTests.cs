@@ -13,7 +13,7 @@ public sealed class EffectTests
     {
         using var w = new GameWorld(settings: settings);
         w.Step(5);
-        if (!effects) TurnOffEffects(w.Scene);
+        if (!effects) Effects.Set(w.Scene, false);
         var cam = w.Scene.MainCamera!;
         var aims = new List<(Vector3, Quaternion, Ray)>();
         var shaken = 0;
@@ -38,18 +38,6 @@ public sealed class EffectTests
         w.Session.Quit();
         return new Played(aims, shaken,
             ((int)w.Session.Stats.Hits, w.Save.Load("totalldoller", 0), w.Save.Load("totallexp", 0), w.Save.Load("player_level", 0)));
-    }
-
-    internal static void TurnOffEffects(Platform.Scene scene)
-    {
-        var shakes = new List<CameraShake>();
-        scene.FindComponents(shakes, includeInactive: true);
-        foreach (var s in shakes) s.Enabled = false;
-        var sways = new List<CarSway>();
-        scene.FindComponents(sways, includeInactive: true);
-        foreach (var s in sways) s.Enabled = false;
-        scene.FindComponent<ImpactEffects>()!.Enabled = false;
-        scene.FindComponent<ImpactSounds>()!.Enabled = false;
     }
 
     [Fact]
