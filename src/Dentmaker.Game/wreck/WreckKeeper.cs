@@ -13,7 +13,7 @@ namespace Dentmaker.Game;
 /// while a car changes, and again when the scene goes (quit or reload). While play goes on, a write holds only
 /// the cars that changed since the one before, and of their bodies only the points that moved, in a change file
 /// of its own ("Wreck.1.json", "Wreck.2.json" ...) that names the whole file it follows. The whole wreck goes to
-/// "Wreck.json" at the first write, once the change files have grown to its size, and when the scene goes; the
+/// "Wreck.json" at the first write, once the change files have grown to twice its size or to a hundred, and when the scene goes; the
 /// change files it takes in are removed after it. Every file is replaced whole in one step, so a crash at any
 /// instant leaves each of them old or new, never torn. A damaged file gives new cars and is kept aside, never
 /// overwritten unseen.

@@ -35,7 +35,8 @@ internal sealed unsafe class HudPictures : IDisposable
 
     private Texture2D _atlas;
     private readonly Dictionary<Key, Entry> _entries = new();
-    private readonly HashSet<Key> _seen = new(), _seenBefore = new(), _refused = new();
+    private HashSet<Key> _seen = new(), _seenBefore = new();
+    private readonly HashSet<Key> _refused = new();
     private readonly List<(Key Key, Entry At, byte[] Pixels)> _pending = new();
     private readonly SampleCanvas _canvas = new();
     private readonly (Key Key, Vector2 At)[] _corners = new (Key, Vector2)[4];
@@ -88,8 +89,8 @@ internal sealed unsafe class HudPictures : IDisposable
         _frame++;
         if (_size == 0) Load(height <= 800 ? 512 : 1024);
         if (_atlas.Id == 0) return;
-        _seenBefore.Clear();
-        _seenBefore.UnionWith(_seen);
+        // Last frame's misses become the ones seen before; the older set is emptied for this frame's.
+        (_seenBefore, _seen) = (_seen, _seenBefore);
         _seen.Clear();
         foreach (var (key, at, pixels) in _pending) Upload(key, at, pixels);
         _pending.Clear();

@@ -32,7 +32,7 @@ internal sealed record QualityProfile(GraphicsQuality Level, float RenderScale, 
 /// <summary>
 /// AUTO's choice. After a short settling time it takes the median frame time over a second of frames at the
 /// level it is trying; a level that misses the frame rate the window aims for (60 a second, or the frame
-/// limit or the monitor's rate when lower) by more than a tenth gives way to the next lower one, which is
+/// limit or the monitor's rate when lower) by more than 12 % gives way to the next lower one, which is
 /// tried the same way. The first level that holds, or LOW, is the pick.
 /// </summary>
 internal sealed class AutoQuality
