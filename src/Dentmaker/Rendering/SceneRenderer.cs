@@ -225,6 +225,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetClipPlanes(Math.Max(0.01f, cam.NearClip), Math.Max(cam.NearClip + 1f, cam.FarClip));
         _dump?.BeginFrame(camera, Math.Max(0.01f, cam.NearClip), Math.Max(cam.NearClip + 1f, cam.FarClip));
         Raylib.BeginMode3D(camera);
+        SmoothedFrame.TurnProjection();
         SetFrameUniforms(camera.Position, sunDirection, sunColor, horizon, cam.FarClip);
 
         SetMode(0);

@@ -7,8 +7,11 @@ namespace Dentmaker.Rendering;
 /// Four-times edge smoothing in a picture of our own, resolved into the window as the frame ends. The window's
 /// own smoothing is fixed when the window opens, so a level that wanted it otherwise had to wait for the next
 /// start, and every window paid its start-up cost and its buffers even where AUTO then picked a level without
-/// it. This one comes and goes with the level. The resolve is the same blit the window's own smoothing makes
-/// at the swap, so the picture is the same.
+/// it. This one comes and goes with the level.
+/// The window's own buffers lie top row first, and a renderer smooths in the buffer's own rows, so a picture of
+/// ours drawn the usual way up would put the four samples of every pixel mirrored, and every smoothed edge would
+/// come out a shade apart. It is drawn upside down instead (the projection turned over, and with it which
+/// winding faces the camera), smoothed just as the window is, and turned back as it is resolved into the window.
 /// </summary>
 internal sealed unsafe class SmoothedFrame : IDisposable
 {
@@ -24,7 +27,9 @@ internal sealed unsafe class SmoothedFrame : IDisposable
         "glad_glGenFramebuffers", "glad_glDeleteFramebuffers", "glad_glBindFramebuffer", "glad_glCheckFramebufferStatus",
         "glad_glGenRenderbuffers", "glad_glDeleteRenderbuffers", "glad_glBindRenderbuffer",
         "glad_glRenderbufferStorageMultisample", "glad_glFramebufferRenderbuffer", "glad_glBlitFramebuffer",
+        "glad_glFrontFace",
     ];
+    private const uint Clockwise = 0x0900, AntiClockwise = 0x0901;
 
     private static nint[]? s_slots;
 
@@ -55,6 +60,39 @@ internal sealed unsafe class SmoothedFrame : IDisposable
     /// <summary>Whether this frame is being drawn into the smoothed picture.</summary>
     public bool On { get; private set; }
 
+    /// <summary>Whether what is drawn now goes into the smoothed picture, which is drawn upside down (one picture at a time, as there is one GL context).</summary>
+    public static bool UpsideDown { get; private set; }
+
+    /// <summary>
+    /// After a 3D view has set its projection, turns it over while the frame is drawn upside down; the view's end
+    /// brings back the 2D one, already turned.
+    /// </summary>
+    public static void TurnProjection()
+    {
+        if (UpsideDown) Turn();
+    }
+
+    // Turns the picture's rows over: the y row of the projection is negated, which is exact, and so is turning back.
+    private static void Turn()
+    {
+        var p = Rlgl.GetMatrixProjection();
+        (p.M21, p.M22, p.M23, p.M24) = (-p.M21, -p.M22, -p.M23, -p.M24);
+        Rlgl.SetMatrixProjection(p);
+    }
+
+    /// <summary>Clips to a rectangle given from the top left, as raylib's scissor mode does, in whichever picture is drawn into.</summary>
+    public static void BeginClip(int x, int y, int width, int height)
+    {
+        if (!UpsideDown)
+        {
+            Raylib.BeginScissorMode(x, y, width, height);
+            return;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x, y, width, height);
+    }
+
     /// <summary>
     /// Right after the frame begins: with <paramref name="smooth"/> everything drawn goes to the smoothed picture of
     /// the window's size until <see cref="Resolve"/>; without it the picture's memory is given back.
@@ -79,8 +117,16 @@ internal sealed unsafe class SmoothedFrame : IDisposable
                 return;
             }
         }
+        Enter();
+    }
+
+    private void Enter()
+    {
+        Rlgl.DrawRenderBatchActive();
         ((delegate* unmanaged<uint, uint, void>)Entry(2))(Framebuffer, _fbo);
-        On = true;
+        ((delegate* unmanaged<uint, void>)Entry(10))(Clockwise);
+        Turn();
+        On = UpsideDown = true;
     }
 
     /// <summary>Puts what was drawn so far into the window and draws on into the window; <see cref="Resume"/> goes back.</summary>
@@ -88,20 +134,21 @@ internal sealed unsafe class SmoothedFrame : IDisposable
     {
         if (!On) return;
         Rlgl.DrawRenderBatchActive();
+        Turn();
+        ((delegate* unmanaged<uint, void>)Entry(10))(AntiClockwise);
         var bind = (delegate* unmanaged<uint, uint, void>)Entry(2);
         bind(ReadFramebuffer, _fbo);
         bind(DrawFramebuffer, 0);
-        ((delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)Entry(9))(0, 0, _w, _h, 0, 0, _w, _h, ColorBufferBit, Nearest);
+        ((delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)Entry(9))(0, 0, _w, _h, 0, _h, _w, 0, ColorBufferBit, Nearest);
         bind(Framebuffer, 0);
-        On = false;
+        On = UpsideDown = false;
     }
 
     /// <summary>After a <see cref="Resolve"/> in mid-frame (a screenshot): drawing goes on into the smoothed picture.</summary>
     public void Resume()
     {
         if (_fbo == 0) return;
-        ((delegate* unmanaged<uint, uint, void>)Entry(2))(Framebuffer, _fbo);
-        On = true;
+        Enter();
     }
 
     private bool Make(int width, int height)
@@ -145,7 +192,7 @@ internal sealed unsafe class SmoothedFrame : IDisposable
 
     public void Dispose()
     {
-        On = false;
+        On = UpsideDown = false;
         Free();
     }
 }
