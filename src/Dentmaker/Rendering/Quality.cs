@@ -4,7 +4,7 @@ namespace Dentmaker.Rendering;
 
 /// <summary>What one graphics level draws.</summary>
 /// <param name="RenderScale">Share of the window's width and height the 3D view is drawn at, then scaled up; the HUD is always drawn at full size.</param>
-/// <param name="Msaa">Whether the level wants 4× edge smoothing: the window is opened with it, so it comes or goes at the next start.</param>
+/// <param name="Msaa">Whether the level draws with 4× edge smoothing.</param>
 /// <param name="Clouds">Whether the clouds are drawn over the sky's gradient.</param>
 /// <param name="SunGlow">Whether the wide soft glow around the sun is drawn.</param>
 /// <param name="SmallShadows">Whether small things (thrown items, pieces) cast a shadow; the car and the big things always do.</param>
