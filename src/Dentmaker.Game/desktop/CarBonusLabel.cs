@@ -18,18 +18,9 @@ public sealed class CarBonusLabel : Component
         label.Value = Describe(sprite?.Name);
     }
 
-    /// <summary>1 to 4 for a car's picture name, in the garage's order; 0 for anything else.</summary>
-    public static int NumberOf(string? car)
-    {
-        var cars = ItemCatalogue.Cars;
-        for (var i = 0; i < cars.Length; i++)
-            if (cars[i].Name == car) return i + 1;
-        return 0;
-    }
-
     public static string Describe(string? car)
     {
-        var n = NumberOf(car);
+        var n = ItemCatalogue.CarNumber(car);
         var bonus = BuyCarManager.BonusOf(n);
         if (n == 0) return "";
         return bonus > 0f ? "+" + ((int)MathF.Round(bonus * 100f)).ToString(System.Globalization.CultureInfo.InvariantCulture) + "% a hit" : "no bonus";

@@ -18,7 +18,7 @@ public sealed class BuyCarManager : Component
     private SaveStore Store => Scene.SaveStore;
 
     /// <summary>What car <paramref name="car"/> (1 to 4) adds to every hit, as a share of it; 0 outside the garage.</summary>
-    public static float BonusOf(int car) => car switch { 2 => 0.2f, 3 => 0.35f, 4 => 0.6f, _ => 0f };
+    public static float BonusOf(int car) => car >= 1 && car <= ItemCatalogue.Cars.Length ? ItemCatalogue.Cars[car - 1].Bonus : 0f;
 
     /// <summary>The price of the car of slot <paramref name="slot"/> (2 to 4); 0 outside the shop.</summary>
     public static int PriceOf(int slot) => slot is >= 2 and <= 4 ? Prices[slot - 2] : 0;
@@ -49,42 +49,15 @@ public sealed class BuyCarManager : Component
     {
         var index = LoadInfo.loadinfo.load_carindex();
         Scene.Log.Info(index.ToString(CultureInfo.InvariantCulture));
-        switch (index)
-        {
-            case 0:
-                publicObject.car1?.SetActive(true);
-                publicObject.extradamage = 0f;
-                break;
-            case 2:
-                publicObject.car2?.SetActive(true);
-                publicObject.extradamage = 0.2f;
-                break;
-            case 3:
-                publicObject.car3?.SetActive(true);
-                publicObject.extradamage = 0.35f;
-                break;
-            case 4:
-                publicObject.car4?.SetActive(true);
-                publicObject.extradamage = 0.6f;
-                break;
-            default:
-                // An index no switch writes (an edited or foreign save: 1 for car 1) would leave the yard without a
-                // car to play on. The car the garage shows in play stands there instead; the file is left as it is.
-                ShowCurrentCar();
-                break;
-        }
+        // An index no switch writes (an edited or foreign save: 1 for car 1) would leave the yard without a car to
+        // play on. The car the garage shows in play stands there instead; the file is left as it is.
+        var car = index == 0 ? 1 : index is >= 2 and <= 4 ? index : Math.Max(1, CurrentCar());
+        ItemCatalogue.Cars[car - 1].Car!(publicObject)?.SetActive(true);
+        publicObject.extradamage = BonusOf(car);
     }
 
-    private void ShowCurrentCar()
-    {
-        var current = publicObject.img_currentcar;
-        var (car, bonus) = CurrentIs(current, TAG.CAR2) ? (publicObject.car2, 0.2f)
-            : CurrentIs(current, TAG.CAR3) ? (publicObject.car3, 0.35f)
-            : CurrentIs(current, TAG.CAR4) ? (publicObject.car4, 0.6f)
-            : (publicObject.car1, 0f);
-        car?.SetActive(true);
-        publicObject.extradamage = bonus;
-    }
+    /// <summary>The number of the car whose icon the current image shows; 0 for any other icon.</summary>
+    private int CurrentCar() => ItemCatalogue.CarNumber(publicObject.img_currentcar?.Sprite?.Name);
 
     /// <summary>Buys the car of slot <paramref name="index"/> (2 to 4) when the balance covers its price.</summary>
     public void buy_car(int index)
@@ -156,23 +129,17 @@ public sealed class BuyCarManager : Component
     /// <summary>Puts in play the car whose icon the current image shows; any other icon changes nothing.</summary>
     public void set_car()
     {
-        var current = publicObject.img_currentcar;
-        if (CurrentIs(current, TAG.CAR1)) PutInPlay(publicObject.car1, 0, 0f);
-        else if (CurrentIs(current, TAG.CAR2)) PutInPlay(publicObject.car2, 2, 0.2f);
-        else if (CurrentIs(current, TAG.CAR3)) PutInPlay(publicObject.car3, 3, 0.35f);
-        else if (CurrentIs(current, TAG.CAR4)) PutInPlay(publicObject.car4, 4, 0.6f);
-    }
-
-    private static bool CurrentIs(Image? image, string item) => image?.Sprite?.Name == item;
-
-    private void PutInPlay(GameObject? car, int index, float bonus)
-    {
+        var car = CurrentCar();
+        if (car == 0) return;
+        var inPlay = ItemCatalogue.Cars[car - 1].Car!(publicObject);
         foreach (var row in ItemCatalogue.Cars)
         {
             var c = row.Car!(publicObject);
-            c?.SetActive(c == car);
+            c?.SetActive(c == inPlay);
         }
-        Saveinfo.saveinfo.save_carindex(index);
+        // The file names car 1 as 0.
+        Saveinfo.saveinfo.save_carindex(car == 1 ? 0 : car);
+        var bonus = BonusOf(car);
         publicObject.extradamage = bonus;
         Store.Save(SaveMark.extra_damage, bonus);
     }

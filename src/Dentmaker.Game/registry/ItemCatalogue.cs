@@ -41,10 +41,10 @@ public static class ItemCatalogue
         Thrown(TAG.WOODENBARREL, r => ref r.sprite_woodenbarral, g => ref g.woodenbarrel, c => ref c.woodenbarreldamage, 60,
             Models.WoodenBarrel, 3.4f, new Vector3(0.5f, 0.64f, 0.5f), (0.09f, 0.55f)) with
             { Fragile = true, BreakClip = "wood", Dust = Color.FromHex(0xa0703c), PieceSpin = 2f, Jolt = 0.34f },
-        CarRow(TAG.CAR1, r => ref r.sprite_car1, r => ref r.car1),
-        CarRow(TAG.CAR2, r => ref r.sprite_car2, r => ref r.car2),
-        CarRow(TAG.CAR3, r => ref r.sprite_car3, r => ref r.car3),
-        CarRow(TAG.CAR4, r => ref r.sprite_car4, r => ref r.car4),
+        CarRow(TAG.CAR1, r => ref r.sprite_car1, r => ref r.car1, 0f),
+        CarRow(TAG.CAR2, r => ref r.sprite_car2, r => ref r.car2, 0.2f),
+        CarRow(TAG.CAR3, r => ref r.sprite_car3, r => ref r.car3, 0.35f),
+        CarRow(TAG.CAR4, r => ref r.sprite_car4, r => ref r.car4, 0.6f),
         GunRow(TAG.M1A1, r => ref r.sprite_m1a1, r => ref r.gunshoot_m1a1, r => ref r.gunshoot_m1a12, 200, Models.GunM1A1, new GunFacts
         {
             Scale = 0.4f, FireRate = 0.18f, FiresOnHold = true, Bullet = TAG.BULLET1, Clip = "gun_m1a1",
@@ -96,6 +96,14 @@ public static class ItemCatalogue
     /// <summary>The four cars, in the garage's order.</summary>
     public static ImmutableArray<ItemInfo> Cars => CarRows;
 
+    /// <summary>1 to 4 for a car's name (its picture's), in the garage's order; 0 for anything else.</summary>
+    public static int CarNumber(string? name)
+    {
+        for (var i = 0; i < CarRows.Length; i++)
+            if (CarRows[i].Name == name) return i + 1;
+        return 0;
+    }
+
     /// <summary>The row of an item name (exact, case-sensitive), or null for a name the catalogue does not hold.</summary>
     public static ItemInfo? Of(string? name) => name != null && ByName.TryGetValue(name, out var info) ? info : null;
 
@@ -129,8 +137,8 @@ public static class ItemCatalogue
         FieldOf<PublicObjectHolder, GameObject?> second, int capacity, Func<Primitive[]> model, GunFacts firing) =>
         new() { Name = name, Kind = ItemKind.Gun, Icon = icon, Gun = gun, SecondGun = second, Capacity = capacity, Model = model, Firing = firing };
 
-    private static ItemInfo CarRow(string name, FieldOf<PublicObjectHolder, Sprite?> icon, FieldOf<PublicObjectHolder, GameObject?> car) =>
-        new() { Name = name, Kind = ItemKind.Car, Icon = icon, Car = car };
+    private static ItemInfo CarRow(string name, FieldOf<PublicObjectHolder, Sprite?> icon, FieldOf<PublicObjectHolder, GameObject?> car, float bonus) =>
+        new() { Name = name, Kind = ItemKind.Car, Icon = icon, Car = car, Bonus = bonus };
 
     private static ItemInfo BulletRow(string name, FieldOf<Collision_Manager, int> damageField, int damage, Func<Primitive[]> model,
         float mass, float radius, (float, float) dent) =>

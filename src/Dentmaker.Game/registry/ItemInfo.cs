@@ -98,6 +98,9 @@ public sealed record ItemInfo
     /// <summary>The base damage the scene puts in <see cref="DamageField"/>.</summary>
     public int Damage { get; init; }
 
+    /// <summary>What a car adds to every hit while it is in play, as a share of the hit.</summary>
+    public float Bonus { get; init; }
+
     /// <summary>Falls apart on touching anything but another of the fragile kinds.</summary>
     public bool Fragile { get; init; }
 

@@ -405,7 +405,12 @@ public sealed class ReplayDirector : Component
 
     private void UpdatePhoto()
     {
-        if (hint is { ActiveSelf: true } && Scene.Time.UnscaledTime >= _hintUntil) hint.SetActive(false);
+        if (hint is { ActiveSelf: true } && Scene.Time.UnscaledTime >= _hintUntil)
+        {
+            hint.SetActive(false);
+            // Said in the log, so whoever drives the window (a script, a test) can wait for it instead of a time.
+            Scene.Log.Info("Photo mode: the key hint is put away.");
+        }
         if (Scene.WasKeyPressed(Key.Escape)) Close();
         else if (Scene.WasKeyPressed(Key.F10)) Close(toMenu: false);
     }

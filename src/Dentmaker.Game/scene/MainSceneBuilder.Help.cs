@@ -241,7 +241,7 @@ public sealed partial class MainSceneBuilder
 
     private static string? CarTip(string? icon, string verb)
     {
-        var n = CarBonusLabel.NumberOf(icon);
+        var n = ItemCatalogue.CarNumber(icon);
         if (n == 0) return null;
         var bonus = BuyCarManager.BonusOf(n);
         var what = bonus > 0f ? Percent(bonus) + " on every hit" : "no bonus on a hit";
