@@ -11,34 +11,30 @@ public static class Program
     public const int ExitFailure = 1;
     public const int ExitUsage = 2;
 
-    private static volatile bool _stopRequested;
-
     /// <summary>
     /// Set by Ctrl+C, SIGTERM (a logout or shutdown) or SIGHUP (the terminal went away): the run ends at the next
     /// frame and still saves and prints its summary, as closing the window does. A second signal ends it at once.
     /// </summary>
-    public static bool StopRequested => _stopRequested;
+    private static volatile bool _stopRequested;
 
     /// <summary>Whether the run should end now: a signal, or the game's own Quit control.</summary>
     public static bool ShouldStop(Host host) => _stopRequested || host.Services.QuitRequested;
 
-    // A stop signal arms it, so neither a start nor a frame that never ends can hold the process or the progress.
-    private static readonly StopWatchdog Watchdog = new(Console.Out, Console.Error, EndAtOnce, StopWatchdog.DefaultBound);
-
-    private static void OnStopSignal(PosixSignalContext context)
-    {
-        if (_stopRequested) return;
-        context.Cancel = true;
-        _stopRequested = true;
-        Watchdog.Arm();
-    }
-
-    private static List<PosixSignalRegistration> CatchStopSignals()
+    private static List<PosixSignalRegistration> CatchStopSignals(StopWatchdog watchdog)
     {
         var list = new List<PosixSignalRegistration>();
         foreach (var signal in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM, PosixSignal.SIGHUP })
         {
-            try { list.Add(PosixSignalRegistration.Create(signal, OnStopSignal)); }
+            try
+            {
+                list.Add(PosixSignalRegistration.Create(signal, context =>
+                {
+                    if (_stopRequested) return;
+                    context.Cancel = true;
+                    _stopRequested = true;
+                    watchdog.Arm();
+                }));
+            }
             catch (PlatformNotSupportedException) { }
         }
         return list;
@@ -46,12 +42,16 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        // First, so the writers the watchdog keeps are the console's final ones (a windowed program without a
+        // console cannot be sent a Ctrl+C before it attaches to one anyway).
+        WindowsConsole.AttachToParent();
+        // A stop signal arms it, so neither a start nor a frame that never ends can hold the process or the progress.
+        var watchdog = new StopWatchdog(Console.Out, Console.Error, EndAtOnce, StopWatchdog.DefaultBound);
         // From the first moment: a signal during start-up ends the run at its first frame, saved and summed up.
-        var signals = CatchStopSignals();
+        var signals = CatchStopSignals(watchdog);
         try
         {
-            WindowsConsole.AttachToParent();
-            var code = Run(args);
+            var code = Run(args, watchdog);
             WindowsConsole.ShowFailure(code);
             return code;
         }
@@ -61,7 +61,7 @@ public static class Program
         }
     }
 
-    private static int Run(string[] args)
+    private static int Run(string[] args, StopWatchdog watchdog)
     {
         RunOptions options;
         try
@@ -126,7 +126,6 @@ public static class Program
             return ExitFailure;
         }
 
-
         // A stop by signal still lets the writer finish what it has.
         AppDomain.CurrentDomain.ProcessExit += (_, _) => host.Services.SaveStore.WaitForWrites(TimeSpan.FromSeconds(5));
 
@@ -149,7 +148,6 @@ public static class Program
                 AdFill = options.AdFill,
                 AdWatchSeconds = options.AdWatchSeconds,
             });
-            var watchdog = Watchdog;
             watchdog.Attach(host.Services.SaveStore, session.SummaryLine);
             int code;
             var played = true;
