@@ -700,7 +700,8 @@ internal sealed unsafe class GameWindow : IDisposable
         // A long folder does not fit a small window: the file's name says enough there.
         if (_text.Measure(note, size, false).X + 36f * scale > w - 20 && _notePath != null) note = "Screenshot saved: " + Path.GetFileName(_notePath);
         var width = _text.Measure(note, size, false).X + 36f * scale;
-        var box = new Rectangle(w / 2f - width / 2f, 110f * scale, width, 44f * scale);
+        // Just under the experience bar, over the top margin of any panel rather than its title.
+        var box = new Rectangle(w / 2f - width / 2f, 76f * scale, width, 44f * scale);
         Raylib.DrawRectangleRounded(box, 0.5f, 8, new Raylib_cs.Color(16, 19, 26, 220));
         _text.DrawCentred(note, new Vector2(w / 2f, box.Y + box.Height / 2f), size, false, new Raylib_cs.Color(255, 255, 255, 255), default);
     }
