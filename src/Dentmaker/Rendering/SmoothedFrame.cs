@@ -27,9 +27,9 @@ internal sealed unsafe class SmoothedFrame : IDisposable
         "glad_glGenFramebuffers", "glad_glDeleteFramebuffers", "glad_glBindFramebuffer", "glad_glCheckFramebufferStatus",
         "glad_glGenRenderbuffers", "glad_glDeleteRenderbuffers", "glad_glBindRenderbuffer",
         "glad_glRenderbufferStorageMultisample", "glad_glFramebufferRenderbuffer", "glad_glBlitFramebuffer",
-        "glad_glFrontFace",
+        "glad_glFrontFace", "glad_glGetIntegerv",
     ];
-    private const uint Clockwise = 0x0900, AntiClockwise = 0x0901;
+    private const uint Clockwise = 0x0900, AntiClockwise = 0x0901, Viewport = 0x0BA2;
 
     private static nint[]? s_slots;
 
@@ -63,6 +63,10 @@ internal sealed unsafe class SmoothedFrame : IDisposable
     /// <summary>Whether what is drawn now goes into the smoothed picture, which is drawn upside down (one picture at a time, as there is one GL context).</summary>
     public static bool UpsideDown { get; private set; }
 
+    // The picture's pixels to one of the frame's: more than 1 where the window's buffer is finer than its size
+    // (a Retina screen, where raylib sets the viewport that much larger).
+    private static float s_pixelScale = 1f;
+
     /// <summary>
     /// After a 3D view has set its projection, turns it over while the frame is drawn upside down; the view's end
     /// brings back the 2D one, already turned.
@@ -90,7 +94,8 @@ internal sealed unsafe class SmoothedFrame : IDisposable
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableScissorTest();
-        Rlgl.Scissor(x, y, width, height);
+        var s = s_pixelScale;
+        Rlgl.Scissor((int)(x * s), (int)(y * s), (int)(width * s), (int)(height * s));
     }
 
     /// <summary>
@@ -105,6 +110,13 @@ internal sealed unsafe class SmoothedFrame : IDisposable
             Free();
             return;
         }
+        // The picture is as large as the viewport raylib set for the window, which is the window's buffer: on a
+        // Retina screen that is the frame's size times the screen's scale.
+        var viewport = stackalloc int[4];
+        ((delegate* unmanaged<uint, int*, void>)Entry(11))(Viewport, viewport);
+        var (pw, ph) = viewport[2] > 0 && viewport[3] > 0 ? (viewport[2], viewport[3]) : (width, height);
+        s_pixelScale = pw / (float)Math.Max(1, width);
+        (width, height) = (pw, ph);
         if (_fbo == 0 || width != _w || height != _h)
         {
             Free();
