@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Dentmaker.Rendering;
@@ -40,9 +39,8 @@ internal static unsafe class CoverageTextures
     {
         if (s_looked) return s_texParameteri;
         s_looked = true;
-        if (NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var raylib)
-            && NativeLibrary.TryGetExport(raylib, "glad_glTexParameteri", out var slot))
-            s_texParameteri = *(delegate* unmanaged<uint, uint, int, void>*)slot;
+        var slot = RaylibGl.Slot("glad_glTexParameteri");
+        if (slot != 0) s_texParameteri = *(delegate* unmanaged<uint, uint, int, void>*)slot;
         return s_texParameteri;
     }
 

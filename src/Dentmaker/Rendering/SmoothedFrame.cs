@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Dentmaker.Rendering;
@@ -21,7 +20,7 @@ internal sealed unsafe class SmoothedFrame : IDisposable
     private const uint ColorBufferBit = 0x4000, Nearest = 0x2600, Complete = 0x8CD5;
     private const int Samples = 4;
 
-    // raylib's GL loader exports its entry points; these are the slots it fills as the window opens.
+    // The slots of raylib's GL loader (see RaylibGl) this needs.
     private static readonly string[] Names =
     [
         "glad_glGenFramebuffers", "glad_glDeleteFramebuffers", "glad_glBindFramebuffer", "glad_glCheckFramebufferStatus",
@@ -40,9 +39,8 @@ internal sealed unsafe class SmoothedFrame : IDisposable
     {
         if (s_slots != null) return s_slots.Length == 0 ? null : s_slots;
         var slots = new nint[Names.Length];
-        if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var raylib)) slots = [];
         for (var i = 0; i < slots.Length; i++)
-            if (!NativeLibrary.TryGetExport(raylib, Names[i], out slots[i]))
+            if ((slots[i] = RaylibGl.Slot(Names[i])) == 0)
             {
                 slots = [];
                 break;
