@@ -49,7 +49,9 @@ internal sealed unsafe class GameWindow : IDisposable
     private WindowPlace? _windowed;
     private bool _wasDown;
     private bool _wasFocused = true;
+    // The window's own edge smoothing, chosen as it opened: only where the smoothed frame is not to be had.
     private readonly bool _msaa;
+    private readonly SmoothedFrame _frame = new();
     private AutoQuality? _auto;
     private bool _toldMsaa;
     private string? _note;
@@ -99,8 +101,9 @@ internal sealed unsafe class GameWindow : IDisposable
         var audio = Task.Run(() => new Audio(host.Log));
         var carIndex = host.Services.SaveStore.Load(SaveMark.carindex, 0);
         var bodies = Task.Run(() => MainSceneBuilder.PrepareCarBody(carIndex));
-        // Edge smoothing is chosen with the window and stays with it; a level that wants it otherwise gets it at the next start.
-        var msaa = QualityProfile.Of(QualityProfile.StartLevel(settings)).Msaa;
+        // Edge smoothing comes and goes with the level in a picture of the game's own; only without it is the
+        // window opened with smoothing of its own, which stays with the window until the next start.
+        var msaa = !SmoothedFrame.Available && QualityProfile.Of(QualityProfile.StartLevel(settings, options.Screenshot != null)).Msaa;
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
         if (msaa) flags |= ConfigFlags.Msaa4xHint;
         if (settings.Vsync) flags |= ConfigFlags.VSyncHint;
@@ -283,10 +286,10 @@ internal sealed unsafe class GameWindow : IDisposable
         if (changed.HasFlag(Unapplied.Volumes)) _audio.SetVolumes(s.MasterVolume, s.EffectsVolume, s.MusicVolume);
         if (changed.HasFlag(Unapplied.Graphics))
         {
-            // AUTO tries from HIGH down, in play; a screenshot run draws only its last frame, so it cannot time
-            // frames: it takes the level AUTO picked before, the same in every run of the same settings.
-            _auto = s.Graphics == GraphicsQuality.Auto && !ScreenshotRun ? new AutoQuality(GraphicsQuality.High, AimedRate()) : null;
-            UseQuality(_auto?.Level ?? QualityProfile.StartLevel(s));
+            // AUTO tries levels in play, from its last pick; a screenshot run draws only its last frame, so it
+            // cannot time frames: it takes the level AUTO picked before, the same in every run of the same settings.
+            _auto = s.Graphics == GraphicsQuality.Auto && !ScreenshotRun ? new AutoQuality(QualityProfile.StartLevel(s), AimedRate()) : null;
+            UseQuality(_auto?.Level ?? QualityProfile.StartLevel(s, ScreenshotRun));
         }
         _particles.ShowFlashes = s.Flashes;
         _replayParticles.ShowFlashes = s.Flashes;
@@ -310,12 +313,16 @@ internal sealed unsafe class GameWindow : IDisposable
         _scene.Quality = profile;
         _particles.Share = profile.ParticleShare;
         _replayParticles.Share = profile.ParticleShare;
-        if (profile.Msaa != _msaa && !_toldMsaa && _settings.Graphics != GraphicsQuality.Auto && !ScreenshotRun)
+        _pictures.Smoothed = Smooths;
+        if (!SmoothedFrame.Available && profile.Msaa != _msaa && !_toldMsaa && _settings.Graphics != GraphicsQuality.Auto && !ScreenshotRun)
         {
             _toldMsaa = true;
             Tell(profile.Msaa ? "Edge smoothing comes on at the next start" : "Edge smoothing goes off at the next start");
         }
     }
+
+    /// <summary>Whether the frame is drawn with edge smoothing.</summary>
+    private bool Smooths => SmoothedFrame.Available ? _scene.Quality.Msaa : _msaa;
 
     /// <summary>Times the frame for AUTO, and says what it picked once it has.</summary>
     private void TimeForAuto(float frameTime)
@@ -357,7 +364,7 @@ internal sealed unsafe class GameWindow : IDisposable
         kept.Sort();
         float At(float q) => kept[Math.Min(kept.Count - 1, (int)(q * kept.Count))];
         Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"frame times: {_frameTimes.Count} frames in all, {kept.Count} after {StatsFrom:0.#} s, median {At(0.5f):0.00} ms, p10 {At(0.1f):0.00} ms, p90 {At(0.9f):0.00} ms, {1000f / At(0.5f):0.0} frames/s, graphics {QualityProfile.Name(_scene.Quality.Level)}{(_msaa ? " with MSAA" : "")}; {threads}"));
+            $"frame times: {_frameTimes.Count} frames in all, {kept.Count} after {StatsFrom:0.#} s, median {At(0.5f):0.00} ms, p10 {At(0.1f):0.00} ms, p90 {At(0.9f):0.00} ms, {1000f / At(0.5f):0.0} frames/s, graphics {QualityProfile.Name(_scene.Quality.Level)}{(Smooths ? " with MSAA" : "")}; {threads}"));
     }
 
     private static readonly bool MemoryLog = Environment.GetEnvironmentVariable("DENTMAKER_MEMORY_LOG") is { Length: > 0 };
@@ -423,16 +430,19 @@ internal sealed unsafe class GameWindow : IDisposable
                 continue;
             }
             Raylib.BeginDrawing();
+            _frame.Begin(w, h, SmoothedFrame.Available && _scene.Quality.Msaa);
             Draw(scene, w, h, capture && screenshot == null);
             if (last && screenshot != null)
             {
                 Rlgl.DrawRenderBatchActive();
+                _frame.Resolve();
                 var ok = SaveScreenshot(Path.GetFullPath(screenshot));
                 Raylib.EndDrawing();
                 return ok ? Program.ExitOk : Program.ExitFailure;
             }
             if (capture && !DrawsClean(scene)) Capture();
             DrawNote(w, h);
+            _frame.Resolve();
             Raylib.EndDrawing();
             _frameCosts.Add(_director?.Mode ?? ReplayMode.None, _director?.ShowsBurst == true, System.Diagnostics.Stopwatch.GetTimestamp() - frameStart);
             if (last) break;
@@ -690,7 +700,8 @@ internal sealed unsafe class GameWindow : IDisposable
         // A long folder does not fit a small window: the file's name says enough there.
         if (_text.Measure(note, size, false).X + 36f * scale > w - 20 && _notePath != null) note = "Screenshot saved: " + Path.GetFileName(_notePath);
         var width = _text.Measure(note, size, false).X + 36f * scale;
-        var box = new Rectangle(w / 2f - width / 2f, 110f * scale, width, 44f * scale);
+        // Just under the experience bar, over the top margin of any panel rather than its title.
+        var box = new Rectangle(w / 2f - width / 2f, 76f * scale, width, 44f * scale);
         Raylib.DrawRectangleRounded(box, 0.5f, 8, new Raylib_cs.Color(16, 19, 26, 220));
         _text.DrawCentred(note, new Vector2(w / 2f, box.Y + box.Height / 2f), size, false, new Raylib_cs.Color(255, 255, 255, 255), default);
     }
@@ -714,7 +725,10 @@ internal sealed unsafe class GameWindow : IDisposable
 #pragma warning restore RS0030
         var path = Path.Combine(folder, name + ".png");
         for (var i = 2; File.Exists(path); i++) path = Path.Combine(folder, $"{name}-{i}.png");
+        // The picture is read from the window: what is smoothed so far goes there first, and drawing goes on after.
+        _frame.Resolve();
         var ok = SaveScreenshot(path);
+        _frame.Resume();
         _note = ok ? "Screenshot saved: " + path : "The screenshot could not be saved (see the log)";
         _notePath = ok ? path : null;
         _noteUntil = Raylib.GetTime() + NoteSeconds;
@@ -769,5 +783,6 @@ internal sealed unsafe class GameWindow : IDisposable
         _particles.Dispose();
         _replayParticles.Dispose();
         _scene.Dispose();
+        _frame.Dispose();
     }
 }

@@ -84,11 +84,14 @@ public sealed partial class MainSceneBuilder
 
     private GameObject _introLayer = null!;
 
-    /// <summary>The intro's own canvas, drawn over the HUD; it never takes a press, so play can start underneath.</summary>
+    /// <summary>
+    /// The intro's own canvas, under the HUD's: it never takes a press, so play can start while the title shows,
+    /// and a panel opened meanwhile (the garage, the shop) is read over the title, not through it.
+    /// </summary>
     private GameObject IntroLayer()
     {
         var layer = _scene.CreateObject("IntroCanvas");
-        layer.AddComponent<Canvas>(c => c.SortingOrder = 50);
+        layer.AddComponent<Canvas>(c => c.SortingOrder = -10);
         layer.AddComponent<RectTransform>(r => r.Stretch());
         return layer;
     }

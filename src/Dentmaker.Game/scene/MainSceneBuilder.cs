@@ -57,7 +57,7 @@ public sealed partial class MainSceneBuilder : ISceneBuilder
         BuildCars();
 
         // The intro's canvas is made before the HUD's: a bar takes the last overlay canvas there is, and the
-        // bars belong on the HUD's, under its dialogs, not on the intro's, which is drawn over everything.
+        // bars belong on the HUD's, under its dialogs, not on the intro's.
         _introLayer = IntroLayer();
         BuildHelpLayers();
         var canvas = scene.CreateObject("Canvas");

@@ -86,7 +86,7 @@ public sealed class GameSettings
     /// <summary>What the window draws; HIGH draws everything at full resolution with edge smoothing.</summary>
     public GraphicsQuality Graphics { get; set => Set(ref field, Defined(value, field)); } = GraphicsQuality.Auto;
 
-    /// <summary>What AUTO picked last time, so the next start opens the window with the edge smoothing that level wants.</summary>
+    /// <summary>What AUTO picked last time, so the next start begins there.</summary>
     [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
     public GraphicsQuality? AutoGraphics { get; set => Set(ref field, value is { } v && v != GraphicsQuality.Auto && Enum.IsDefined(v) ? v : null); }
 

@@ -47,11 +47,19 @@ internal sealed unsafe class HudPictures : IDisposable
     /// <summary>Whether a picture is made and put on the GPU the first time it is asked for (a run that draws one frame).</summary>
     public bool AtOnce { get; set; }
 
-    /// <summary>Whether the window smooths edges four times, as the pictures then do.</summary>
+    /// <summary>Whether the frame smooths edges four times, as the pictures then do; a change makes them afresh.</summary>
     public bool Smoothed
     {
         get => _canvas.Smoothed;
-        init => _canvas.Smoothed = value;
+        set
+        {
+            if (value == _canvas.Smoothed) return;
+            _canvas.Smoothed = value;
+            Reset();
+            _seen.Clear();
+            _seenBefore.Clear();
+            _refused.Clear();
+        }
     }
 
     private int _size;

@@ -169,9 +169,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _target = Raylib.LoadRenderTexture(w, h);
             Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
         }
+        var drawingTo = Rlgl.GetActiveFramebuffer();
         Raylib.BeginTextureMode(_target);
         DrawView(scene, width, height, w / (float)width, drawInWorld);
         Raylib.EndTextureMode();
+        // raylib goes back to the window; the frame may be drawn into a picture of its own.
+        if (drawingTo != 0) Rlgl.EnableFramebuffer(drawingTo);
         // A render texture's rows run bottom-up.
         Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, RColor.White);
         // The stretch is filled while the HUD is laid out.
@@ -222,6 +225,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetClipPlanes(Math.Max(0.01f, cam.NearClip), Math.Max(cam.NearClip + 1f, cam.FarClip));
         _dump?.BeginFrame(camera, Math.Max(0.01f, cam.NearClip), Math.Max(cam.NearClip + 1f, cam.FarClip));
         Raylib.BeginMode3D(camera);
+        SmoothedFrame.TurnProjection();
         SetFrameUniforms(camera.Position, sunDirection, sunColor, horizon, cam.FarClip);
 
         SetMode(0);

@@ -134,7 +134,7 @@ internal sealed class UiRenderer
             if (filled && fill < 1f && image.FillMethod != FillMethod.Radial360)
             {
                 var clip = FillRect(rect, image.FillMethod, fill);
-                Raylib.BeginScissorMode((int)clip.X, (int)clip.Y, (int)MathF.Ceiling(clip.Width), (int)MathF.Ceiling(clip.Height));
+                SmoothedFrame.BeginClip((int)clip.X, (int)clip.Y, (int)MathF.Ceiling(clip.Width), (int)MathF.Ceiling(clip.Height));
                 _icons.Draw(image.Sprite.Name, rect, color);
                 Raylib.EndScissorMode();
             }
@@ -160,7 +160,7 @@ internal sealed class UiRenderer
                 return;
             }
             var r = MathF.Sqrt(rect.Width * rect.Width + rect.Height * rect.Height) * 0.5f + 1f;
-            Raylib.BeginScissorMode((int)rect.X, (int)rect.Y, (int)MathF.Ceiling(rect.Width), (int)MathF.Ceiling(rect.Height));
+            SmoothedFrame.BeginClip((int)rect.X, (int)rect.Y, (int)MathF.Ceiling(rect.Width), (int)MathF.Ceiling(rect.Height));
             Raylib.DrawCircleSector(centre, r, -90f, -90f + 360f * fill, 48, color);
             Raylib.EndScissorMode();
             return;

@@ -6,9 +6,9 @@ namespace Dentmaker.Game.Tests.Desktop;
 public sealed class GraphicsQualityTests
 {
     /// <summary>Feeds AUTO frames of the given length (milliseconds) at each level it tries, until it picks.</summary>
-    private static (GraphicsQuality Pick, List<GraphicsQuality> Tried) Pick(float aimedRate, Func<GraphicsQuality, float> msAt)
+    private static (GraphicsQuality Pick, List<GraphicsQuality> Tried, float Measured) Pick(GraphicsQuality start, float aimedRate, Func<GraphicsQuality, float> msAt)
     {
-        var auto = new AutoQuality(GraphicsQuality.High, aimedRate);
+        var auto = new AutoQuality(start, aimedRate);
         var tried = new List<GraphicsQuality> { auto.Level };
         for (var frame = 0; frame < 10_000 && !auto.Done; frame++)
         {
@@ -17,7 +17,7 @@ public sealed class GraphicsQualityTests
             if (auto.Frame(ms / 1000f) && !auto.Done) tried.Add(auto.Level);
         }
         Assert.True(auto.Done);
-        return (auto.Level, tried);
+        return (auto.Level, tried, auto.Measured);
     }
 
     public static TheoryData<string, float, float, float, float, GraphicsQuality> Machines() => new()
@@ -37,11 +37,17 @@ public sealed class GraphicsQualityTests
     public void Auto_picks_the_highest_level_that_holds_the_aimed_frame_rate(string what, float rate, float high, float medium, float low, GraphicsQuality expected)
     {
         _ = what;
-        var (pick, tried) = Pick(rate, l => l switch { GraphicsQuality.High => high, GraphicsQuality.Medium => medium, _ => low });
-        Assert.Equal(expected, pick);
-        // From the top down, each level once.
-        Assert.Equal(tried.Distinct().ToList(), tried);
-        Assert.Equal(GraphicsQuality.High, tried[0]);
+        float MsAt(GraphicsQuality l) => l switch { GraphicsQuality.High => high, GraphicsQuality.Medium => medium, _ => low };
+        // The same pick from wherever it starts: a first start (MEDIUM) or any earlier pick.
+        foreach (var start in new[] { GraphicsQuality.Medium, GraphicsQuality.High, GraphicsQuality.Low })
+        {
+            var (pick, tried, measured) = Pick(start, rate, MsAt);
+            Assert.Equal(expected, pick);
+            // Each level once, the first being where it started; what it says it measured is the pick's.
+            Assert.Equal(tried.Distinct().ToList(), tried);
+            Assert.Equal(start, tried[0]);
+            Assert.Equal(MsAt(pick), measured * 1000f, 0.01f);
+        }
     }
 
     [Fact]
@@ -59,8 +65,10 @@ public sealed class GraphicsQualityTests
             Assert.True(!below.SunGlow || above.SunGlow);
             Assert.True(!below.SmallShadows || above.SmallShadows);
         }
-        // AUTO opens the window as it picked last time, HIGH before it ever has; a chosen level as itself.
-        Assert.Equal(GraphicsQuality.High, QualityProfile.StartLevel(new GameSettings()));
+        // AUTO starts as it picked last time, MEDIUM before it ever has (a still picture at HIGH); a chosen level as itself.
+        Assert.Equal(GraphicsQuality.Medium, QualityProfile.StartLevel(new GameSettings()));
+        Assert.Equal(GraphicsQuality.High, QualityProfile.StartLevel(new GameSettings(), still: true));
+        Assert.Equal(GraphicsQuality.Low, QualityProfile.StartLevel(new GameSettings { AutoGraphics = GraphicsQuality.Low }, still: true));
         Assert.Equal(GraphicsQuality.Medium, QualityProfile.StartLevel(new GameSettings { AutoGraphics = GraphicsQuality.Medium }));
         Assert.Equal(GraphicsQuality.Low, QualityProfile.StartLevel(new GameSettings { Graphics = GraphicsQuality.Low, AutoGraphics = GraphicsQuality.High }));
     }

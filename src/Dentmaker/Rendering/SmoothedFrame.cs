@@ -1,0 +1,198 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Dentmaker.Rendering;
+
+/// <summary>
+/// Four-times edge smoothing in a picture of our own, resolved into the window as the frame ends. The window's
+/// own smoothing is fixed when the window opens, so a level that wanted it otherwise had to wait for the next
+/// start, and every window paid its start-up cost and its buffers even where AUTO then picked a level without
+/// it. This one comes and goes with the level.
+/// The window's own buffers lie top row first, and a renderer smooths in the buffer's own rows, so a picture of
+/// ours drawn the usual way up would put the four samples of every pixel mirrored, and every smoothed edge would
+/// come out a shade apart. It is drawn upside down instead (the projection turned over, and with it which
+/// winding faces the camera), smoothed just as the window is, and turned back as it is resolved into the window.
+/// </summary>
+internal sealed unsafe class SmoothedFrame : IDisposable
+{
+    private const uint Framebuffer = 0x8D40, ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Renderbuffer = 0x8D41;
+    private const uint Rgba8 = 0x8058, Depth24Stencil8 = 0x88F0;
+    private const uint ColorAttachment0 = 0x8CE0, DepthStencilAttachment = 0x821A;
+    private const uint ColorBufferBit = 0x4000, Nearest = 0x2600, Complete = 0x8CD5;
+    private const int Samples = 4;
+
+    // raylib's GL loader exports its entry points; these are the slots it fills as the window opens.
+    private static readonly string[] Names =
+    [
+        "glad_glGenFramebuffers", "glad_glDeleteFramebuffers", "glad_glBindFramebuffer", "glad_glCheckFramebufferStatus",
+        "glad_glGenRenderbuffers", "glad_glDeleteRenderbuffers", "glad_glBindRenderbuffer",
+        "glad_glRenderbufferStorageMultisample", "glad_glFramebufferRenderbuffer", "glad_glBlitFramebuffer",
+        "glad_glFrontFace",
+    ];
+    private const uint Clockwise = 0x0900, AntiClockwise = 0x0901;
+
+    private static nint[]? s_slots;
+
+    /// <summary>Whether raylib exports what this needs; asked before the window opens, which opens with its own smoothing otherwise.</summary>
+    public static bool Available => Slots() != null;
+
+    private static nint[]? Slots()
+    {
+        if (s_slots != null) return s_slots.Length == 0 ? null : s_slots;
+        var slots = new nint[Names.Length];
+        if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var raylib)) slots = [];
+        for (var i = 0; i < slots.Length; i++)
+            if (!NativeLibrary.TryGetExport(raylib, Names[i], out slots[i]))
+            {
+                slots = [];
+                break;
+            }
+        s_slots = slots;
+        return slots.Length == 0 ? null : slots;
+    }
+
+    private static nint Entry(int i) => *(nint*)Slots()![i];
+
+    private uint _fbo, _color, _depth;
+    private int _w, _h;
+    private bool _failed;
+
+    /// <summary>Whether this frame is being drawn into the smoothed picture.</summary>
+    public bool On { get; private set; }
+
+    /// <summary>Whether what is drawn now goes into the smoothed picture, which is drawn upside down (one picture at a time, as there is one GL context).</summary>
+    public static bool UpsideDown { get; private set; }
+
+    /// <summary>
+    /// After a 3D view has set its projection, turns it over while the frame is drawn upside down; the view's end
+    /// brings back the 2D one, already turned.
+    /// </summary>
+    public static void TurnProjection()
+    {
+        if (UpsideDown) Turn();
+    }
+
+    // Turns the picture's rows over: the y row of the projection is negated, which is exact, and so is turning back.
+    private static void Turn()
+    {
+        var p = Rlgl.GetMatrixProjection();
+        (p.M21, p.M22, p.M23, p.M24) = (-p.M21, -p.M22, -p.M23, -p.M24);
+        Rlgl.SetMatrixProjection(p);
+    }
+
+    /// <summary>Clips to a rectangle given from the top left, as raylib's scissor mode does, in whichever picture is drawn into.</summary>
+    public static void BeginClip(int x, int y, int width, int height)
+    {
+        if (!UpsideDown)
+        {
+            Raylib.BeginScissorMode(x, y, width, height);
+            return;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x, y, width, height);
+    }
+
+    /// <summary>
+    /// Right after the frame begins: with <paramref name="smooth"/> everything drawn goes to the smoothed picture of
+    /// the window's size until <see cref="Resolve"/>; without it the picture's memory is given back.
+    /// </summary>
+    public void Begin(int width, int height, bool smooth)
+    {
+        On = false;
+        if (!smooth || _failed || !Available)
+        {
+            Free();
+            return;
+        }
+        if (_fbo == 0 || width != _w || height != _h)
+        {
+            Free();
+            if (!Make(width, height))
+            {
+                // Drawn without smoothing rather than not at all; said once.
+                _failed = true;
+                Free();
+                Raylib.TraceLog(TraceLogLevel.Warning, "Edge smoothing could not be set up; the frame is drawn without it.");
+                return;
+            }
+        }
+        Enter();
+    }
+
+    private void Enter()
+    {
+        Rlgl.DrawRenderBatchActive();
+        ((delegate* unmanaged<uint, uint, void>)Entry(2))(Framebuffer, _fbo);
+        ((delegate* unmanaged<uint, void>)Entry(10))(Clockwise);
+        Turn();
+        On = UpsideDown = true;
+    }
+
+    /// <summary>Puts what was drawn so far into the window and draws on into the window; <see cref="Resume"/> goes back.</summary>
+    public void Resolve()
+    {
+        if (!On) return;
+        Rlgl.DrawRenderBatchActive();
+        Turn();
+        ((delegate* unmanaged<uint, void>)Entry(10))(AntiClockwise);
+        var bind = (delegate* unmanaged<uint, uint, void>)Entry(2);
+        bind(ReadFramebuffer, _fbo);
+        bind(DrawFramebuffer, 0);
+        ((delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)Entry(9))(0, 0, _w, _h, 0, _h, _w, 0, ColorBufferBit, Nearest);
+        bind(Framebuffer, 0);
+        On = UpsideDown = false;
+    }
+
+    /// <summary>After a <see cref="Resolve"/> in mid-frame (a screenshot): drawing goes on into the smoothed picture.</summary>
+    public void Resume()
+    {
+        if (_fbo == 0) return;
+        Enter();
+    }
+
+    private bool Make(int width, int height)
+    {
+        if (Entry(0) == 0) return false;
+        uint fbo, color, depth;
+        ((delegate* unmanaged<int, uint*, void>)Entry(0))(1, &fbo);
+        _fbo = fbo;
+        var genRenderbuffers = (delegate* unmanaged<int, uint*, void>)Entry(4);
+        var bindRenderbuffer = (delegate* unmanaged<uint, uint, void>)Entry(6);
+        var storage = (delegate* unmanaged<uint, int, uint, int, int, void>)Entry(7);
+        var attach = (delegate* unmanaged<uint, uint, uint, uint, void>)Entry(8);
+        genRenderbuffers(1, &color);
+        _color = color;
+        genRenderbuffers(1, &depth);
+        _depth = depth;
+        bindRenderbuffer(Renderbuffer, color);
+        storage(Renderbuffer, Samples, Rgba8, width, height);
+        bindRenderbuffer(Renderbuffer, depth);
+        storage(Renderbuffer, Samples, Depth24Stencil8, width, height);
+        bindRenderbuffer(Renderbuffer, 0);
+        var drawingTo = Rlgl.GetActiveFramebuffer();
+        ((delegate* unmanaged<uint, uint, void>)Entry(2))(Framebuffer, fbo);
+        attach(Framebuffer, ColorAttachment0, Renderbuffer, color);
+        attach(Framebuffer, DepthStencilAttachment, Renderbuffer, depth);
+        var status = ((delegate* unmanaged<uint, uint>)Entry(3))(Framebuffer);
+        ((delegate* unmanaged<uint, uint, void>)Entry(2))(Framebuffer, drawingTo);
+        (_w, _h) = (width, height);
+        return status == Complete;
+    }
+
+    private void Free()
+    {
+        if (_fbo == 0 && _color == 0 && _depth == 0) return;
+        uint fbo = _fbo, color = _color, depth = _depth;
+        if (fbo != 0) ((delegate* unmanaged<int, uint*, void>)Entry(1))(1, &fbo);
+        if (color != 0) ((delegate* unmanaged<int, uint*, void>)Entry(5))(1, &color);
+        if (depth != 0) ((delegate* unmanaged<int, uint*, void>)Entry(5))(1, &depth);
+        (_fbo, _color, _depth, _w, _h) = (0, 0, 0, 0, 0);
+    }
+
+    public void Dispose()
+    {
+        On = UpsideDown = false;
+        Free();
+    }
+}
