@@ -2,7 +2,8 @@
 # Peak memory of the window (the largest resident size, from /usr/bin/time) against the bare raylib window with the
 # same edge smoothing and the same size, runs taken in turn and medians printed:
 #   HIGH and LOW at a true 1280 x 720 (--window, on a 1920 x 1080 screen), 300 frames of autoplay over a wrecked car;
-#   the first start with the default settings (AUTO, edge smoothing on) on a 1280 x 720 screen, at its own window size.
+#   the first start with the default settings (AUTO, which starts at MEDIUM and moves to its pick) on a 1280 x 720
+#   screen, at its own window size, beside the bare window with edge smoothing, as the game's window once opened.
 #
 #   bench/window/memory.sh [RUNS]            (default 3; needs Xvfb and GNU time)
 #   GAME=/path/to/dentmaker BARE=/path/to/bare-window bench/window/memory.sh    measure given native builds
@@ -86,4 +87,4 @@ row() { # label, game key, bare key
 row "HIGH 1280x720 (MSAA)" high bare
 row "LOW 1280x720 (no MSAA)" low bare_plain
 row "LOW 1280x720 against MSAA bare" low bare
-row "first start, AUTO, 1088x612 (MSAA)" first bare_first
+row "first start, AUTO, 1088x612" first bare_first
