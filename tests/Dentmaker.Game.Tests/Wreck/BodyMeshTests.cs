@@ -56,4 +56,21 @@ public sealed class BodyMeshTests
         Assert.Equal(inPlace.Mesh.Colors[0], second.Mesh.Colors[0]);
         Assert.Equal(inPlace.Mesh.Positions[0], BodyMesh.BuildShared(key, layout.Body, layout.Glass, cell, interior).Mesh.Positions[0]);
     }
+
+    [Fact]
+    public void A_division_ahead_that_fails_is_not_kept_so_the_scene_divides_the_body_itself()
+    {
+        var layout = Models.Car1Layout();
+        var key = "failing-" + Guid.NewGuid();
+        var cell = 0.12f;
+        var interior = Color.FromHex(0x141518);
+        // No body to divide: the division ahead throws.
+        Assert.ThrowsAny<Exception>(() => BodyMesh.Prepare(key, null!, layout.Glass, cell, interior));
+
+        // The scene asks for the same car afterwards and gets its body, not the failure again.
+        var scene = BodyMesh.BuildShared(key, layout.Body, layout.Glass, cell, interior);
+        var inPlace = BodyMesh.Build(layout.Body, layout.Glass, cell, interior);
+        Assert.Equal(inPlace.Mesh.Positions, scene.Mesh.Positions);
+        Assert.Equal(inPlace.RestPoints, scene.RestPoints);
+    }
 }
