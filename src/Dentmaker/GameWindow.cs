@@ -332,9 +332,10 @@ internal sealed unsafe class GameWindow : IDisposable
         if (!_auto.Done) return;
         var name = QualityProfile.Name(_auto.Level);
         var ms = (_auto.Measured * 1000f).ToString("0.0", CultureInfo.InvariantCulture);
+        // AUTO checks again at every start; the player hears of it the first time and when the pick changes.
+        if (_settings.AutoGraphics != _auto.Level) Tell($"Graphics: AUTO picked {name}");
         _settings.AutoGraphics = _auto.Level;
         _host.Log.Info($"Graphics AUTO picked {name} ({ms} ms a frame there).");
-        Tell($"Graphics: AUTO picked {name}");
         _auto = null;
     }
 

@@ -66,35 +66,33 @@ public sealed partial class MainSceneBuilder
     /// <summary>
     /// Divides the body of the car the save puts in the yard (<paramref name="carIndex"/>, as the save keeps it)
     /// ahead of the first scene, for a caller with time to spare (the window, while it opens): it is the longest
-    /// part of building the scene. The other cars are divided when first shown. Safe on any thread.
+    /// part of building the scene. The other cars are divided when first shown. Safe on any thread. It never throws:
+    /// a preparation that fails leaves the body to the scene, which divides it itself and logs what went wrong here.
     /// </summary>
     public static void PrepareCarBody(int carIndex)
     {
-        // An index no switch writes shows the car the garage names, most often the first.
-        var tag = carIndex switch { 2 => TAG.CAR2, 3 => TAG.CAR3, 4 => TAG.CAR4, _ => TAG.CAR1 };
-        foreach (var (_, car, layout, _) in WreckableCars())
-            if (car == tag) BodyMesh.Prepare(car, layout.Body, Openings(layout), WreckCell, CarInterior);
+        try
+        {
+            // An index no switch writes shows the car the garage names, most often the first.
+            var tag = carIndex switch { 2 => TAG.CAR2, 3 => TAG.CAR3, 4 => TAG.CAR4, _ => TAG.CAR1 };
+            foreach (var (_, car, layout, _) in WreckableCars())
+                if (car == tag) BodyMesh.Prepare(car, layout.Body, Openings(layout), WreckCell, CarInterior);
+        }
+        catch (Exception e)
+        {
+            Volatile.Write(ref _preparationFailure, e);
+        }
     }
+
+    // Why the last preparation failed, for the next scene's log: the thread it ran on has none.
+    private static Exception? _preparationFailure;
 
     /// <summary>
     /// <see cref="PrepareCarBody"/> on a thread of its own, started at once, for a caller that builds the scene
     /// straight after: the scene waits for the body only if it needs it before the thread is done.
     /// </summary>
-    public static void PrepareCarBodyAside(int carIndex)
-    {
-        var thread = new Thread(() =>
-        {
-            try
-            {
-                PrepareCarBody(carIndex);
-            }
-            catch (Exception)
-            {
-                // The division is kept with its failure, and the scene meets that failure where it needs the body.
-            }
-        }) { IsBackground = true, Name = "car body" };
-        thread.Start();
-    }
+    public static void PrepareCarBodyAside(int carIndex) =>
+        new Thread(() => PrepareCarBody(carIndex)) { IsBackground = true, Name = "car body" }.Start();
 
     /// <summary>Gives a car its dentable body, windows, loose parts and engine smoke.</summary>
     private static CarWreck BuildWreck(GameObject car, string carName, CarLayout layout, WreckTuning tuning, GameObject shards)
@@ -269,6 +267,8 @@ public sealed partial class MainSceneBuilder
     /// <summary>Builds the four cars with their wrecks, and the keeper of the wreck file.</summary>
     private void BuildWreckableCars()
     {
+        if (Interlocked.Exchange(ref _preparationFailure, null) is { } failed)
+            _scene.Log.Warning($"The car body could not be prepared ahead ({failed.GetType().Name}: {failed.Message}); the scene divides it itself.");
         var tuning = WreckTable();
         var shards = GlassShards();
         var cars = WreckableCars();

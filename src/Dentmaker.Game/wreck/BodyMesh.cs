@@ -52,10 +52,22 @@ public static class BodyMesh
 
     /// <summary>
     /// Divides the body ahead of the scene that shows it, so that <see cref="BuildShared"/> then only hands it over.
-    /// Safe on any thread.
+    /// Safe on any thread. A division that fails throws and is not kept, so the scene divides the body afresh.
     /// </summary>
-    public static void Prepare(string key, Primitive[] body, Primitive[] glass, float cell, Color interior) =>
-        _ = SharedFor(key, body, glass, cell, interior).First.Value;
+    public static void Prepare(string key, Primitive[] body, Primitive[] glass, float cell, Color interior)
+    {
+        var shared = SharedFor(key, body, glass, cell, interior);
+        try
+        {
+            _ = shared.First.Value;
+        }
+        catch (Exception)
+        {
+            // Only this failed division goes: one that took its place meanwhile stays.
+            Built.TryRemove(new KeyValuePair<string, Shared>(key, shared));
+            throw;
+        }
+    }
 
     // The first division also carries the copy the replay's record keeps of it, made wherever the division is.
     private static Shared SharedFor(string key, Primitive[] body, Primitive[] glass, float cell, Color interior) =>

@@ -5,6 +5,25 @@ namespace Dentmaker.Platform;
 /// <summary>What stands at a path, found without opening it: opening a FIFO blocks, and a device never ends.</summary>
 internal enum EntryKind { Missing, Regular, Directory, Fifo, Device, Socket, LinkLoop, Unknown, Inaccessible }
 
+/// <summary>
+/// What tells one version of a regular file from another without reading it: its size, the times its bytes and
+/// its entry last changed (Unix nanoseconds), and which file it is. Where the system gives no entry time or file
+/// number (Windows), those are the write time and 0. All zero when nothing is known.
+/// </summary>
+internal readonly record struct FileStamp(long Size, long Written, long Changed, long Device, long Inode)
+{
+    /// <summary>
+    /// Whether the file had stood still long enough before <paramref name="readAt"/> (Unix nanoseconds, taken before
+    /// it was looked at) that a later change must move its stamp: within the same tick of a coarse file clock (two
+    /// seconds on FAT) a change of the same size could leave the stamp as it was.
+    /// </summary>
+    public bool SettledBefore(long readAt) => Written > 0 && readAt - Math.Max(Written, Changed) >= SettleNanoseconds;
+
+    private const long SettleNanoseconds = 3_000_000_000;
+
+    public static long Now() => (DateTime.UtcNow - DateTime.UnixEpoch).Ticks * 100;
+}
+
 internal static class FileProbe
 {
     // The runtime's own native shim reports the file type in a layout of its own, the same on every
@@ -17,6 +36,13 @@ internal static class FileProbe
         public int Uid;
         public int Gid;
         public long Size;
+        public long AccessTime, AccessNanoseconds;
+        public long WriteTime, WriteNanoseconds;
+        public long ChangeTime, ChangeNanoseconds;
+        public long BirthTime, BirthNanoseconds;
+        public long Device;
+        public long SpecialDevice;
+        public long Inode;
     }
 
 // A plain import keeps the project free of unsafe code; the path is marshalled as UTF-8, named on the parameter.
@@ -58,7 +84,15 @@ internal static class FileProbe
     /// <summary>The kind of entry a path leads to, following symbolic links, and a regular file's size.</summary>
     public static EntryKind Inspect(string path, out long size)
     {
-        size = 0;
+        var kind = Inspect(path, out FileStamp stamp);
+        size = stamp.Size;
+        return kind;
+    }
+
+    /// <summary>The kind of entry a path leads to, following symbolic links, and a regular file's stamp.</summary>
+    public static EntryKind Inspect(string path, out FileStamp stamp)
+    {
+        stamp = default;
         if (!OperatingSystem.IsWindows() && !_nativeMissing)
         {
             try
@@ -72,7 +106,8 @@ internal static class FileProbe
                         _ => EntryKind.Inaccessible,
                     };
                 }
-                size = status.Size;
+                stamp = new FileStamp(status.Size, Nanoseconds(status.WriteTime, status.WriteNanoseconds),
+                    Nanoseconds(status.ChangeTime, status.ChangeNanoseconds), status.Device, status.Inode);
                 return (status.Mode & TypeMask) switch
                 {
                     TypeRegular => EntryKind.Regular,
@@ -92,9 +127,12 @@ internal static class FileProbe
         if (Directory.Exists(path)) return EntryKind.Directory;
         var info = new FileInfo(path);
         if (!info.Exists) return EntryKind.Missing;
-        size = info.Length;
+        var written = (info.LastWriteTimeUtc - DateTime.UnixEpoch).Ticks * 100;
+        stamp = new FileStamp(info.Length, written, written, 0, 0);
         return EntryKind.Regular;
     }
+
+    private static long Nanoseconds(long seconds, long nanoseconds) => seconds * 1_000_000_000 + nanoseconds;
 
     /// <summary>
     /// Reads a file from its start into <paramref name="buffer"/> through the runtime's native shim, which makes no

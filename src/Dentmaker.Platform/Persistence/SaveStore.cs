@@ -20,8 +20,10 @@ namespace Dentmaker.Platform;
 /// the order they were made. A kill leaves either the old file or the new one, and loses only writes that had not
 /// reached the disk. A save that would leave the file's bytes as they are is not written at all.</para>
 /// <para>Reads see the newest save even while it waits for the writer; with nothing waiting they read the file
-/// itself, so an edit made outside the game is seen at once. A write that failed stays the newest content, so the
-/// next save carries its values along and retries.</para>
+/// itself, so an edit made outside the game is seen at once. The file is read and parsed once, and served from
+/// memory while its stamp (size, times, file number) stays as it was; a file that changed moments before it was
+/// read is read again each time, as a change within the same tick of the file clock could leave its stamp as it
+/// was. A write that failed stays the newest content, so the next save carries its values along and retries.</para>
 /// <para>A group (<see cref="Group"/>) gathers several saves into one replacement of the file, with exactly the
 /// bytes the separate saves would have left, and waits until it is on disk.</para>
 /// <para>Once warm, reads and saves allocate nothing on the caller's thread: the file is read, and saves are laid
@@ -51,13 +53,24 @@ public sealed partial class SaveStore
     // Contents up to this size are kept for reuse once nothing holds them; a save file is a few kilobytes.
     private const int SmallFile = 64 * 1024;
     private const int FirstCapacity = 8192;
-    // More than are ever held at once: the newest, a write in flight, a group's base and its latest, one read.
+    // More than are ever held at once: the newest, a write in flight, a group's base and its latest, the file as
+    // last read, one read.
     private const int MaxSpare = 8;
     private readonly Stack<SaveContent> _spare = new();
 
     // The newest content not yet known to be on disk: waiting for the writer, or written and failed.
     private SaveContent? _pending;
     private GroupState? _group;
+
+    // The file as last read while it stood still, and its stamp then: served again while the stamp stays.
+    private SaveContent? _known;
+    private FileStamp _knownStamp;
+
+    /// <summary>The wall clock a read is timed by (Unix nanoseconds); a test moves it on instead of waiting.</summary>
+    internal Func<long> Clock { get; set; } = FileStamp.Now;
+
+    /// <summary>How many times the file itself was read, for tests.</summary>
+    internal int FileReads { get; private set; }
 
     // What was last warned about, so reading the same damaged or unreadable file again stays quiet.
     private string? _reportedDamage;
@@ -236,8 +249,7 @@ public sealed partial class SaveStore
                 if (_group is { Refused: false } group) return Lookup(group.Content, key, defaultValue, reader);
                 if (_pending != null) return Lookup(_pending, key, defaultValue, reader);
 
-                file = Rent();
-                return ReadFile(file, out _) == ReadOutcome.Healthy ? Lookup(file, key, defaultValue, reader) : defaultValue;
+                return ReadFile(out file, out _) == ReadOutcome.Healthy ? Lookup(file, key, defaultValue, reader) : defaultValue;
             }
             catch (Exception e)
             {
@@ -338,26 +350,17 @@ public sealed partial class SaveStore
             if (_failure == null) sameAs = _pending;
             return true;
         }
-        var file = Rent();
-        try
+        switch (ReadFile(out var file, out keep))
         {
-            switch (ReadFile(file, out keep))
-            {
-                case ReadOutcome.Healthy:
-                    baseContent = file;
-                    file = null;
-                    if (_failure == null) sameAs = baseContent;
-                    return true;
-                case ReadOutcome.Unreadable:
-                    SetFailure("the save file cannot be read", $"Not saving {what}: {FilePath} cannot be read, and rewriting it would lose its other entries.");
-                    return false;
-                default:
-                    return true;
-            }
-        }
-        finally
-        {
-            Release(file);
+            case ReadOutcome.Healthy:
+                baseContent = file;
+                if (_failure == null) sameAs = baseContent;
+                return true;
+            case ReadOutcome.Unreadable:
+                SetFailure("the save file cannot be read", $"Not saving {what}: {FilePath} cannot be read, and rewriting it would lose its other entries.");
+                return false;
+            default:
+                return true;
         }
     }
 
@@ -410,14 +413,53 @@ public sealed partial class SaveStore
     private enum ReadOutcome { Missing, Healthy, Damaged, Unreadable }
 
     /// <summary>
-    /// Reads the file into <paramref name="into"/> and finds its tokens. On <see cref="ReadOutcome.Damaged"/>
+    /// The file, read and with its tokens found, held for the caller when it is healthy (null otherwise): the copy
+    /// in memory while the file's stamp is the one it had when read. On <see cref="ReadOutcome.Damaged"/>
     /// <paramref name="keep"/> says how to keep the damaged file aside.
     /// </summary>
-    private ReadOutcome ReadFile(SaveContent into, out KeepAside? keep)
+    private ReadOutcome ReadFile(out SaveContent? content, out KeepAside? keep)
+    {
+        content = null;
+        keep = null;
+        // Taken before the file is looked at, so a change after this moment always moves the stamp of a settled file.
+        var readAt = Clock();
+        var kind = FileProbe.Inspect(FilePath, out FileStamp stamp);
+        if (kind == EntryKind.Regular && _known != null && stamp == _knownStamp)
+        {
+            content = Hold(_known);
+            return ReadOutcome.Healthy;
+        }
+        Release(_known);
+        _known = null;
+
+        var file = Rent();
+        try
+        {
+            FileReads++;
+            var outcome = ReadFile(file, kind, stamp.Size, out keep);
+            if (outcome != ReadOutcome.Healthy) return outcome;
+            if (stamp.SettledBefore(readAt))
+            {
+                _known = Hold(file);
+                _knownStamp = stamp;
+            }
+            content = file;
+            file = null;
+            return outcome;
+        }
+        finally
+        {
+            Release(file);
+        }
+    }
+
+    /// <summary>
+    /// Reads the file, found to be of <paramref name="kind"/> and <paramref name="size"/>, into <paramref name="into"/>
+    /// and finds its tokens.
+    /// </summary>
+    private ReadOutcome ReadFile(SaveContent into, EntryKind kind, long size, out KeepAside? keep)
     {
         keep = null;
-
-        var kind = FileProbe.Inspect(FilePath, out long size);
         switch (kind)
         {
             case EntryKind.Missing:

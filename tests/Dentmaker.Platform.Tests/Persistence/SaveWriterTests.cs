@@ -1,3 +1,4 @@
+using System.Text;
 using Dentmaker.Platform;
 
 namespace Dentmaker.Platform.Tests.Persistence;
@@ -94,6 +95,82 @@ public class SaveWriterTests
         File.WriteAllText(store.FilePath, "{\"bullet\":{\"__type\":\"int\",\"value\":77}}");
         Assert.Equal(77, store.Load("bullet", 0));
         Assert.Equal(0, store.Load("carindex", 0));
+    }
+
+    private static string Bullet(int value) => "{\"bullet\":{\"__type\":\"int\",\"value\":" + value + "}}";
+
+    // A clock a minute on: whatever the file holds has stood still since before it was read.
+    private static long AMinuteOn() => FileStamp.Now() + 60_000_000_000;
+
+    [Fact]
+    public void A_file_that_stood_still_is_read_once_for_every_read_and_save_and_one_that_just_changed_each_time()
+    {
+        using var folder = new SaveFolder();
+        var store = folder.Store();
+        SaveFolder.WriteText(store.FilePath, Bullet(7));
+
+        // Just written: a change of the same size within the same tick of the file clock could leave its stamp as
+        // it was, so it is read every time.
+        Assert.Equal(7, store.Load("bullet", 0));
+        Assert.Equal(7, store.Load("bullet", 0));
+        Assert.Equal(2, store.FileReads);
+
+        store.Clock = AMinuteOn;
+        for (var i = 0; i < 20; i++) Assert.Equal(7, store.Load("bullet", 0));
+        Assert.Equal(0, store.Load("carindex", 0));
+        Assert.True(store.KeyExists("bullet"));
+        store.Save("bullet", 7);
+        Assert.Equal(3, store.FileReads);
+
+        // A save builds on the copy in memory; the file it leaves is read again once, then served.
+        store.Save("bullet", 8);
+        Assert.True(store.WaitForWrites());
+        Assert.Equal(8, store.Load("bullet", 0));
+        Assert.Equal(8, store.Load("bullet", 0));
+        Assert.Equal(4, store.FileReads);
+        Assert.Equal(8, new SaveStore(folder.Root, folder.Log).Load("bullet", 0));
+        Assert.Empty(folder.Log.Captured);
+    }
+
+    [SkippableTheory]
+    [InlineData("rewritten in place, its write time put back", 9)]
+    [InlineData("replaced by a file of the same size and write time", 9)]
+    [InlineData("damaged in place, its write time put back", 0)]
+    [InlineData("removed", 0)]
+    public void A_file_served_from_memory_is_read_again_once_it_changes_outside_the_game(string change, int expected)
+    {
+        Skip.If(OperatingSystem.IsWindows() && change != "removed", "Windows gives no entry change time or file number to tell these apart.");
+        using var folder = new SaveFolder();
+        var store = folder.Store();
+        store.Clock = AMinuteOn;
+        SaveFolder.WriteText(store.FilePath, Bullet(7));
+        var written = new DateTime(2026, 5, 1, 12, 0, 0, DateTimeKind.Utc);
+        File.SetLastWriteTimeUtc(store.FilePath, written);
+        Assert.Equal(7, store.Load("bullet", 0));
+        Assert.Equal(7, store.Load("bullet", 0));
+        Assert.Equal(1, store.FileReads);
+
+        // Each change keeps the size, and the write time where the file stays.
+        switch (change)
+        {
+            case "removed":
+                File.Delete(store.FilePath);
+                break;
+            case "replaced by a file of the same size and write time":
+                var other = Path.Combine(folder.Root, "other");
+                SaveFolder.WriteText(other, Bullet(9));
+                File.SetLastWriteTimeUtc(other, written);
+                File.Move(other, store.FilePath, overwrite: true);
+                break;
+            default:
+                using (var file = new FileStream(store.FilePath, FileMode.Open, FileAccess.Write))
+                    file.Write(Encoding.UTF8.GetBytes(change.StartsWith("damaged", StringComparison.Ordinal) ? Bullet(7).Replace('{', '[') : Bullet(9)));
+                File.SetLastWriteTimeUtc(store.FilePath, written);
+                break;
+        }
+
+        Assert.Equal(expected, store.Load("bullet", 0));
+        Assert.Equal(change.StartsWith("damaged", StringComparison.Ordinal) ? 1 : 0, folder.Warnings);
     }
 
     [Fact]
