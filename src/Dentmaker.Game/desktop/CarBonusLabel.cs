@@ -23,6 +23,9 @@ public sealed class CarBonusLabel : Component
         var n = ItemCatalogue.CarNumber(car);
         var bonus = BuyCarManager.BonusOf(n);
         if (n == 0) return "";
-        return bonus > 0f ? "+" + ((int)MathF.Round(bonus * 100f)).ToString(System.Globalization.CultureInfo.InvariantCulture) + "% a hit" : "no bonus";
+        return bonus > 0f ? Percent(bonus) + " a hit" : "no bonus";
     }
+
+    /// <summary>A car's bonus as the garage and its tips write it: "+35%".</summary>
+    public static string Percent(float bonus) => "+" + ((int)MathF.Round(bonus * 100f)).ToString(System.Globalization.CultureInfo.InvariantCulture) + "%";
 }

@@ -91,7 +91,7 @@ public sealed partial class MainSceneBuilder
             tips.entries.Add(new Tooltips.Entry
             {
                 Area = () => WorldArea(showroom.Transform.Position + new Vector3(0, 0.6f, 0), 1.3f),
-                Text = () => "On show: car 4, " + Inv(BuyCarManager.PriceOf(4)) + " in the garage. It adds " + Percent(BuyCarManager.BonusOf(4)) + " to every hit",
+                Text = () => "On show: car 4, " + Inv(BuyCarManager.PriceOf(4)) + " in the garage. It adds " + CarBonusLabel.Percent(BuyCarManager.BonusOf(4)) + " to every hit",
             });
         }
     }
@@ -237,14 +237,12 @@ public sealed partial class MainSceneBuilder
         return new ScreenRect(c.X - r, c.Y - r * 0.7f, 2 * r, 1.4f * r);
     }
 
-    private static string Percent(float bonus) => "+" + Inv((int)MathF.Round(bonus * 100f)) + "%";
-
     private static string? CarTip(string? icon, string verb)
     {
         var n = ItemCatalogue.CarNumber(icon);
         if (n == 0) return null;
         var bonus = BuyCarManager.BonusOf(n);
-        var what = bonus > 0f ? Percent(bonus) + " on every hit" : "no bonus on a hit";
+        var what = bonus > 0f ? CarBonusLabel.Percent(bonus) + " on every hit" : "no bonus on a hit";
         return verb + " car " + Inv(n) + ": " + what;
     }
 
