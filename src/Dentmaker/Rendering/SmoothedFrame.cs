@@ -26,7 +26,7 @@ internal sealed unsafe class SmoothedFrame : IDisposable
         "glad_glGenFramebuffers", "glad_glDeleteFramebuffers", "glad_glBindFramebuffer", "glad_glCheckFramebufferStatus",
         "glad_glGenRenderbuffers", "glad_glDeleteRenderbuffers", "glad_glBindRenderbuffer",
         "glad_glRenderbufferStorageMultisample", "glad_glFramebufferRenderbuffer", "glad_glBlitFramebuffer",
-        "glad_glFrontFace", "glad_glGetIntegerv",
+        "glad_glFrontFace", "glad_glGetIntegerv", "glad_glGetError",
     ];
     private const uint Clockwise = 0x0900, AntiClockwise = 0x0901, Viewport = 0x0BA2;
 
@@ -53,7 +53,7 @@ internal sealed unsafe class SmoothedFrame : IDisposable
 
     private uint _fbo, _color, _depth;
     private int _w, _h;
-    private bool _failed;
+    private bool _failed, _unchecked;
 
     /// <summary>Whether this frame is being drawn into the smoothed picture.</summary>
     public bool On { get; private set; }
@@ -126,6 +126,7 @@ internal sealed unsafe class SmoothedFrame : IDisposable
                 Raylib.TraceLog(TraceLogLevel.Warning, "Edge smoothing could not be set up; the frame is drawn without it.");
                 return;
             }
+            _unchecked = true;
         }
         Enter();
     }
@@ -149,7 +150,19 @@ internal sealed unsafe class SmoothedFrame : IDisposable
         var bind = (delegate* unmanaged<uint, uint, void>)Entry(2);
         bind(ReadFramebuffer, _fbo);
         bind(DrawFramebuffer, 0);
+        // Desktop GL lets a resolve turn the picture over, GL ES does not, and a driver that reads the rules that
+        // way would leave the window unpainted: the first resolve after the picture is made is checked, and where
+        // it was refused the frames go without smoothing.
+        var getError = (delegate* unmanaged<uint>)Entry(12);
+        var check = _unchecked;
+        _unchecked = false;
+        for (var i = 0; check && i < 16 && getError() != 0; i++) { }
         ((delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)Entry(9))(0, 0, _w, _h, 0, _h, _w, 0, ColorBufferBit, Nearest);
+        if (check && getError() != 0)
+        {
+            _failed = true;
+            Raylib.TraceLog(TraceLogLevel.Warning, "Edge smoothing could not be put into the window; the frame is drawn without it.");
+        }
         bind(Framebuffer, 0);
         On = UpsideDown = false;
     }
@@ -157,7 +170,7 @@ internal sealed unsafe class SmoothedFrame : IDisposable
     /// <summary>After a <see cref="Resolve"/> in mid-frame (a screenshot): drawing goes on into the smoothed picture.</summary>
     public void Resume()
     {
-        if (_fbo == 0) return;
+        if (_fbo == 0 || _failed) return;
         Enter();
     }
 
