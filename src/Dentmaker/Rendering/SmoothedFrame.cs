@@ -52,8 +52,10 @@ internal sealed unsafe class SmoothedFrame : IDisposable
     private static nint Entry(int i) => *(nint*)Slots()![i];
 
     private uint _fbo, _color, _depth;
+    // Where a driver will not resolve and turn over in one blit: the resolved picture, the right way round for it.
+    private uint _flatFbo, _flatColor;
     private int _w, _h;
-    private bool _failed, _unchecked;
+    private bool _failed, _unchecked, _twoSteps;
 
     /// <summary>Whether this frame is being drawn into the smoothed picture.</summary>
     public bool On { get; private set; }
@@ -150,21 +152,46 @@ internal sealed unsafe class SmoothedFrame : IDisposable
         var bind = (delegate* unmanaged<uint, uint, void>)Entry(2);
         bind(ReadFramebuffer, _fbo);
         bind(DrawFramebuffer, 0);
-        // Desktop GL lets a resolve turn the picture over, GL ES does not, and a driver that reads the rules that
-        // way would leave the window unpainted: the first resolve after the picture is made is checked, and where
-        // it was refused the frames go without smoothing.
+        // Desktop GL lets a resolve turn the picture over; GL ES does not, and a driver that reads the rules that
+        // way would leave the window unpainted. The first resolve after the picture is made is checked, and where
+        // it was refused the picture is resolved first and turned over in a second, plain copy: the same pixels.
         var getError = (delegate* unmanaged<uint>)Entry(12);
         var check = _unchecked;
         _unchecked = false;
         for (var i = 0; check && i < 16 && getError() != 0; i++) { }
-        ((delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)Entry(9))(0, 0, _w, _h, 0, _h, _w, 0, ColorBufferBit, Nearest);
-        if (check && getError() != 0)
+        if (!_twoSteps)
+        {
+            Blit(0, _h, _w, 0);
+            if (check && getError() != 0)
+            {
+                _twoSteps = true;
+                Raylib.TraceLog(TraceLogLevel.Info, "Edge smoothing: the driver resolves and turns the picture over in two steps.");
+            }
+        }
+        if (_twoSteps && !ResolveInTwoSteps(bind, check ? getError : null))
         {
             _failed = true;
             Raylib.TraceLog(TraceLogLevel.Warning, "Edge smoothing could not be put into the window; the frame is drawn without it.");
         }
         bind(Framebuffer, 0);
         On = UpsideDown = false;
+    }
+
+    private void Blit(int toX0, int toY0, int toX1, int toY1) =>
+        ((delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)Entry(9))(0, 0, _w, _h, toX0, toY0, toX1, toY1, ColorBufferBit, Nearest);
+
+    // The smoothed picture resolved into a plain one as it lies, then that copied into the window turned over;
+    // false when even that was refused (checked only where getError is given).
+    private bool ResolveInTwoSteps(delegate* unmanaged<uint, uint, void> bind, delegate* unmanaged<uint> getError)
+    {
+        if (_flatFbo == 0 && !MakeFlat()) return false;
+        bind(ReadFramebuffer, _fbo);
+        bind(DrawFramebuffer, _flatFbo);
+        Blit(0, 0, _w, _h);
+        bind(ReadFramebuffer, _flatFbo);
+        bind(DrawFramebuffer, 0);
+        Blit(0, _h, _w, 0);
+        return getError == null || getError() == 0;
     }
 
     /// <summary>After a <see cref="Resolve"/> in mid-frame (a screenshot): drawing goes on into the smoothed picture.</summary>
@@ -203,14 +230,34 @@ internal sealed unsafe class SmoothedFrame : IDisposable
         return status == Complete;
     }
 
+    private bool MakeFlat()
+    {
+        uint fbo, color;
+        ((delegate* unmanaged<int, uint*, void>)Entry(0))(1, &fbo);
+        ((delegate* unmanaged<int, uint*, void>)Entry(4))(1, &color);
+        (_flatFbo, _flatColor) = (fbo, color);
+        var bindRenderbuffer = (delegate* unmanaged<uint, uint, void>)Entry(6);
+        bindRenderbuffer(Renderbuffer, color);
+        ((delegate* unmanaged<uint, int, uint, int, int, void>)Entry(7))(Renderbuffer, 0, Rgba8, _w, _h);
+        bindRenderbuffer(Renderbuffer, 0);
+        var bind = (delegate* unmanaged<uint, uint, void>)Entry(2);
+        bind(Framebuffer, fbo);
+        ((delegate* unmanaged<uint, uint, uint, uint, void>)Entry(8))(Framebuffer, ColorAttachment0, Renderbuffer, color);
+        return ((delegate* unmanaged<uint, uint>)Entry(3))(Framebuffer) == Complete;
+    }
+
     private void Free()
     {
-        if (_fbo == 0 && _color == 0 && _depth == 0) return;
-        uint fbo = _fbo, color = _color, depth = _depth;
-        if (fbo != 0) ((delegate* unmanaged<int, uint*, void>)Entry(1))(1, &fbo);
-        if (color != 0) ((delegate* unmanaged<int, uint*, void>)Entry(5))(1, &color);
-        if (depth != 0) ((delegate* unmanaged<int, uint*, void>)Entry(5))(1, &depth);
-        (_fbo, _color, _depth, _w, _h) = (0, 0, 0, 0, 0);
+        if (_fbo == 0 && _color == 0 && _depth == 0 && _flatFbo == 0) return;
+        var deleteFramebuffers = (delegate* unmanaged<int, uint*, void>)Entry(1);
+        var deleteRenderbuffers = (delegate* unmanaged<int, uint*, void>)Entry(5);
+        uint fbo = _fbo, color = _color, depth = _depth, flatFbo = _flatFbo, flatColor = _flatColor;
+        if (fbo != 0) deleteFramebuffers(1, &fbo);
+        if (flatFbo != 0) deleteFramebuffers(1, &flatFbo);
+        if (color != 0) deleteRenderbuffers(1, &color);
+        if (depth != 0) deleteRenderbuffers(1, &depth);
+        if (flatColor != 0) deleteRenderbuffers(1, &flatColor);
+        (_fbo, _color, _depth, _flatFbo, _flatColor, _w, _h) = (0, 0, 0, 0, 0, 0, 0);
     }
 
     public void Dispose()
