@@ -431,11 +431,10 @@ internal sealed unsafe class GameWindow : IDisposable
                 continue;
             }
             Raylib.BeginDrawing();
-            _frame.Begin(w, h, SmoothedFrame.Available && _scene.Quality.Msaa);
+            _frame.Begin(w, h, _scene.Quality.Msaa);
             Draw(scene, w, h, capture && screenshot == null);
             if (last && screenshot != null)
             {
-                Rlgl.DrawRenderBatchActive();
                 _frame.Resolve();
                 var ok = SaveScreenshot(Path.GetFullPath(screenshot));
                 Raylib.EndDrawing();
@@ -710,7 +709,6 @@ internal sealed unsafe class GameWindow : IDisposable
     /// <summary>F12: the frame as a PNG in the player's pictures folder, and a short note saying where.</summary>
     private void Capture()
     {
-        Rlgl.DrawRenderBatchActive();
         var folder = PicturesFolder(out var noFolder);
         if (folder == null)
         {

@@ -51,6 +51,21 @@ internal sealed unsafe class SmoothedFrame : IDisposable
 
     private static nint Entry(int i) => *(nint*)Slots()![i];
 
+    // GL's entry points, in the order of Names.
+    private static delegate* unmanaged<int, uint*, void> GenFramebuffers => (delegate* unmanaged<int, uint*, void>)Entry(0);
+    private static delegate* unmanaged<int, uint*, void> DeleteFramebuffers => (delegate* unmanaged<int, uint*, void>)Entry(1);
+    private static delegate* unmanaged<uint, uint, void> BindFramebuffer => (delegate* unmanaged<uint, uint, void>)Entry(2);
+    private static delegate* unmanaged<uint, uint> CheckFramebufferStatus => (delegate* unmanaged<uint, uint>)Entry(3);
+    private static delegate* unmanaged<int, uint*, void> GenRenderbuffers => (delegate* unmanaged<int, uint*, void>)Entry(4);
+    private static delegate* unmanaged<int, uint*, void> DeleteRenderbuffers => (delegate* unmanaged<int, uint*, void>)Entry(5);
+    private static delegate* unmanaged<uint, uint, void> BindRenderbuffer => (delegate* unmanaged<uint, uint, void>)Entry(6);
+    private static delegate* unmanaged<uint, int, uint, int, int, void> RenderbufferStorageMultisample => (delegate* unmanaged<uint, int, uint, int, int, void>)Entry(7);
+    private static delegate* unmanaged<uint, uint, uint, uint, void> FramebufferRenderbuffer => (delegate* unmanaged<uint, uint, uint, uint, void>)Entry(8);
+    private static delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void> BlitFramebuffer => (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)Entry(9);
+    private static delegate* unmanaged<uint, void> FrontFace => (delegate* unmanaged<uint, void>)Entry(10);
+    private static delegate* unmanaged<uint, int*, void> GetIntegerv => (delegate* unmanaged<uint, int*, void>)Entry(11);
+    private static delegate* unmanaged<uint> GetError => (delegate* unmanaged<uint>)Entry(12);
+
     private uint _fbo, _color, _depth;
     // Where a driver will not resolve and turn over in one blit: the resolved picture, the right way round for it.
     private uint _flatFbo, _flatColor;
@@ -113,7 +128,7 @@ internal sealed unsafe class SmoothedFrame : IDisposable
         // The picture is as large as the viewport raylib set for the window, which is the window's buffer: on a
         // Retina screen that is the frame's size times the screen's scale.
         var viewport = stackalloc int[4];
-        ((delegate* unmanaged<uint, int*, void>)Entry(11))(Viewport, viewport);
+        GetIntegerv(Viewport, viewport);
         var (pw, ph) = viewport[2] > 0 && viewport[3] > 0 ? (viewport[2], viewport[3]) : (width, height);
         s_pixelScale = pw / (float)Math.Max(1, width);
         (width, height) = (pw, ph);
@@ -136,62 +151,62 @@ internal sealed unsafe class SmoothedFrame : IDisposable
     private void Enter()
     {
         Rlgl.DrawRenderBatchActive();
-        ((delegate* unmanaged<uint, uint, void>)Entry(2))(Framebuffer, _fbo);
-        ((delegate* unmanaged<uint, void>)Entry(10))(Clockwise);
+        BindFramebuffer(Framebuffer, _fbo);
+        FrontFace(Clockwise);
         Turn();
         On = UpsideDown = true;
     }
 
-    /// <summary>Puts what was drawn so far into the window and draws on into the window; <see cref="Resume"/> goes back.</summary>
+    /// <summary>
+    /// Puts what was drawn so far into the window (drawn into the window itself, it is handed to the renderer) and
+    /// draws on into the window; <see cref="Resume"/> goes back.
+    /// </summary>
     public void Resolve()
     {
-        if (!On) return;
         Rlgl.DrawRenderBatchActive();
+        if (!On) return;
         Turn();
-        ((delegate* unmanaged<uint, void>)Entry(10))(AntiClockwise);
-        var bind = (delegate* unmanaged<uint, uint, void>)Entry(2);
-        bind(ReadFramebuffer, _fbo);
-        bind(DrawFramebuffer, 0);
+        FrontFace(AntiClockwise);
+        BindFramebuffer(ReadFramebuffer, _fbo);
+        BindFramebuffer(DrawFramebuffer, 0);
         // Desktop GL lets a resolve turn the picture over; GL ES does not, and a driver that reads the rules that
         // way would leave the window unpainted. The first resolve after the picture is made is checked, and where
         // it was refused the picture is resolved first and turned over in a second, plain copy: the same pixels.
-        var getError = (delegate* unmanaged<uint>)Entry(12);
         var check = _unchecked;
         _unchecked = false;
-        for (var i = 0; check && i < 16 && getError() != 0; i++) { }
+        for (var i = 0; check && i < 16 && GetError() != 0; i++) { }
         if (!_twoSteps)
         {
             Blit(0, _h, _w, 0);
-            if (check && getError() != 0)
+            if (check && GetError() != 0)
             {
                 _twoSteps = true;
                 Raylib.TraceLog(TraceLogLevel.Info, "Edge smoothing: the driver resolves and turns the picture over in two steps.");
             }
         }
-        if (_twoSteps && !ResolveInTwoSteps(bind, check ? getError : null))
+        if (_twoSteps && !ResolveInTwoSteps(check))
         {
             _failed = true;
             Raylib.TraceLog(TraceLogLevel.Warning, "Edge smoothing could not be put into the window; the frame is drawn without it.");
         }
-        bind(Framebuffer, 0);
+        BindFramebuffer(Framebuffer, 0);
         On = UpsideDown = false;
     }
 
-    private void Blit(int toX0, int toY0, int toX1, int toY1) =>
-        ((delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)Entry(9))(0, 0, _w, _h, toX0, toY0, toX1, toY1, ColorBufferBit, Nearest);
+    private void Blit(int toX0, int toY0, int toX1, int toY1) => BlitFramebuffer(0, 0, _w, _h, toX0, toY0, toX1, toY1, ColorBufferBit, Nearest);
 
     // The smoothed picture resolved into a plain one as it lies, then that copied into the window turned over;
-    // false when even that was refused (checked only where getError is given).
-    private bool ResolveInTwoSteps(delegate* unmanaged<uint, uint, void> bind, delegate* unmanaged<uint> getError)
+    // false when even that was refused (looked at only with check).
+    private bool ResolveInTwoSteps(bool check)
     {
         if (_flatFbo == 0 && !MakeFlat()) return false;
-        bind(ReadFramebuffer, _fbo);
-        bind(DrawFramebuffer, _flatFbo);
+        BindFramebuffer(ReadFramebuffer, _fbo);
+        BindFramebuffer(DrawFramebuffer, _flatFbo);
         Blit(0, 0, _w, _h);
-        bind(ReadFramebuffer, _flatFbo);
-        bind(DrawFramebuffer, 0);
+        BindFramebuffer(ReadFramebuffer, _flatFbo);
+        BindFramebuffer(DrawFramebuffer, 0);
         Blit(0, _h, _w, 0);
-        return getError == null || getError() == 0;
+        return !check || GetError() == 0;
     }
 
     /// <summary>After a <see cref="Resolve"/> in mid-frame (a screenshot): drawing goes on into the smoothed picture.</summary>
@@ -204,59 +219,52 @@ internal sealed unsafe class SmoothedFrame : IDisposable
     private bool Make(int width, int height)
     {
         if (Entry(0) == 0) return false;
-        uint fbo, color, depth;
-        ((delegate* unmanaged<int, uint*, void>)Entry(0))(1, &fbo);
-        _fbo = fbo;
-        var genRenderbuffers = (delegate* unmanaged<int, uint*, void>)Entry(4);
-        var bindRenderbuffer = (delegate* unmanaged<uint, uint, void>)Entry(6);
-        var storage = (delegate* unmanaged<uint, int, uint, int, int, void>)Entry(7);
-        var attach = (delegate* unmanaged<uint, uint, uint, uint, void>)Entry(8);
-        genRenderbuffers(1, &color);
-        _color = color;
-        genRenderbuffers(1, &depth);
-        _depth = depth;
-        bindRenderbuffer(Renderbuffer, color);
-        storage(Renderbuffer, Samples, Rgba8, width, height);
-        bindRenderbuffer(Renderbuffer, depth);
-        storage(Renderbuffer, Samples, Depth24Stencil8, width, height);
-        bindRenderbuffer(Renderbuffer, 0);
-        var drawingTo = Rlgl.GetActiveFramebuffer();
-        ((delegate* unmanaged<uint, uint, void>)Entry(2))(Framebuffer, fbo);
-        attach(Framebuffer, ColorAttachment0, Renderbuffer, color);
-        attach(Framebuffer, DepthStencilAttachment, Renderbuffer, depth);
-        var status = ((delegate* unmanaged<uint, uint>)Entry(3))(Framebuffer);
-        ((delegate* unmanaged<uint, uint, void>)Entry(2))(Framebuffer, drawingTo);
         (_w, _h) = (width, height);
-        return status == Complete;
+        _color = NewRenderbuffer(Samples, Rgba8);
+        _depth = NewRenderbuffer(Samples, Depth24Stencil8);
+        var drawingTo = Rlgl.GetActiveFramebuffer();
+        var complete = NewFramebuffer(_color, _depth, out _fbo);
+        BindFramebuffer(Framebuffer, drawingTo);
+        return complete;
     }
 
     private bool MakeFlat()
     {
-        uint fbo, color;
-        ((delegate* unmanaged<int, uint*, void>)Entry(0))(1, &fbo);
-        ((delegate* unmanaged<int, uint*, void>)Entry(4))(1, &color);
-        (_flatFbo, _flatColor) = (fbo, color);
-        var bindRenderbuffer = (delegate* unmanaged<uint, uint, void>)Entry(6);
-        bindRenderbuffer(Renderbuffer, color);
-        ((delegate* unmanaged<uint, int, uint, int, int, void>)Entry(7))(Renderbuffer, 0, Rgba8, _w, _h);
-        bindRenderbuffer(Renderbuffer, 0);
-        var bind = (delegate* unmanaged<uint, uint, void>)Entry(2);
-        bind(Framebuffer, fbo);
-        ((delegate* unmanaged<uint, uint, uint, uint, void>)Entry(8))(Framebuffer, ColorAttachment0, Renderbuffer, color);
-        return ((delegate* unmanaged<uint, uint>)Entry(3))(Framebuffer) == Complete;
+        _flatColor = NewRenderbuffer(0, Rgba8);
+        return NewFramebuffer(_flatColor, 0, out _flatFbo);
+    }
+
+    private uint NewRenderbuffer(int samples, uint format)
+    {
+        uint id;
+        GenRenderbuffers(1, &id);
+        BindRenderbuffer(Renderbuffer, id);
+        RenderbufferStorageMultisample(Renderbuffer, samples, format, _w, _h);
+        BindRenderbuffer(Renderbuffer, 0);
+        return id;
+    }
+
+    // A framebuffer of the colour (and the depth, if any) given, left bound; whether it is complete.
+    private static bool NewFramebuffer(uint color, uint depth, out uint fbo)
+    {
+        uint id;
+        GenFramebuffers(1, &id);
+        fbo = id;
+        BindFramebuffer(Framebuffer, id);
+        FramebufferRenderbuffer(Framebuffer, ColorAttachment0, Renderbuffer, color);
+        if (depth != 0) FramebufferRenderbuffer(Framebuffer, DepthStencilAttachment, Renderbuffer, depth);
+        return CheckFramebufferStatus(Framebuffer) == Complete;
     }
 
     private void Free()
     {
-        if (_fbo == 0 && _color == 0 && _depth == 0 && _flatFbo == 0) return;
-        var deleteFramebuffers = (delegate* unmanaged<int, uint*, void>)Entry(1);
-        var deleteRenderbuffers = (delegate* unmanaged<int, uint*, void>)Entry(5);
+        if (_fbo == 0 && _color == 0 && _depth == 0 && _flatFbo == 0 && _flatColor == 0) return;
         uint fbo = _fbo, color = _color, depth = _depth, flatFbo = _flatFbo, flatColor = _flatColor;
-        if (fbo != 0) deleteFramebuffers(1, &fbo);
-        if (flatFbo != 0) deleteFramebuffers(1, &flatFbo);
-        if (color != 0) deleteRenderbuffers(1, &color);
-        if (depth != 0) deleteRenderbuffers(1, &depth);
-        if (flatColor != 0) deleteRenderbuffers(1, &flatColor);
+        if (fbo != 0) DeleteFramebuffers(1, &fbo);
+        if (flatFbo != 0) DeleteFramebuffers(1, &flatFbo);
+        if (color != 0) DeleteRenderbuffers(1, &color);
+        if (depth != 0) DeleteRenderbuffers(1, &depth);
+        if (flatColor != 0) DeleteRenderbuffers(1, &flatColor);
         (_fbo, _color, _depth, _flatFbo, _flatColor, _w, _h) = (0, 0, 0, 0, 0, 0, 0);
     }
 
